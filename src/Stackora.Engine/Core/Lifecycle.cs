@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Stackora.Engine;
+
+/// <summary>
+/// Calls behaviours' hooks in guarded pairs and in two passes: every behaviour of a subtree is created
+/// before any of them is activated, so objects that appear together can see each other.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private static readonly ConcurrentDictionary<Type, (bool tick, bool late)> OverrideCache = new();
+
+    private readonly Runtime _rt;
+    private readonly List<Behaviour> _ticking = new();
+    private Behaviour[] _tickBuffer = new Behaviour[64];
+    private readonly List<Behaviour> _pendingStart = new();
+    private Behaviour[] _startBuffer = new Behaviour[64];
+    private readonly List<Behaviour> _scratch = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private SceneObject[] _destroyBuffer = new SceneObject[16];
+
+    public Lifecycle(Runtime rt) => _rt = rt;
+
+    public int TickingCount => _ticking.Count;
+
+    // ---- activation ----
+
+    public void SubtreeActivated(SceneObject root)
+    {
+        var list = new List<Behaviour>();
+        CollectActive(root, list);
+        RunCreateAndActivate(list);
+    }
+
+    public void SubtreeDeactivated(SceneObject root)
+    {
+        var list = new List<Behaviour>();
+        CollectAll(root, list);
+        for (int i = 0; i < list.Count; i++) Deactivate(list[i]);
+    }
+
+    public void BehaviourAdded(Behaviour b)
+    {
+        var one = new List<Behaviour>(1) { b };
+        RunCreateAndActivate(one);
+    }
+
+    public void BehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.SceneObject.activeInHierarchy) return;
+        if (b.Enabled) BehaviourAdded(b);
+        else Deactivate(b);
+    }
+
+    internal void RunCreateAndActivate(List<Behaviour> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            Behaviour b = list[i];
+            if (b.Created || !b.IsAlive || !b.SceneObject.activeInHierarchy) continue;
+            b.Created = true;
+            (b.HasTick, b.HasLateTick) = Overrides(b.GetType());
+            if (b.HasTick || b.HasLateTick) _ticking.Add(b);
+            b.OnCreate();
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            Behaviour b = list[i];
+            if (!b.Created || b.Activated || !b.Enabled || !b.IsAlive || !b.SceneObject.activeInHierarchy) continue;
+            b.Activated = true;
+            b.OnActivate();
+            if (!b.Started && !b.StartQueued)
+            {
+                b.StartQueued = true;
+                _pendingStart.Add(b);
+            }
+        }
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (!b.Activated) return;
+        b.Activated = false;
+        _rt.Routines.StopAll(b);
+        b.OnDeactivate();
+    }
+
+    private static void CollectActive(SceneObject o, List<Behaviour> into)
+    {
+        if (!o.activeInHierarchy) return;
+        for (int i = 0; i < o.Components.Count; i++)
+            if (o.Components[i] is Behaviour b) into.Add(b);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectActive(o.Transform.GetChild(i).SceneObject, into);
+    }
+
+    private static void CollectAll(SceneObject o, List<Behaviour> into)
+    {
+        for (int i = 0; i < o.Components.Count; i++)
+            if (o.Components[i] is Behaviour b) into.Add(b);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectAll(o.Transform.GetChild(i).SceneObject, into);
+    }
+
+    private static (bool, bool) Overrides(Type t) => OverrideCache.GetOrAdd(t, static type =>
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? tick = type.GetMethod(nameof(Behaviour.Tick), flags, Type.EmptyTypes);
+        MethodInfo? late = type.GetMethod(nameof(Behaviour.LateTick), flags, Type.EmptyTypes);
+        return (tick is not null && tick.DeclaringType != typeof(Behaviour),
+                late is not null && late.DeclaringType != typeof(Behaviour));
+    });
+
+    // ---- frame passes ----
+
+    public void RunPendingStarts()
+    {
+        int n = _pendingStart.Count;
+        if (n == 0) return;
+        if (_startBuffer.Length < n) _startBuffer = new Behaviour[Math.Max(n, _startBuffer.Length * 2)];
+        _pendingStart.CopyTo(_startBuffer);
+        _pendingStart.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = _startBuffer[i];
+            _startBuffer[i] = null!;
+            if (!b.IsAlive || b.Started) { b.StartQueued = false; continue; }
+            if (!b.Activated)
+            {
+                // Deactivated before its first frame: it starts when it is active again.
+                b.StartQueued = false;
+                continue;
+            }
+            b.StartQueued = false;
+            b.Started = true;
+            b.Start();
+        }
+    }
+
+    public void RunTicks(bool late)
+    {
+        int n = _ticking.Count;
+        if (n == 0) return;
+        if (_tickBuffer.Length < n) _tickBuffer = new Behaviour[Math.Max(n, _tickBuffer.Length * 2)];
+        _ticking.CopyTo(_tickBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = _tickBuffer[i];
+            _tickBuffer[i] = null!;
+            if (!b.Started || !b.Activated || !b.IsAlive) continue;
+            if (late) { if (b.HasLateTick) b.LateTick(); }
+            else if (b.HasTick) b.Tick();
+        }
+    }
+
+    // ---- destruction ----
+
+    public void QueueDestroy(SceneObject o)
+    {
+        if (!o.IsAlive || o.DestroyQueued) return;
+        o.DestroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void RunDeferredDestroys()
+    {
+        int n = _destroyQueue.Count;
+        if (n == 0) return;
+        if (_destroyBuffer.Length < n) _destroyBuffer = new SceneObject[Math.Max(n, _destroyBuffer.Length * 2)];
+        _destroyQueue.CopyTo(_destroyBuffer);
+        _destroyQueue.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            SceneObject o = _destroyBuffer[i];
+            _destroyBuffer[i] = null!;
+            DestroyNow(o);
+        }
+    }
+
+    public void DestroyNow(SceneObject o)
+    {
+        if (!o.IsAlive) return;
+        if (o.activeInHierarchy) SubtreeDeactivated(o);
+        _scratch.Clear();
+        CollectAll(o, _scratch);
+        var behaviours = _scratch.ToArray();
+        _scratch.Clear();
+        foreach (Behaviour b in behaviours)
+        {
+            _rt.Routines.StopAll(b);
+            _rt.Routines.CancelInvoke(b, null);
+            if (b.Created && !b.IsDestroyed)
+            {
+                b.IsDestroyed = true;
+                b.OnDestroyed();
+            }
+        }
+        o.Transform.DetachForDestroy();
+        o.Scene?.RemoveRoot(o);
+        o.SetSceneOfRoot(null);
+        MarkDead(o);
+    }
+
+    private void MarkDead(SceneObject o)
+    {
+        o.IsAlive = false;
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            Component c = o.Components[i];
+            c.IsDestroyed = true;
+            _rt.Registry.Removed(c);
+            if (c is Behaviour b) _ticking.Remove(b);
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++) MarkDead(o.Transform.GetChild(i).SceneObject);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.Activated) Deactivate(b);
+            _rt.Routines.StopAll(b);
+            _rt.Routines.CancelInvoke(b, null);
+            if (b.Created) b.OnDestroyed();
+            _ticking.Remove(b);
+        }
+        c.IsDestroyed = true;
+        _rt.Registry.Removed(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+}

@@ -1,0 +1,48 @@
+namespace Stackora.Engine;
+
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+
+/// <summary>A rectangle in pixels or UI units; y grows upwards from the bottom edge.</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMin => x;
+    public float yMin => y;
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public bool Contains(float px, float py) => px >= x && px < x + width && py >= y && py < y + height;
+}
+
+/// <summary>The screen as the game sees it. Pixels are counted from the bottom-left corner, y up.</summary>
+public sealed class Screen
+{
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    private Rect? _safeArea;
+
+    /// <summary>The part of the screen clear of notches and rounded corners; the whole screen by default.</summary>
+    public Rect SafeArea
+    {
+        get => _safeArea ?? new Rect(0, 0, Width, Height);
+        set => _safeArea = value;
+    }
+
+    public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+
+    public bool FullScreen { get; set; }
+
+    /// <summary>Raised after the size changed, with the new size.</summary>
+    public event Action<int, int>? Resized;
+
+    public void SetSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke(width, height);
+    }
+
+    public void ClearSafeArea() => _safeArea = null;
+}

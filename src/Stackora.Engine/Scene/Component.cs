@@ -1,0 +1,47 @@
+namespace Stackora.Engine;
+
+/// <summary>Anything attached to a scene object: behaviours, colliders, renderers, cameras, sources.</summary>
+public abstract class Component
+{
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public Runtime Runtime => SceneObject.Runtime;
+    public string Name => SceneObject.Name;
+
+    private bool _enabled = true;
+
+    /// <summary>A disabled component is ignored by its system (not drawn, not hit, not ticked).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    internal virtual void OnEnabledChanged() { }
+
+    /// <summary>Called on a copy made by cloning, after its fields were copied and remapped.</summary>
+    internal virtual void OnCloned() { }
+
+    internal bool IsDestroyed { get; set; }
+
+    public bool IsAlive => !IsDestroyed && SceneObject is not null && SceneObject.IsAlive;
+
+    public bool isActiveAndEnabled => _enabled && IsAlive && SceneObject.activeInHierarchy;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
+}
+
+public static class AliveExtensions
+{
+    /// <summary>True when the object exists and has not been destroyed.</summary>
+    public static bool Alive(this SceneObject? o) => o is not null && o.IsAlive;
+
+    public static bool Alive(this Component? c) => c is not null && c.IsAlive;
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Stackora.Engine;
+
+/// <summary>Position, rotation and scale of a scene object, local to its parent.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform Root
+    {
+        get
+        {
+            Transform t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Local to world, for row vectors (System.Numerics convention).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Matrix4x4 m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                          Matrix4x4.CreateTranslation(_localPosition);
+            return Parent is null ? m : m * Parent.LocalToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inv);
+            return inv;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent is null) { _localPosition = value; return; }
+            _localPosition = Vector3.Transform(value, Parent.WorldToLocal);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.rotation * _localRotation);
+        set
+        {
+            if (Parent is null) { localRotation = value; return; }
+            localRotation = Quaternion.Inverse(Parent.rotation) * value;
+        }
+    }
+
+    /// <summary>The world scale, ignoring any skew from rotated, unevenly scaled parents.</summary>
+    public Vector3 lossyScale => Parent is null ? _localScale : _localScale * Parent.lossyScale;
+
+    /// <summary>Euler angles in degrees (x pitch, y yaw, z roll), each from 0 to 360.</summary>
+    public Vector3 eulerAngles
+    {
+        get => ToEuler(rotation);
+        set => rotation = Turning.Euler(value.X, value.Y, value.Z);
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => localRotation = Turning.Euler(value.X, value.Y, value.Z);
+    }
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>Turns position and orientation about the world line through <paramref name="point"/> along <paramref name="axis"/>.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-24f || degrees == 0f) return;
+        position = Turning.TurnPoint(position, point, axis, degrees);
+        rotation = Quaternion.Normalize(Turning.Rotation(axis, degrees) * rotation);
+    }
+
+    /// <summary>Turns in place about a world axis.</summary>
+    public void Rotate(Vector3 worldAxis, float degrees)
+    {
+        if (worldAxis.LengthSquared() < 1e-24f) return;
+        rotation = Quaternion.Normalize(Turning.Rotation(worldAxis, degrees) * rotation);
+    }
+
+    public void Translate(Vector3 worldOffset) => position += worldOffset;
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        Vector3 f = target - position;
+        if (f.LengthSquared() < 1e-12f) return;
+        f = Vector3.Normalize(f);
+        Vector3 r = Vector3.Cross(worldUp, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.UnitX;
+        r = Vector3.Normalize(r);
+        Vector3 u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        rotation = Quaternion.CreateFromRotationMatrix(m);
+    }
+
+    /// <summary>Makes this a child of <paramref name="parent"/> (null for a root), at the end of its child list.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (Transform? p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
+
+        Vector3 wp = position;
+        Quaternion wr = rotation;
+        Vector3 ws = lossyScale;
+        bool wasActive = SceneObject.activeInHierarchy;
+
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        SceneObject.OnParentChanged(wasActive);
+
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            Vector3 ps = parent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+        }
+    }
+
+    public void SetAsLastSibling()
+    {
+        if (Parent is null) { SceneObject.Scene?.MoveRootToEnd(SceneObject); return; }
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(0, this);
+    }
+
+    public int GetSiblingIndex() => Parent is null ? 0 : Parent._children.IndexOf(this);
+
+    public Transform? Find(string childName)
+    {
+        foreach (Transform c in _children)
+            if (c.SceneObject.Name == childName) return c;
+        return null;
+    }
+
+    /// <summary>Links a freshly copied child without any hooks; the copy is not in a scene yet.</summary>
+    internal void SetParentRaw(Transform parent)
+    {
+        Parent = parent;
+        parent._children.Add(this);
+    }
+
+    internal void DetachForDestroy()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of Y * X * Z.
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(q);
+        // Row-vector matrices: the rotated basis vectors are the rows.
+        float sx = -m.M32;
+        sx = Math.Clamp(sx, -1f, 1f);
+        float x = MathF.Asin(sx);
+        float y, z;
+        if (MathF.Abs(sx) < 0.99999f)
+        {
+            y = MathF.Atan2(m.M31, m.M33);
+            z = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            y = MathF.Atan2(-m.M13, m.M11);
+            z = 0f;
+        }
+        return new Vector3(Wrap(Turning.Deg(x)), Wrap(Turning.Deg(y)), Wrap(Turning.Deg(z)));
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0) deg += 360f;
+        if (deg >= 359.9999f) deg = 0f;
+        return deg;
+    }
+}

@@ -1,0 +1,372 @@
+using System.Text;
+
+namespace Stackora.Engine.Tests;
+
+/// <summary>A fresh folder under the temp folder, removed with everything in it.</summary>
+internal sealed class StorageScratch : IDisposable
+{
+    public StorageScratch()
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "stackora-storage-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+    }
+
+    public string Dir { get; }
+
+    public string PathOf(string name) => Path.Combine(Dir, name);
+
+    /// <summary>A folder that cannot be created: it would sit under a regular file (chmod does not stop root).</summary>
+    public string Unwritable()
+    {
+        string file = PathOf("plain-file");
+        File.WriteAllText(file, "not a folder");
+        return Path.Combine(file, "sub");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly StorageScratch _scratch = new();
+    private readonly Log _log = new(() => 7);
+
+    public void Dispose() => _scratch.Dispose();
+
+    private string SettingsPath => _scratch.PathOf("settings.json");
+
+    private SettingsStore Reopen() => new(SettingsPath, _log);
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1e-7f)]
+    [InlineData(-0f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(float.MaxValue)]
+    [InlineData(16777215f)]
+    [InlineData(0.333333343f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Floats_come_back_bit_for_bit(float value)
+    {
+        var store = Reopen();
+        store.SetFloat("f", value);
+        store.Save();
+
+        float back = Reopen().GetFloat("f", 123f);
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("scoreMax")]
+    [InlineData("master vol")]
+    [InlineData("quote\"inside")]
+    [InlineData("line\nfeed\r\nand\ttab")]
+    [InlineData("back\\slash/and{braces}:,")]
+    [InlineData("")]
+    [InlineData("\u0000nul \u2028 sep")]
+    [InlineData("ñandú 数字 🎲")]
+    public void Odd_keys_and_strings_round_trip(string key)
+    {
+        var store = Reopen();
+        store.SetString(key, "value of " + key);
+        store.SetInt(key + "#i", int.MinValue);
+        store.SetFloat(key + "#f", 0.1f);
+        store.Save();
+
+        var back = Reopen();
+
+        Assert.Equal("value of " + key, back.GetString(key, "missing"));
+        Assert.Equal(int.MinValue, back.GetInt(key + "#i", 5));
+        Assert.Equal(0.1f, back.GetFloat(key + "#f"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void The_game_keys_survive_a_restart()
+    {
+        var store = Reopen();
+        store.SetFloat("scoreMax", 1234f);
+        store.SetInt("MuteMusic", 0);
+        store.SetInt("MuteSound", 1);
+        store.SetFloat("master vol", 0.7f);
+        store.SetFloat("sfx vol", 0.25f);
+        store.SetFloat("music vol", 0f);
+        store.SetInt("big", int.MaxValue);
+        store.Save();
+
+        var back = Reopen();
+
+        Assert.Equal(1234f, back.GetFloat("scoreMax"));
+        Assert.Equal(0, back.GetInt("MuteMusic", 1));
+        Assert.Equal(1, back.GetInt("MuteSound", 0));
+        Assert.Equal(0.7f, back.GetFloat("master vol", 1f));
+        Assert.Equal(0.25f, back.GetFloat("sfx vol", 1f));
+        Assert.Equal(0f, back.GetFloat("music vol", 1f));
+        Assert.Equal(int.MaxValue, back.GetInt("big"));
+    }
+
+    [Fact]
+    public void Nothing_reaches_the_disk_before_Save()
+    {
+        var store = Reopen();
+        store.SetFloat("scoreMax", 10f);
+
+        Assert.False(File.Exists(SettingsPath));
+        Assert.False(Reopen().HasKey("scoreMax"));
+
+        store.Save();
+        Assert.True(Reopen().HasKey("scoreMax"));
+    }
+
+    [Fact]
+    public void A_key_holds_one_type_and_other_types_read_as_the_default()
+    {
+        var store = Reopen();
+        store.SetInt("k", 3);
+        store.SetFloat("k", 2.5f); // replaces the integer
+        store.SetString("s", "text");
+        store.Save();
+
+        foreach (var s in new[] { store, Reopen() })
+        {
+            Assert.Equal(2.5f, s.GetFloat("k"));
+            Assert.Equal(-1, s.GetInt("k", -1));
+            Assert.Equal("dflt", s.GetString("k", "dflt"));
+            Assert.Equal(-1, s.GetInt("s", -1));
+            Assert.Equal(9f, s.GetFloat("s", 9f));
+            Assert.Equal(4, s.GetInt("absent", 4));
+            Assert.True(s.HasKey("k"));
+            Assert.False(s.HasKey("absent"));
+        }
+    }
+
+    [Fact]
+    public void Deletes_are_saved_too()
+    {
+        var store = Reopen();
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.Save();
+
+        store.DeleteKey("a");
+        store.Save();
+        var afterDelete = Reopen();
+        Assert.False(afterDelete.HasKey("a"));
+        Assert.Equal(2, afterDelete.GetInt("b"));
+
+        afterDelete.DeleteAll();
+        afterDelete.Save();
+        var afterAll = Reopen();
+        Assert.False(afterAll.HasKey("b"));
+    }
+
+    [Fact]
+    public void A_memory_only_store_works_and_writes_nothing()
+    {
+        var store = new SettingsStore(null, _log);
+        store.SetFloat("scoreMax", 5f);
+        store.Save();
+
+        Assert.Equal(5f, store.GetFloat("scoreMax"));
+        Assert.False(store.CanSave);
+        Assert.Null(store.FilePath);
+        Assert.Empty(Directory.GetFileSystemEntries(_scratch.Dir));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_plain_numbers_and_comments_is_accepted()
+    {
+        File.WriteAllText(SettingsPath, """
+            // edited by hand
+            { "int": { "MuteMusic": 0, }, "float": { "scoreMax": 42, "sfx vol": 0.5 }, "string": { "who": "me" }, "later": [1] }
+            """);
+
+        var store = Reopen();
+
+        Assert.Equal(0, store.GetInt("MuteMusic", 1));
+        Assert.Equal(42f, store.GetFloat("scoreMax"));
+        Assert.Equal(0.5f, store.GetFloat("sfx vol"));
+        Assert.Equal("me", store.GetString("who"));
+        Assert.Empty(_log.Lines);
+    }
+
+    public static TheoryData<string, byte[]> CorruptFiles()
+    {
+        var data = new TheoryData<string, byte[]>
+        {
+            { "garbage bytes", [0xFF, 0xFE, 0x00, 0x13, 0x80, 0x7F, 0xC3] },
+            { "empty file", [] },
+            { "truncated", Encoding.UTF8.GetBytes("{\"version\": 1, \"float\": { \"scoreMax\": \"12") },
+            { "top level array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+            { "int as text", Encoding.UTF8.GetBytes("{\"int\": {\"MuteMusic\": \"one\"}}") },
+            { "int with fraction", Encoding.UTF8.GetBytes("{\"int\": {\"MuteMusic\": 1.5}}") },
+            { "int out of range", Encoding.UTF8.GetBytes("{\"int\": {\"MuteMusic\": 1e20}}") },
+            { "float as bool", Encoding.UTF8.GetBytes("{\"float\": {\"scoreMax\": true}}") },
+            { "float text not a number", Encoding.UTF8.GetBytes("{\"float\": {\"scoreMax\": \"lots\"}}") },
+            { "string as number", Encoding.UTF8.GetBytes("{\"string\": {\"name\": 3}}") },
+            { "section as array", Encoding.UTF8.GetBytes("{\"int\": [1]}") },
+            { "lone surrogate", Encoding.UTF8.GetBytes("{\"string\": {\"name\": \"\\ud800\"}}") },
+            { "newer version", Encoding.UTF8.GetBytes("{\"version\": 99, \"int\": {}}") },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void A_corrupt_file_gives_defaults_one_line_and_is_kept_aside(string what, byte[] bytes)
+    {
+        _ = what;
+        File.WriteAllBytes(SettingsPath, bytes);
+
+        var store = Reopen();
+
+        Assert.Equal(1, store.GetInt("MuteMusic", 1));
+        Assert.Equal(0f, store.GetFloat("scoreMax"));
+        Assert.Equal("dflt", store.GetString("name", "dflt"));
+        string line = Assert.Single(_log.Lines);
+        string kept = SettingsPath + ".corrupt-1";
+        Assert.StartsWith("7 settings file " + SettingsPath, line);
+        Assert.Contains("kept as " + kept, line);
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(SettingsPath));
+
+        // The next save starts a clean file that reads back.
+        store.SetFloat("scoreMax", 3f);
+        store.Save();
+        Assert.Equal(3f, Reopen().GetFloat("scoreMax"));
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void Kept_bad_files_never_overwrite_earlier_ones()
+    {
+        File.WriteAllText(SettingsPath + ".corrupt-1", "older");
+        File.WriteAllText(SettingsPath + ".corrupt-3", "oldest");
+
+        File.WriteAllText(SettingsPath, "{bad one");
+        Reopen();
+        File.WriteAllText(SettingsPath, "{bad two");
+        Reopen();
+        File.WriteAllText(SettingsPath, "{bad three");
+        Reopen();
+
+        Assert.Equal("older", File.ReadAllText(SettingsPath + ".corrupt-1"));
+        Assert.Equal("{bad one", File.ReadAllText(SettingsPath + ".corrupt-2"));
+        Assert.Equal("oldest", File.ReadAllText(SettingsPath + ".corrupt-3"));
+        Assert.Equal("{bad two", File.ReadAllText(SettingsPath + ".corrupt-4"));
+        Assert.Equal("{bad three", File.ReadAllText(SettingsPath + ".corrupt-5"));
+        Assert.Equal(3, _log.Lines.Count);
+    }
+
+    [Fact]
+    public void An_unwritable_folder_logs_once_and_never_throws()
+    {
+        string path = Path.Combine(_scratch.Unwritable(), "settings.json");
+        var store = new SettingsStore(path, _log);
+        Assert.True(store.CanSave); // not known until a save is tried
+
+        store.SetFloat("scoreMax", 50f);
+        store.Save();
+        store.SetInt("MuteMusic", 0);
+        store.Save();
+        store.SetInt("MuteSound", 0);
+        store.Save();
+
+        string line = Assert.Single(_log.Lines);
+        Assert.StartsWith("7 settings will not be saved: ", line);
+        Assert.Contains(path, line);
+        Assert.False(store.CanSave);
+        // The game carries on with the values in memory.
+        Assert.Equal(50f, store.GetFloat("scoreMax"));
+        Assert.Equal(0, store.GetInt("MuteMusic", 1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_leftover_temporary_file_is_never_read_and_does_not_block_the_next_save(bool complete)
+    {
+        var store = Reopen();
+        store.SetFloat("scoreMax", 100f);
+        store.Save();
+        byte[] good = File.ReadAllBytes(SettingsPath);
+
+        // A kill during a later save leaves its temporary file behind: cut short, or whole but never renamed.
+        var next = new SettingsStore(_scratch.PathOf("next.json"), _log);
+        next.SetFloat("scoreMax", 999f);
+        next.Save();
+        byte[] newer = File.ReadAllBytes(_scratch.PathOf("next.json"));
+        string temp = AtomicFile.TemporaryPathFor(SettingsPath);
+        File.WriteAllBytes(temp, complete ? newer : newer[..(newer.Length / 2)]);
+
+        var afterCrash = Reopen();
+        Assert.Equal(100f, afterCrash.GetFloat("scoreMax"));
+        Assert.Equal(good, File.ReadAllBytes(SettingsPath));
+        Assert.Empty(_log.Lines);
+
+        afterCrash.SetFloat("scoreMax", 200f);
+        afterCrash.Save();
+
+        Assert.True(afterCrash.CanSave);
+        Assert.False(File.Exists(temp));
+        Assert.Equal(200f, Reopen().GetFloat("scoreMax"));
+        Assert.Empty(_log.Lines);
+    }
+}
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly StorageScratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    [Fact]
+    public void Creates_and_replaces_leaving_no_temporary_file()
+    {
+        string path = _scratch.PathOf("window.txt");
+
+        AtomicFile.WriteAllText(path, "540x960");
+        AtomicFile.WriteAllText(path, "ñ 720x1280");
+        AtomicFile.WriteAllBytes(_scratch.PathOf("shot.png"), [1, 2, 3]);
+
+        Assert.Equal("ñ 720x1280", File.ReadAllText(path));
+        Assert.Equal(Encoding.UTF8.GetBytes("ñ 720x1280"), File.ReadAllBytes(path)); // no byte-order mark
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(_scratch.PathOf("shot.png")));
+        Assert.Equal(2, Directory.GetFiles(_scratch.Dir).Length);
+    }
+
+    [Fact]
+    public void A_writer_that_fails_halfway_leaves_the_old_file_whole()
+    {
+        string path = _scratch.PathOf("imagen.png");
+        AtomicFile.WriteAllBytes(path, [9, 9, 9, 9]);
+
+        var failure = Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
+        {
+            stream.Write([1, 2]);
+            throw new IOException("disk full");
+        }));
+
+        Assert.Equal("disk full", failure.Message);
+        Assert.Equal([9, 9, 9, 9], File.ReadAllBytes(path));
+        Assert.False(File.Exists(AtomicFile.TemporaryPathFor(path)));
+    }
+
+    [Fact]
+    public void An_unwritable_folder_throws_an_io_error_for_the_caller_to_report()
+    {
+        string path = Path.Combine(_scratch.Unwritable(), "x.txt");
+
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "x"));
+    }
+}
