@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Stackora.Engine;
+using Stackora.Game.Audio;
+using Stackora.Game.Flow;
+using Stackora.Game.Outreach;
+using Stackora.Game.Presentation;
+
+namespace Stackora.Game.Core;
+
+/// <summary>
+/// Owns one round: the board model, the cubes on it and the three offered pieces. It follows the game
+/// state every frame: sets up a round, refills the pieces, and turns a lost round into the game-over page.
+/// </summary>
+public sealed partial class ManagerGame3d : Behaviour
+{
+    public const string ScreenshotFile = "imagen.png";
+    public const string BestScoreKey = "scoreMax";
+
+    public int filas = 9;
+    public int columnas = 9;
+    public int[,] tablero = new int[9, 9];
+    public SceneObject?[,] tableroObj = new SceneObject?[9, 9];
+    public int numFichasDisponibles;
+    public BaseContador? cBaseContador;
+    public BaseContador? cBaseContadorScore;
+    public GradientBackground? cGradientBackground;
+    public bool primeraVez;
+    public Carrusel? cCarrusell;
+    public SceneObject? ParticleFondo2;
+    public SceneObject? ParticleContador;
+    public SceneObject? ParticleScore;
+    public SceneObject? ParticleNuevaFicha;
+    public SceneObject? ParticleContenedor;
+    public SceneObject[] Particles = Array.Empty<SceneObject>();
+    public AdsController? cAdsController;
+    private MapMaker stage = null!;
+    private Vector3 posFicha1 = new(-5f, 0f, 0.8f);
+    private Vector3 posFicha2 = new(-4.5f, 0f, -4.5f);
+    private Vector3 posFicha3 = new(0.8f, 0f, -5f);
+    public SceneObject?[] FichasObject = new SceneObject?[3];
+
+    private readonly List<SceneObject> _roundObjects = new();
+    private readonly PieceInput[] _searchPieces = new PieceInput[3];
+    private readonly Vector3[] _waitingPlaces = new Vector3[3];
+
+    public Vector3 PosFicha(int slot) => slot switch { 0 => posFicha1, 1 => posFicha2, _ => posFicha3 };
+
+    protected override void OnCreate()
+    {
+        stage = Runtime.Find("MapMaker")?.GetComponent<MapMaker>()
+                ?? throw new InvalidOperationException("The game scene needs an object named \"MapMaker\" with a MapMaker.");
+        var particles = new List<SceneObject>();
+        if (ParticleContenedor is not null)
+            for (int i = 0; i < ParticleContenedor.Transform.ChildCount; i++)
+                particles.Add(ParticleContenedor.Transform.GetChild(i).SceneObject);
+        particles.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        Particles = particles.ToArray();
+        ManagerGameSingleton holder = ManagerGameSingleton.Instance;
+        cBaseContador = holder.cBaseContador;
+        cBaseContadorScore = holder.cBaseContadorScore;
+        cAdsController = holder.cAdsController;
+        _waitingPlaces[0] = posFicha1;
+        _waitingPlaces[1] = posFicha2;
+        _waitingPlaces[2] = posFicha3;
+    }
+
+    protected override void Start() => cCarrusell = Runtime.Find("Carrusel")?.GetComponent<Carrusel>();
+
+    protected override void Tick()
+    {
+        ManagerGameSingleton holder = ManagerGameSingleton.Instance;
+        switch (holder.gameState)
+        {
+            case GameState.PLAYING_inicio:
+                if (holder.managerUI?.previousPage != "WinPause") NuevaRonda();
+                holder.SetGameState(GameState.PLAYING);
+                break;
+            case GameState.PLAYING:
+                if (numFichasDisponibles <= 0)
+                {
+                    crearFichas();
+                    ComprobarHuecosFin();
+                }
+                break;
+            case GameState.DIED:
+                FinRonda(holder);
+                break;
+            case GameState.MAINMENU_inicio:
+                PlayEffect(ParticleFondo2);
+                LimpiarRonda();
+                holder.SetGameState(GameState.MAINMENU);
+                break;
+        }
+    }
+
+    private void NuevaRonda()
+    {
+        PlayEffect(ParticleFondo2);
+        if (cGradientBackground is not null)
+        {
+            cGradientBackground.Enabled = false;
+            cGradientBackground.Enabled = true;
+        }
+        LimpiarRonda();
+        if (cBaseContador is not null)
+        {
+            cBaseContador.contador = 0;
+            cBaseContador.actualizar();
+        }
+        float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
+        if (cBaseContadorScore is not null)
+        {
+            cBaseContadorScore.contador = 0;
+            cBaseContadorScore.updateSpeed = 15;
+            cBaseContadorScore.SumarConUpdate(best);
+        }
+        int tipo = (cCarrusell?.pageActivo ?? 0) + 1;
+        stage.MakeMap(new MapSuelo(tipo), Vector3.Zero);
+        crearFichas();
+        tablero = new int[filas, columnas];
+        tableroObj = new SceneObject?[filas, columnas];
+        primeraVez = false;
+        debugPRINT();
+    }
+
+    private void FinRonda(ManagerGameSingleton holder)
+    {
+        holder.SetGameState(GameState.GAMEOVER);
+        ManagerAudio.PlaySound(tipoSonido.FINAL);
+        holder.managerUI?.ShowPage("GameOver");
+        Runtime.Capture.CaptureScreenshot(ScreenshotFile);
+        float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
+        float score = cBaseContador?.contador ?? 0f;
+        float target = best;
+        if (score > best)
+        {
+            Runtime.Settings.SetFloat(BestScoreKey, score);
+            Runtime.Settings.Save();
+            target = score;
+        }
+        if (cBaseContadorScore is not null)
+        {
+            cBaseContadorScore.contador = 0;
+            cBaseContadorScore.updateSpeed = 15;
+            cBaseContadorScore.SumarConUpdate(target);
+        }
+        cAdsController?.showInterstitialGame(1);
+    }
+
+    /// <summary>Destroys, at once, the floor and every piece of the round.</summary>
+    private void LimpiarRonda()
+    {
+        Runtime.FindObjectsWithTag(MapMaker.RoundObjectsTag, _roundObjects);
+        for (int i = 0; i < _roundObjects.Count; i++) Runtime.DestroyImmediate(_roundObjects[i]);
+        _roundObjects.Clear();
+    }
+
+    private void PlayEffect(SceneObject? template)
+    {
+        if (template is not null) ParticleManager.Nuevo(template, template.Transform.position, true);
+    }
+
+    private void crearFichas()
+    {
+        for (int k = 0; k < 3; k++)
+            if (ParticleNuevaFicha is not null)
+                ParticleManager.Nuevo(ParticleNuevaFicha, PosFicha(k) + new Vector3(1f, 0.1f, 1f), true);
+        IMapData f1 = NewShape(), f2 = NewShape(), f3 = NewShape();
+        FichasObject[0] = stage.MakeMap(f1, posFicha1);
+        FichasObject[1] = stage.MakeMap(f2, posFicha2);
+        FichasObject[2] = stage.MakeMap(f3, posFicha3);
+        numFichasDisponibles = 3;
+    }
+
+    private IMapData NewShape()
+    {
+        int n = Runtime.Random.Range(1, stage.numFichas + 1);
+        return stage.newFicha(n)
+               ?? throw new InvalidOperationException($"numFichas must lie between 1 and 9; shape {n} does not exist.");
+    }
+
+    public void debugPRINT()
+    {
+        var sb = new StringBuilder(filas * (columnas * 2 + 1));
+        for (int r = 0; r < filas; r++)
+        {
+            for (int c = 0; c < columnas; c++)
+            {
+                sb.Append(tablero[r, c].ToString(CultureInfo.InvariantCulture));
+                sb.Append(' ');
+            }
+            sb.Append('\n');
+        }
+        Log.Write(sb.ToString());
+    }
+
+    /// <summary>The game-over search: ends the round when no waiting piece fits anywhere in any quarter turn.</summary>
+    private void ComprobarHuecosFin()
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            ref PieceInput p = ref _searchPieces[k];
+            p.Cubes.Clear();
+            SceneObject? root = FichasObject[k];
+            if (!root.Alive())
+            {
+                // Gone pieces are not waiting anywhere.
+                p.Root = new Vector3(float.MaxValue);
+                continue;
+            }
+            p.Root = root!.Transform.position;
+            Transform t = root.Transform;
+            for (int i = 0; i < t.ChildCount && p.Cubes.Count < PieceCubes.Capacity; i++)
+            {
+                SceneObject cube = t.GetChild(i).SceneObject;
+                Rotating? rot = cube.GetComponent<Rotating>();
+                p.Cubes.Add(cube.Transform.position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
+            }
+        }
+        FitResult result = FitSearch.Find(_searchPieces, _waitingPlaces, tablero);
+        FitSearch.WriteLog(result, Log);
+        if (result.GameOver) ManagerGameSingleton.Instance.SetGameState(GameState.DIED);
+    }
+
+    // ---- line clearing ----
+
+    private readonly List<int> _fullRows = new(9);
+    private readonly List<int> _fullColumns = new(9);
+
+    /// <summary>Clears every full row and column at once, then prints the board and runs the game-over search.</summary>
+    public void check()
+    {
+        _fullRows.Clear();
+        _fullColumns.Clear();
+        for (int r = 0; r < filas; r++)
+        {
+            int n = 0;
+            for (int c = 0; c < columnas; c++) if (tablero[r, c] == 1) n++;
+            if (n == columnas) _fullRows.Add(r);
+        }
+        for (int c = 0; c < columnas; c++)
+        {
+            int n = 0;
+            for (int r = 0; r < filas; r++) if (tablero[r, c] == 1) n++;
+            if (n == filas) _fullColumns.Add(c);
+        }
+        foreach (int r in _fullRows)
+        {
+            StartRoutine(nameof(efectoParticulasBorrarFilas), efectoParticulasBorrarFilas(r));
+            for (int c = 0; c < columnas; c++) tablero[r, c] = 0;
+        }
+        foreach (int c in _fullColumns)
+        {
+            StartRoutine(nameof(efectoParticulasBorrarColumnas), efectoParticulasBorrarColumnas(c));
+            for (int r = 0; r < filas; r++) tablero[r, c] = 0;
+        }
+        debugPRINT();
+        ComprobarHuecosFin();
+    }
+
+    private static readonly WaitForSeconds CellWait = new(0.02f);
+
+    private IEnumerator efectoParticulasBorrarFilas(int f)
+    {
+        // The line's cubes are taken now: a piece dropped later into a freed cell is not part of this line.
+        var cubes = new SceneObject?[columnas];
+        for (int c = 0; c < columnas; c++) cubes[c] = tableroObj[f, c];
+        return BorrarLinea(cubes);
+    }
+
+    private IEnumerator efectoParticulasBorrarColumnas(int c)
+    {
+        var cubes = new SceneObject?[filas];
+        for (int r = 0; r < filas; r++) cubes[r] = tableroObj[r, c];
+        return BorrarLinea(cubes);
+    }
+
+    private IEnumerator BorrarLinea(SceneObject?[] cubes)
+    {
+        int i = Particles.Length > 0 ? Runtime.Random.Range(0, Particles.Length) : -1;
+        for (int k = 0; k < cubes.Length; k++)
+        {
+            SceneObject? cube = cubes[k];
+            if (cube.Alive())
+            {
+                cube!.SetActive(false);
+                if (i >= 0) ParticleManager.Nuevo(Particles[i], cube.Transform.position, true);
+            }
+            yield return CellWait;
+            if (cube.Alive()) Runtime.Destroy(cube);
+        }
+    }
+}

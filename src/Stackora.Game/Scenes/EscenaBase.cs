@@ -1,0 +1,100 @@
+using Stackora.Engine;
+using Stackora.Game.Audio;
+using Stackora.Game.Content;
+using Stackora.Game.Core;
+using Stackora.Game.Flow;
+using Stackora.Game.Outreach;
+using Stackora.Game.Presentation;
+
+namespace Stackora.Game.Scenes;
+
+/// <summary>The base scene: the state holder first, then the managers, templates, camera, light and pages.</summary>
+public static class EscenaBase
+{
+    public const string CuboBase = "CuboBase";
+
+    public static void Build(Runtime rt)
+    {
+        var kit = new SceneKit(rt);
+
+        // The holder wakes before anything that asks for it.
+        SceneObject holderObj = kit.Object("ManagerGameSingleton");
+        var holder = holderObj.AddComponent<ManagerGameSingleton>();
+
+        SceneObject audioObj = kit.Object("ManagerAudio");
+        audioObj.AddComponent<ManagerAudio>();
+
+        SceneObject registryObj = kit.Object("ManagerContenido");
+        var registry = registryObj.AddComponent<ManagerContenido>();
+        foreach (SceneObject template in BuildTemplates(kit, registryObj.Transform))
+            registry.cItems.Add(new ContentAssistantItem(template));
+
+        BuildCamera(kit);
+        BuildLight(kit);
+
+        SceneObject uiObj = kit.Object("ManagerUI");
+        var ui = uiObj.AddComponent<ManagerUI>();
+        ui.defaultPage = "Game";
+
+        SceneObject scoreObj = kit.Object("Score");
+        var score = scoreObj.AddComponent<BaseContador>();
+        SceneObject bestObj = kit.Object("BestScore");
+        var best = bestObj.AddComponent<BaseContador>();
+
+        SceneObject adsObj = kit.Object("AdsController");
+        var ads = adsObj.AddComponent<AdsController>();
+
+        SceneObject carousel = kit.Object("Carrusel");
+        carousel.AddComponent<Carrusel>();
+
+        holder.managerUI = ui;
+        holder.cBaseContador = score;
+        holder.cBaseContadorScore = best;
+        holder.cAdsController = ads;
+
+        // The board page: entering it starts play.
+        SceneObject panel = kit.Object("PanelGame");
+        panel.AddComponent<CambiarEstadoGame>().gameStateLocal = GameState.PLAYING_inicio;
+
+        kit.Finish();
+    }
+
+    private static IEnumerable<SceneObject> BuildTemplates(SceneKit kit, Transform parent)
+    {
+        var cubeMaterial = new Material("Cubo") { color = Color.White };
+        yield return kit.Cube(CuboBase, cubeMaterial, parent, active: false);
+        for (int tipo = 1; tipo <= FloorLooks.Count; tipo++)
+        {
+            var m = new Material("Suelo" + tipo) { mainTexture = FloorLooks.Create(tipo) };
+            yield return kit.Cube("Suelo" + tipo, m, parent, active: false);
+        }
+    }
+
+    private static void BuildCamera(SceneKit kit)
+    {
+        // The rig carries the camera moves between menu and board; the camera inside it frames the board.
+        SceneObject rig = kit.Object("CameraRig");
+        SceneObject camObj = kit.Object("Main Camera", rig.Transform);
+        camObj.Tag = Camera.MainCameraTag;
+        camObj.Transform.localRotation = Turning.Euler(38f, 45f, 0f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 9.6f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 200f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.11f, 0.13f, 0.2f);
+        camObj.AddComponent<BoardViewFitter>();
+    }
+
+    private static void BuildLight(SceneKit kit)
+    {
+        SceneObject lightObj = kit.Object("Directional Light");
+        // From above, a little from the camera's left: top, left and right faces get three clear shades.
+        lightObj.Transform.rotation = Turning.Euler(58f, 20f, 0f);
+        var light = lightObj.AddComponent<Light>();
+        light.color = new Color(1f, 0.97f, 0.92f);
+        light.intensity = 1f;
+        kit.Runtime.RenderSettings.ambientLight = new Color(0.42f, 0.44f, 0.5f);
+    }
+}

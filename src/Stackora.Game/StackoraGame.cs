@@ -1,0 +1,37 @@
+using Stackora.Engine;
+using Stackora.Game.Audio;
+using Stackora.Game.Core;
+using Stackora.Game.Flow;
+using Stackora.Game.Scenes;
+
+namespace Stackora.Game;
+
+/// <summary>Puts the game into a runtime: registers its scenes and loads the base scene.</summary>
+public static class StackoraGame
+{
+    private static Runtime? _runtime;
+
+    /// <summary>The runtime the game runs in; class-wide lookups (the state holder's) need it.</summary>
+    public static Runtime CurrentRuntime =>
+        _runtime ?? throw new InvalidOperationException("The game is not installed; call StackoraGame.Install first.");
+
+    public static void Install(Runtime rt)
+    {
+        ResetStatics();
+        _runtime = rt;
+        rt.Scenes.Register(ManagerGameSingleton.BaseSceneName, EscenaBase.Build);
+        rt.Scenes.Register(ManagerGameSingleton.GameSceneName, EscenaGame.Build);
+        rt.Scenes.Load(ManagerGameSingleton.BaseSceneName);
+    }
+
+    /// <summary>Clears every class-wide field of the game, so each run (and each test) starts clean.</summary>
+    public static void ResetStatics()
+    {
+        _runtime = null;
+        ManagerGameSingleton.ResetStatics();
+        CambiarEstadoGame.ResetStatics();
+        ManagerContenido.ResetStatics();
+        ManagerUI.ResetStatics();
+        ManagerAudio.ResetStatics();
+    }
+}
