@@ -17,11 +17,17 @@ public static class StackoraGame
 
     public static void Install(Runtime rt)
     {
-        ResetStatics();
-        _runtime = rt;
+        Attach(rt);
         rt.Scenes.Register(ManagerGameSingleton.BaseSceneName, EscenaBase.Build);
         rt.Scenes.Register(ManagerGameSingleton.GameSceneName, EscenaGame.Build);
         rt.Scenes.Load(ManagerGameSingleton.BaseSceneName);
+    }
+
+    /// <summary>Binds the game's class-wide lookups to a runtime without loading any scene (tests).</summary>
+    internal static void Attach(Runtime rt)
+    {
+        ResetStatics();
+        _runtime = rt;
     }
 
     /// <summary>Clears every class-wide field of the game, so each run (and each test) starts clean.</summary>
@@ -33,5 +39,6 @@ public static class StackoraGame
         ManagerContenido.ResetStatics();
         ManagerUI.ResetStatics();
         ManagerAudio.ResetStatics();
+        ManagerCamara.ResetStatics();
     }
 }
