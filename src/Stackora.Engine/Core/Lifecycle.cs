@@ -16,7 +16,8 @@ internal sealed class Lifecycle
     private Behaviour[] _tickBuffer = new Behaviour[64];
     private readonly List<Behaviour> _pendingStart = new();
     private Behaviour[] _startBuffer = new Behaviour[64];
-    private readonly List<Behaviour> _scratch = new();
+    // Hooks may activate or destroy other objects while a list is in use, so each call rents its own.
+    private readonly Stack<List<Behaviour>> _lists = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private SceneObject[] _destroyBuffer = new SceneObject[16];
 
@@ -28,22 +29,34 @@ internal sealed class Lifecycle
 
     public void SubtreeActivated(SceneObject root)
     {
-        var list = new List<Behaviour>();
+        List<Behaviour> list = Rent();
         CollectActive(root, list);
         RunCreateAndActivate(list);
+        Return(list);
     }
 
     public void SubtreeDeactivated(SceneObject root)
     {
-        var list = new List<Behaviour>();
+        List<Behaviour> list = Rent();
         CollectAll(root, list);
         for (int i = 0; i < list.Count; i++) Deactivate(list[i]);
+        Return(list);
     }
 
     public void BehaviourAdded(Behaviour b)
     {
-        var one = new List<Behaviour>(1) { b };
+        List<Behaviour> one = Rent();
+        one.Add(b);
         RunCreateAndActivate(one);
+        Return(one);
+    }
+
+    private List<Behaviour> Rent() => _lists.Count > 0 ? _lists.Pop() : new List<Behaviour>();
+
+    private void Return(List<Behaviour> list)
+    {
+        list.Clear();
+        _lists.Push(list);
     }
 
     public void BehaviourEnabledChanged(Behaviour b)
@@ -180,12 +193,11 @@ internal sealed class Lifecycle
     {
         if (!o.IsAlive) return;
         if (o.activeInHierarchy) SubtreeDeactivated(o);
-        _scratch.Clear();
-        CollectAll(o, _scratch);
-        var behaviours = _scratch.ToArray();
-        _scratch.Clear();
-        foreach (Behaviour b in behaviours)
+        List<Behaviour> behaviours = Rent();
+        CollectAll(o, behaviours);
+        for (int i = 0; i < behaviours.Count; i++)
         {
+            Behaviour b = behaviours[i];
             _rt.Routines.StopAll(b);
             _rt.Routines.CancelInvoke(b, null);
             if (b.Created && !b.IsDestroyed)
@@ -194,6 +206,7 @@ internal sealed class Lifecycle
                 b.OnDestroyed();
             }
         }
+        Return(behaviours);
         o.Transform.DetachForDestroy();
         o.Scene?.RemoveRoot(o);
         o.SetSceneOfRoot(null);
@@ -221,6 +234,8 @@ internal sealed class Lifecycle
             if (b.Activated) Deactivate(b);
             _rt.Routines.StopAll(b);
             _rt.Routines.CancelInvoke(b, null);
+            // Already gone when its last hook runs, as for a whole object: nothing new can start on it.
+            b.IsDestroyed = true;
             if (b.Created) b.OnDestroyed();
             _ticking.Remove(b);
         }

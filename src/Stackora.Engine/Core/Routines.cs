@@ -138,6 +138,12 @@ public sealed class RoutineScheduler
             Routine r = _buffer[i];
             _buffer[i] = null!;
             if (r.IsFinished || r.LastStepFrame == frame) continue;
+            if (!r.Owner.IsAlive)
+            {
+                // Timed work ends with its owner, even work its last hooks started.
+                r.Stop();
+                continue;
+            }
             if ((r.Kind == WaitKind.EndOfFrame) != endOfFrame) continue;
             if (!Ready(r)) continue;
             Step(r);

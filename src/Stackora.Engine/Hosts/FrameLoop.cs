@@ -30,8 +30,11 @@ public static class FrameLoop
         rt.UpdatePhase();
         devices.Draw(rt);
         rt.EndOfFramePhase();
-        if (rt.Capture.Pending.Count > 0) rt.Capture.Service(path => devices.SaveCapture(rt, path));
+        if (rt.Capture.Pending.Count > 0) SaveCaptures(rt, devices);
         devices.Present(rt);
         rt.FinishFrame();
     }
+
+    // Kept apart so the closure is only made on frames that capture.
+    private static void SaveCaptures(Runtime rt, IHostDevices devices) => rt.Capture.Service(path => devices.SaveCapture(rt, path));
 }

@@ -19,18 +19,20 @@ public static class Turning
     /// <summary>Where <paramref name="position"/> goes when turned about the line through <paramref name="point"/> along <paramref name="axis"/>.</summary>
     public static Vector3 TurnPoint(Vector3 position, Vector3 point, Vector3 axis, float degrees)
     {
+        // No turn leaves the point exactly where it was; going through the offset would round it.
+        if (degrees == 0f || axis.LengthSquared() < 1e-24f) return position;
         // Quarter turns about y are done exactly, so cube positions stay on whole offsets.
         if (axis.X == 0f && axis.Z == 0f && axis.Y != 0f)
         {
             float d = axis.Y > 0 ? degrees : -degrees;
             float norm = d % 360f;
             if (norm < 0) norm += 360f;
-            if (norm == 0f || norm == 90f || norm == 180f || norm == 270f)
+            if (norm == 0f) return position;
+            if (norm == 90f || norm == 180f || norm == 270f)
             {
                 float dx = position.X - point.X, dz = position.Z - point.Z;
                 (float nx, float nz) = norm switch
                 {
-                    0f => (dx, dz),
                     90f => (dz, -dx),
                     180f => (-dx, -dz),
                     _ => (-dz, dx),

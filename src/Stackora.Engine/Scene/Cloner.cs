@@ -6,7 +6,8 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// Copies an object tree with its components. Fields are copied; references into the template's own subtree
-/// are pointed at the copy's counterparts; arrays, lists, sets and maps are copied, never shared.
+/// are pointed at the copy's counterparts; arrays, lists, sets and maps are copied, never shared; routine
+/// handles are left empty.
 /// </summary>
 internal static class Cloner
 {
@@ -81,42 +82,71 @@ internal static class Cloner
         {
             case string or Delegate or Type:
                 return v;
-            case Array arr when !arr.GetType().GetElementType()!.IsValueType:
+            case Routine:
+                return null; // a routine belongs to the behaviour that started it; a copy has none running
+            case Array arr when arr.GetType().GetElementType()!.IsValueType:
+                return arr.Clone();
+            case Array arr:
             {
                 var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++)
+                map[v] = copy; // an array that holds itself is copied once
+                // Flat indices through every dimension, so board-shaped [row, column] arrays work too.
+                int[] index = new int[copy.Rank];
+                for (int flat = 0; flat < copy.Length; flat++)
                 {
-                    object? e = copy.GetValue(i);
-                    if (e is not null) copy.SetValue(Remap(e, map), i);
+                    for (int d = copy.Rank - 1, rest = flat; d >= 0; d--)
+                    {
+                        int len = copy.GetLength(d);
+                        index[d] = copy.GetLowerBound(d) + rest % len;
+                        rest /= len;
+                    }
+                    object? e = copy.GetValue(index);
+                    if (e is not null) copy.SetValue(Remap(e, map), index);
                 }
                 return copy;
             }
-            case Array arr:
-                return arr.Clone();
         }
         Type t = v.GetType();
-        if (t.IsGenericType)
+        if (!t.IsGenericType) return v;
+        Type def = t.GetGenericTypeDefinition();
+        if (def == typeof(List<>))
         {
-            Type def = t.GetGenericTypeDefinition();
-            if (def == typeof(List<>))
+            var src = (IList)v;
+            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+            map[v] = copy;
+            foreach (object? e in src) copy.Add(e is null ? null : Remap(e, map));
+            return copy;
+        }
+        if (def == typeof(Dictionary<,>))
+        {
+            var src = (IDictionary)v;
+            var copy = (IDictionary)Activator.CreateInstance(t, ComparerOf(v))!;
+            map[v] = copy;
+            foreach (DictionaryEntry e in src) copy[Remap(e.Key, map) ?? e.Key] = e.Value is null ? null : Remap(e.Value, map);
+            return copy;
+        }
+        if (def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(Stack<>))
+        {
+            // Remapped element by element; a stack enumerates from the top, so it is refilled bottom first.
+            var items = new List<object?>();
+            foreach (object? e in (IEnumerable)v) items.Add(e is null ? null : Remap(e, map));
+            if (def == typeof(Stack<>)) items.Reverse();
+            object copy = def == typeof(HashSet<>) ? Activator.CreateInstance(t, ComparerOf(v))! : Activator.CreateInstance(t)!;
+            MethodInfo add = t.GetMethod(def == typeof(HashSet<>) ? "Add" : def == typeof(Queue<>) ? "Enqueue" : "Push")!;
+            var args = new object?[1];
+            foreach (object? e in items)
             {
-                var src = (IList)v;
-                var copy = (IList)Activator.CreateInstance(t, src.Count)!;
-                foreach (object? e in src) copy.Add(e is null ? null : Remap(e, map));
-                return copy;
+                args[0] = e;
+                add.Invoke(copy, args);
             }
-            if (def == typeof(Dictionary<,>))
-            {
-                var src = (IDictionary)v;
-                var copy = (IDictionary)Activator.CreateInstance(t)!;
-                foreach (DictionaryEntry e in src) copy[e.Key] = e.Value is null ? null : Remap(e.Value, map);
-                return copy;
-            }
-            if (def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(Stack<>))
-                return Activator.CreateInstance(t, v);
+            map[v] = copy;
+            return copy;
         }
         return v;
     }
+
+    // A copied map or set keeps its template's idea of equal keys.
+    private static object? ComparerOf(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection);
 
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

@@ -67,7 +67,7 @@ public sealed class SceneObject
     /// <summary>Flips the flag without hooks; only for copying a template.</summary>
     internal void SetActiveRaw(bool value) => _activeSelf = value;
 
-    internal void OnParentChanged(bool wasActive)
+    internal void OnParentChanged(bool wasActive, Scene? formerScene)
     {
         if (Transform.Parent is not null && _scene is not null)
         {
@@ -76,7 +76,9 @@ public sealed class SceneObject
         }
         else if (Transform.Parent is null && _scene is null)
         {
-            Runtime.Scenes.AddRoot(this);
+            // A child let go of stays in the scene its tree was in (a kept object's part stays kept).
+            if (formerScene is { IsLoaded: true }) formerScene.AddRoot(this);
+            else Runtime.Scenes.AddRoot(this);
         }
         bool isActive = activeInHierarchy;
         if (isActive && !wasActive) Runtime.Lifecycle.SubtreeActivated(this);

@@ -139,6 +139,8 @@ public sealed class SceneManager
         if (source == destination) return;
         foreach (SceneObject o in source.Roots.ToArray()) destination.AddRoot(o);
         source.Roots.Clear();
+        // What was created in the source is now in the destination, and so is what comes next.
+        if (ActiveScene == source && destination != _persistent) ActiveScene = destination;
         Unload(source, destroyObjects: false);
     }
 
@@ -170,7 +172,11 @@ public sealed class SceneManager
             foreach (SceneObject o in s.Roots.ToArray()) _rt.Lifecycle.DestroyNow(o);
         s.IsLoaded = false;
         _scenes.Remove(s);
-        if (ActiveScene == s) ActiveScene = _scenes.Count > 0 && _scenes[0] != _persistent ? _scenes[0] : null;
+        if (ActiveScene != s) return;
+        // The kept objects' scene is never the active one; the first other scene takes over.
+        ActiveScene = null;
+        for (int i = 0; i < _scenes.Count && ActiveScene is null; i++)
+            if (_scenes[i] != _persistent) ActiveScene = _scenes[i];
     }
 
     /// <summary>Every root object of every loaded scene, persistent one included, in scene order.</summary>

@@ -150,11 +150,11 @@ public sealed class Transform
         Quaternion wr = rotation;
         Vector3 ws = lossyScale;
         bool wasActive = SceneObject.activeInHierarchy;
+        Scene? formerScene = SceneObject.Scene;
 
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        SceneObject.OnParentChanged(wasActive);
 
         if (worldPositionStays)
         {
@@ -163,6 +163,9 @@ public sealed class Transform
             Vector3 ps = parent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
+
+        // Hooks last, so a behaviour woken by the move already stands where it belongs.
+        SceneObject.OnParentChanged(wasActive, formerScene);
     }
 
     public void SetAsLastSibling()
