@@ -335,3 +335,30 @@ public sealed class CloneTests
         Assert.Contains("Gone", e.Message);
     }
 }
+
+public sealed class CloneListenerTests
+{
+    private sealed class Clicker : Behaviour
+    {
+        public Stackora.Engine.UI.UiEvent pressed = new();
+        public int clicks;
+
+        public void Count() => clicks++;
+    }
+
+    [Fact]
+    public void A_clone_gets_its_own_listeners_pointing_at_its_own_behaviours()
+    {
+        var w = new World();
+        var template = w.Make<Clicker>("Template", active: false);
+        template.pressed.AddListener(template.Count);
+
+        var copy = w.Rt.Instantiate(template.SceneObject).GetComponent<Clicker>()!;
+        copy.pressed.Invoke();
+
+        Assert.Equal(1, copy.clicks);
+        Assert.Equal(0, template.clicks);
+        copy.pressed.RemoveAllListeners();
+        Assert.Equal(1, template.pressed.ListenerCount);
+    }
+}

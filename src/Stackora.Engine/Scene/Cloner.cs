@@ -9,6 +9,13 @@ namespace Stackora.Engine;
 /// are pointed at the copy's counterparts; arrays, lists, sets and maps are copied, never shared; routine
 /// handles are left empty.
 /// </summary>
+/// <summary>A field value that makes its own copy when its owner is cloned (event listener lists and the like).</summary>
+public interface ICopiedOnClone
+{
+    /// <summary>A copy for the clone; <paramref name="remap"/> points references into the template at the clone's counterparts.</summary>
+    object CopyForClone(Func<object, object?> remap);
+}
+
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
@@ -80,7 +87,11 @@ internal static class Cloner
         if (map.TryGetValue(v, out object? mapped)) return mapped;
         switch (v)
         {
-            case string or Delegate or Type:
+            case ICopiedOnClone c:
+                return c.CopyForClone(e => Remap(e, map));
+            case Delegate d:
+                return RemapDelegate(d, map);
+            case string or Type:
                 return v;
             case Routine:
                 return null; // a routine belongs to the behaviour that started it; a copy has none running
@@ -147,6 +158,20 @@ internal static class Cloner
 
     // A copied map or set keeps its template's idea of equal keys.
     private static object? ComparerOf(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection);
+
+    // A listener pointing into the template points at the copy's counterpart instead.
+    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate[] parts = d.GetInvocationList();
+        if (parts.Length == 1)
+        {
+            if (d.Target is null || !map.TryGetValue(d.Target, out object? nt)) return d;
+            return Delegate.CreateDelegate(d.GetType(), nt, d.Method);
+        }
+        Delegate? combined = null;
+        foreach (Delegate part in parts) combined = Delegate.Combine(combined, RemapDelegate(part, map));
+        return combined!;
+    }
 
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
