@@ -1,6 +1,230 @@
+using System.Globalization;
+using Stackora.Engine;
+using Stackora.Game;
+
 namespace Stackora.Desktop;
 
+/// <summary>
+/// The executable: reads the command line, sets up the data folder, log, settings and runtime, installs
+/// the game and runs it in a window or headless. Exit status 0 after a normal run, 2 for a command line,
+/// recording or display it cannot use, 1 when the run stopped on an error (the log file has the details).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = CommandLine.UsageExitCode;
+
+    /// <summary>Set to 1 to print frame times and per-frame allocation to stderr at the end of a run.</summary>
+    public const string MeasureVariable = "STACKORA_MEASURE";
+
+    /// <summary>Set to 1 to run without a frame cap or vsync (for measuring).</summary>
+    public const string UncappedVariable = "STACKORA_UNCAPPED";
+
+    private const float DefaultFrameTime = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, Console.Error, out CommandLineOptions options)) return ExitUsage;
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (options.Headless && options.Frames is null && options.ReplayPath is null)
+            return Usage("--headless needs --frames N (or --replay FILE, which runs to the end of the recording)");
+
+        string? scene = Environment.GetEnvironmentVariable(HostCheckScenes.VariableName);
+        if (!string.IsNullOrEmpty(scene) && !HostCheckScenes.IsKnown(scene))
+            return Usage($"{HostCheckScenes.VariableName}='{scene}' is not a host check scene; use {HostCheckScenes.Bench}, {HostCheckScenes.Probe} or {HostCheckScenes.ProbePerspective}, or leave it unset for the game");
+
+        ReplayInput? replay = null;
+        if (options.ReplayPath is not null)
+        {
+            try
+            {
+                replay = new ReplayInput(InputRecording.Load(options.ReplayPath));
+            }
+            catch (RecordingFormatException e)
+            {
+                Console.Error.WriteLine($"Stackora: {options.ReplayPath}: {e.Message}");
+                return ExitUsage;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Stackora: the recording {options.ReplayPath} cannot be read: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        // Before anything native: raylib 5.5 crashes instead of failing when there is no display.
+        if (!options.Headless && !DisplayProbe.TryFindDisplay(out string problem))
+        {
+            Console.Error.WriteLine("Stackora: " + problem);
+            return ExitUsage;
+        }
+
+        ShutdownSignal.Install();
+        return Run(options, replay, scene);
+    }
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine("Stackora: " + message);
+        Console.Error.Write(CommandLine.Usage);
+        return ExitUsage;
+    }
+
+    private static int Run(CommandLineOptions options, ReplayInput? replay, string? scene)
+    {
+        int seed = replay?.Recording.Seed ?? options.Seed ?? SeedFromClock();
+        int width = replay?.Recording.Width ?? options.Size.Width;
+        int height = replay?.Recording.Height ?? options.Size.Height;
+        float? fixedFrameTime = replay is not null ? (float)replay.Recording.FrameTime
+            : options.RecordPath is not null || options.Headless ? DefaultFrameTime
+            : null;
+
+        // The runtime needs the data folder's path, so the folder is found first and the runtime (which
+        // reads the settings) made next; what either had to say is written again once the log file is open.
+        var early = new Log(() => 0) { MemoryLimit = 16 };
+        DataFolder folder = DataFolder.Open(options.DataDir, early);
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            DataDirectory = folder.IsWritable ? folder.Path : null,
+            Width = width,
+            Height = height,
+        });
+        Log log = rt.Log;
+        string[] startup = [.. early.Lines, .. log.Lines];
+        log.Clear();
+        log.EchoToConsole = true;
+        string? logPath = folder.FileOrNull(DataFolder.LogFileName);
+        if (logPath is not null) log.OpenFile(logPath);
+        for (int i = 0; i < startup.Length; i++) log.Write(StripFrame(startup[i]));
+
+        // Also for a seed from the clock: with it, --seed repeats the run.
+        log.Write($"seed {seed}");
+        if (replay is not null)
+        {
+            if (options.SizeGiven && (options.Size.Width != width || options.Size.Height != height))
+                log.Write($"--size {options.Size} ignored: the recording was made at {width}x{height}");
+            log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"replaying {Path.GetFileName(options.ReplayPath)}: {replay.Recording.Events.Count} events, last in frame {replay.Recording.LastFrame}, frame time {replay.Recording.FrameTime:0.#######} s"));
+        }
+
+        // Facts about this machine would make a window replay's log differ from a headless one.
+        Action<string> note = replay is null ? log.Write : static s => Console.Error.WriteLine(s);
+
+        InputRecorder? recorder = null;
+        if (options.RecordPath is not null)
+        {
+            recorder = new InputRecorder();
+            recorder.Begin(seed, width, height, fixedFrameTime ?? DefaultFrameTime);
+        }
+
+        FrameMeter? meter = Environment.GetEnvironmentVariable(MeasureVariable) == "1" ? new FrameMeter() : null;
+        int status = ExitOk;
+        try
+        {
+            if (string.IsNullOrEmpty(scene)) StackoraGame.Install(rt);
+            else HostCheckScenes.Install(rt, scene);
+
+            if (options.Headless) RunHeadless(rt, options, replay, fixedFrameTime ?? DefaultFrameTime, meter, note);
+            else RunWindow(rt, options, replay, recorder, fixedFrameTime, meter, width, height, note);
+        }
+        catch (Exception e)
+        {
+            status = ExitFailed;
+            ReportCrash(log, e);
+        }
+        finally
+        {
+            if (recorder is not null) SaveRecording(log, recorder, options.RecordPath!);
+            if (meter is not null) Console.Error.WriteLine(meter.Report());
+            log.CloseFile();
+        }
+        return status;
+    }
+
+    private static void RunHeadless(Runtime rt, CommandLineOptions options, ReplayInput? replay, float frameTime, FrameMeter? meter,
+        Action<string> note)
+    {
+        if (options.ScreenshotPath is not null) note("--screenshot ignored: a headless run draws no picture");
+        var host = new HeadlessHost(rt, frameTime);
+        if (replay is not null) host.InputSource = replay.Feed;
+        int frames = options.Frames ?? replay!.DefaultFrameCount;
+        for (int i = 0; i < frames && !ShutdownSignal.Requested; i++)
+        {
+            meter?.BeginFrame();
+            host.Step();
+            meter?.EndFrame();
+        }
+    }
+
+    private static void RunWindow(Runtime rt, CommandLineOptions options, ReplayInput? replay, InputRecorder? recorder,
+        float? fixedFrameTime, FrameMeter? meter, int width, int height, Action<string> note)
+    {
+        var hostOptions = new RaylibHostOptions
+        {
+            Width = width,
+            Height = height,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Replay = replay,
+            Recorder = recorder,
+            FixedFrameTime = fixedFrameTime,
+            Debug = options.Debug,
+            Uncapped = Environment.GetEnvironmentVariable(UncappedVariable) == "1",
+            Meter = meter,
+            Note = note,
+        };
+        using var host = new RaylibHost(rt, hostOptions);
+        host.Run();
+        if (options.ScreenshotPath is not null)
+        {
+            string full = Path.GetFullPath(options.ScreenshotPath);
+            // A failed save was logged by the capture service already.
+            if (host.WasTaken(full)) note("screenshot saved to " + full);
+        }
+        if (host.CloseRequested) note("window closed");
+    }
+
+    private static void SaveRecording(Log log, InputRecorder recorder, string path)
+    {
+        try
+        {
+            recorder.Save(path);
+            log.Write($"recording saved to {path} ({recorder.EventCount} events)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"recording not saved to {path}: {e.Message}");
+        }
+    }
+
+    private static void ReportCrash(Log log, Exception e)
+    {
+        // The whole trace goes to the log file; the console gets one line.
+        bool echo = log.EchoToConsole;
+        log.EchoToConsole = false;
+        log.Write("stopped after an error: " + e);
+        log.EchoToConsole = echo;
+        string where = log.FilePath is null ? "" : " (details in " + log.FilePath + ")";
+        Console.Error.WriteLine($"Stackora: stopped after an error: {e.GetType().Name}: {FirstLine(e.Message)}{where}");
+    }
+
+    private static int SeedFromClock() => (int)(DateTime.UtcNow.Ticks % 1_000_000_000L);
+
+    private static string StripFrame(string line)
+    {
+        int space = line.IndexOf(' ');
+        return space < 0 ? line : line[(space + 1)..];
+    }
+
+    private static string FirstLine(string s)
+    {
+        int nl = s.IndexOf('\n');
+        return nl < 0 ? s : s[..nl].TrimEnd('\r');
+    }
 }

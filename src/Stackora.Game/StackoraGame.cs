@@ -39,6 +39,8 @@ public static class StackoraGame
         ManagerContenido.ResetStatics();
         ManagerUI.ResetStatics();
         ManagerAudio.ResetStatics();
+        MouseHelper.ResetStatics();
         ManagerCamara.ResetStatics();
+        Presentation.ObjectPool.ResetStatics();
     }
 }

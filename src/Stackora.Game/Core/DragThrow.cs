@@ -1,9 +1,188 @@
+using System.Numerics;
 using Stackora.Engine;
+using Stackora.Game.Audio;
+using Stackora.Game.Presentation;
 
 namespace Stackora.Game.Core;
 
-/// <summary>Carries a waiting piece under the pointer and settles it on the board, or sends it back.</summary>
+/// <summary>
+/// Carries a waiting piece under the pointer and settles it on the board, or sends it back.
+/// A press and release without movement is a tap, which turns the piece a quarter turn in place.
+/// </summary>
 public sealed class DragThrow : Behaviour
 {
+    public const string TapLog = "SOLO CLICK";
+
+    /// <summary>Height at which a dragged piece floats over the board.</summary>
+    public const float LiftHeight = 1.5f;
+
+    /// <summary>How far the drag ray reaches.</summary>
+    public const float RayLength = 200f;
+
+    /// <summary>Count-up speed of the counters for points earned in play: slow enough to add one a frame.</summary>
+    public const float PlaySpeed = 0.0001f;
+
+    private const float NoMovement = 1e-10f;
+
+    // A piece has a handful of cubes; larger groups fall back to the heap.
+    private const int StackCubes = 16;
+
+    public Rigidbody? rigidbodyObj;
+    public Vector3 currentPosition;
+    public Collider? groundCollider;
+    public Collider? objCollider;
     public SceneObject? ground;
+    public Vector3 primeraPosition;
+    public ManagerGame3d? managerGame;
+
+    /// <summary>True once the piece has settled on the board.</summary>
+    public bool IsSettled => objCollider is not null && !objCollider.Enabled;
+
+    protected override void Start() => FetchReferences();
+
+    private void FetchReferences()
+    {
+        rigidbodyObj ??= SceneObject.GetComponent<Rigidbody>();
+        objCollider ??= SceneObject.GetComponent<Collider>();
+        if (groundCollider is null && ground.Alive()) groundCollider = ground!.GetComponent<Collider>();
+        if (!managerGame.Alive()) managerGame = Runtime.Find("ManagerGame")?.GetComponent<ManagerGame3d>();
+    }
+
+    protected override void OnPointerPress()
+    {
+        // A press can come before the first tick of a piece built in the same frame.
+        if (managerGame is null || groundCollider is null) FetchReferences();
+        primeraPosition = Transform.position;
+    }
+
+    protected override void OnPointerDrag()
+    {
+        Vector2 delta = MouseHelper.mouseDelta;
+        if (delta.LengthSquared() < NoMovement) return;
+        Vector3 p = Transform.position;
+        Transform.position = new Vector3(p.X, LiftHeight, p.Z);
+        readPosition();
+    }
+
+    protected override void OnPointerRelease()
+    {
+        if (FitSearch.SamePosition(Transform.position, primeraPosition))
+        {
+            Tap();
+            return;
+        }
+        Drop();
+    }
+
+    private void readPosition()
+    {
+        Camera? cam = Runtime.MainCamera;
+        if (cam is null || groundCollider is null) return;
+        Ray ray = cam.ScreenPointToRay(Input.MousePosition);
+        if (!groundCollider.Raycast(ray, out RaycastHit hit, RayLength)) return;
+        currentPosition = new Vector3(hit.point.X + 1f, Transform.position.Y + 0f, hit.point.Z + 1f);
+        Transform.position = currentPosition;
+    }
+
+    private void Tap()
+    {
+        Log.Write(TapLog);
+        ManagerAudio.PlaySound(tipoSonido.TOQUE2);
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform cube = t.GetChild(i);
+            Rotating? r = cube.SceneObject.GetComponent<Rotating>();
+            // A cube without a turning record has nothing to turn about: it stays.
+            if (r is not null) cube.RotateAround(r.point, r.axis, 90f);
+        }
+    }
+
+    private void Drop()
+    {
+        ManagerGame3d? game = managerGame;
+        Transform t = Transform;
+        int n = t.ChildCount;
+        Span<int> rows = n <= StackCubes ? stackalloc int[StackCubes] : new int[n];
+        Span<int> columns = n <= StackCubes ? stackalloc int[StackCubes] : new int[n];
+
+        // The cells are taken once, from the positions at release, and the same cells are written below:
+        // rounding again after the snap could pick another cell for a root lying exactly halfway.
+        int off = 0, taken = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = t.GetChild(i).position;
+            int row = FitSearch.Cell(p.X), column = FitSearch.Cell(p.Z);
+            rows[i] = row;
+            columns[i] = column;
+            if (row < 0 || row >= MapSuelo.filas) off++;
+            if (column < 0 || column >= MapSuelo.columnas) off++;
+            if (off == 0 && game is not null && game.tablero[row, column] == 1) taken++;
+        }
+
+        if (off != 0 || taken != 0 || game is null)
+        {
+            ManagerAudio.PlaySound(tipoSonido.UFF);
+            t.position = primeraPosition;
+            return;
+        }
+
+        ManagerAudio.PlaySound(tipoSonido.TOQUE1);
+        Vector3 root = t.position;
+        t.position = new Vector3(MathF.Round(root.X, MidpointRounding.ToEven), 0f, MathF.Round(root.Z, MidpointRounding.ToEven));
+        if (objCollider is not null) objCollider.Enabled = false;
+
+        int placed = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Transform cube = t.GetChild(i);
+            int row = rows[i], column = columns[i];
+            // Each cube sits on the cell it is recorded in, so the board and the picture agree.
+            cube.position = new Vector3(row, cube.position.Y, column);
+            game.tablero[row, column] = 1;
+            game.tableroObj[row, column] = cube.SceneObject;
+            placed++;
+        }
+        actualizarContador(placed);
+        game.numFichasDisponibles -= 1;
+        game.check();
+    }
+
+    private void actualizarContador(int n)
+    {
+        ManagerGame3d? game = managerGame;
+        if (game is null) return;
+        BaseContador? score = game.cBaseContador;
+        BaseContador? best = game.cBaseContadorScore;
+        Camera? cam = Runtime.MainCamera;
+
+        if (score is not null && best is not null && score.contador + n > best.contador)
+        {
+            if (!game.primeraVez)
+            {
+                ManagerAudio.PlaySound(tipoSonido.LEVEL);
+                game.primeraVez = true;
+            }
+            Spawn(game.ParticleScore, cam, best);
+            int d = (int)(best.contador - score.contador);
+            best.updateSpeed = PlaySpeed;
+            best.SumarConUpdate(n - d);
+            // The new total, not the value shown so far (which is only one step along the count-up):
+            // a kill right after a new best must not lose the points. Flushed at once for the same reason.
+            Runtime.Settings.SetFloat(ManagerGame3d.BestScoreKey, best.Target);
+            Runtime.Settings.Save();
+        }
+
+        if (score is null) return;
+        Spawn(game.ParticleContador, cam, score);
+        score.updateSpeed = PlaySpeed;
+        score.SumarConUpdate(n);
+    }
+
+    // The counter's position read as a screen point (x, y pixels, z depth), turned into the world point there.
+    private static void Spawn(SceneObject? effect, Camera? cam, BaseContador counter)
+    {
+        if (effect is null || cam is null) return;
+        ParticleManager.Nuevo(effect, cam.ScreenToWorldPoint(counter.Transform.position), true);
+    }
 }

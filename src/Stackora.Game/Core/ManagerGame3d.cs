@@ -133,7 +133,9 @@ public sealed partial class ManagerGame3d : Behaviour
         holder.managerUI?.ShowPage("GameOver");
         Runtime.Capture.CaptureScreenshot(ScreenshotFile);
         float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
-        float score = cBaseContador?.contador ?? 0f;
+        // The last drop usually ends the round in the frame it lands, while its points are still being
+        // counted up on screen: the round's score is where the counter is going, not what it shows yet.
+        float score = cBaseContador?.Destino ?? 0f;
         float target = best;
         if (score > best)
         {
@@ -247,18 +249,44 @@ public sealed partial class ManagerGame3d : Behaviour
             for (int r = 0; r < filas; r++) if (tablero[r, c] == 1) n++;
             if (n == filas) _fullColumns.Add(c);
         }
-        foreach (int r in _fullRows)
+        for (int i = 0; i < _fullRows.Count; i++)
         {
-            StartRoutine(nameof(efectoParticulasBorrarFilas), efectoParticulasBorrarFilas(r));
+            int r = _fullRows[i];
+            TrackLine(StartRoutine(nameof(efectoParticulasBorrarFilas), efectoParticulasBorrarFilas(r)));
             for (int c = 0; c < columnas; c++) tablero[r, c] = 0;
         }
-        foreach (int c in _fullColumns)
+        for (int i = 0; i < _fullColumns.Count; i++)
         {
-            StartRoutine(nameof(efectoParticulasBorrarColumnas), efectoParticulasBorrarColumnas(c));
+            int c = _fullColumns[i];
+            TrackLine(StartRoutine(nameof(efectoParticulasBorrarColumnas), efectoParticulasBorrarColumnas(c)));
             for (int r = 0; r < filas; r++) tablero[r, c] = 0;
         }
+        // Each routine holds its own line's cubes now, so the freed cells can forget them: a cube dropped
+        // there before the routine passes is the cell's new cube, and no routine touches it.
+        for (int i = 0; i < _fullRows.Count; i++)
+            for (int c = 0; c < columnas; c++) tableroObj[_fullRows[i], c] = null;
+        for (int i = 0; i < _fullColumns.Count; i++)
+            for (int r = 0; r < filas; r++) tableroObj[r, _fullColumns[i]] = null;
         debugPRINT();
         ComprobarHuecosFin();
+    }
+
+    private readonly List<Routine> _lineRoutines = new(18);
+
+    /// <summary>True while a cleared line's cubes are still being removed.</summary>
+    public bool BorrandoLineas
+    {
+        get
+        {
+            for (int i = _lineRoutines.Count - 1; i >= 0; i--)
+                if (_lineRoutines[i].IsFinished) _lineRoutines.RemoveAt(i);
+            return _lineRoutines.Count > 0;
+        }
+    }
+
+    private void TrackLine(Routine r)
+    {
+        if (!r.IsFinished) _lineRoutines.Add(r);
     }
 
     private static readonly WaitForSeconds CellWait = new(0.02f);

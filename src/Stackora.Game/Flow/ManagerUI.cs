@@ -10,6 +10,7 @@ public sealed class ManagerUI : Behaviour
     public string currentPage = "";
     public string previousPage = "";
     public string defaultPage = "";
+    public Dictionary<string, bool> dPagesOffBack = new();
 
     internal static void ResetStatics() => main = null;
 

@@ -1,32 +1,173 @@
 using System.Collections;
+using System.Globalization;
 using Stackora.Engine;
+using Stackora.Engine.UI;
 
 namespace Stackora.Game.Presentation;
 
-/// <summary>An animated number: counts up towards a target one step per frame.</summary>
+/// <summary>
+/// A number on a UI text. It can tick on its own (a fixed step every few seconds, stopped at a limit),
+/// count up towards a target one step per frame with the text highlighted, or jump by an amount.
+/// </summary>
 public sealed class BaseContador : Behaviour
 {
+    public const string FormatoEntero = "0";
+    public const string FormatoDecimal = "0.00";
+
     public float contador;
+    public bool isFin;
+    public Text? texto;
+    public Color colorInicio;
+    public Color colorIncremento;
+    public float velocidad = 1f;
+    public float valorInicio;
+    public float valorFinal;
+    public float incremento = 1f;
+    public bool pausa;
+    public bool isEntero;
+    public bool inicializar;
     public float updateSpeed = 1f;
     private float target;
 
-    public void actualizar() { }
+    // The last text written, so an unchanged value is not formatted again.
+    private string m_Shown = "";
+    private float m_ShownValue = float.NaN;
+    private bool m_ShownEntero;
+    private WaitForSeconds? m_Wait;
+    private readonly List<Routine> m_CountUps = new(2);
 
+    /// <summary>The value a count-up is heading for.</summary>
+    public float Target => target;
+
+    /// <summary>True while a count-up is on its way.</summary>
+    public bool Contando
+    {
+        get
+        {
+            for (int i = m_CountUps.Count - 1; i >= 0; i--)
+                if (m_CountUps[i].IsFinished) m_CountUps.RemoveAt(i);
+            return m_CountUps.Count > 0;
+        }
+    }
+
+    /// <summary>Where the shown value is going: the target while a count-up runs, otherwise the value itself.</summary>
+    public float Destino => Contando && target > contador ? target : contador;
+
+    /// <summary>The text last written for the value (also when no text element is attached).</summary>
+    public string TextoMostrado => m_Shown;
+
+    protected override void OnActivate()
+    {
+        SetColor(colorInicio);
+        if (inicializar) contador = valorInicio;
+        isFin = false;
+        actualizar();
+        if (!pausa) StartRoutine(nameof(Contar), Contar());
+    }
+
+    protected override void OnDeactivate() => StopRoutine(nameof(Contar));
+
+    /// <summary>Applies the limit and writes the value into the text.</summary>
+    public void actualizar()
+    {
+        if ((incremento > 0f && contador > valorFinal) || (incremento <= 0f && contador < valorFinal))
+        {
+            isFin = true;
+            contador = valorFinal;
+        }
+        WriteValue();
+    }
+
+    public void Sumar(float inc)
+    {
+        contador += inc;
+        actualizar();
+    }
+
+    /// <summary>Counts up from the value shown to the value shown plus <paramref name="inc"/>; the first step is taken now.</summary>
     public void SumarConUpdate(float inc)
     {
         target = contador + inc;
-        StartRoutine(CountUp());
+        Routine r = StartRoutine(SubirHastaTarget());
+        if (!r.IsFinished) m_CountUps.Add(r);
     }
 
-    private IEnumerator CountUp()
+    private IEnumerator Contar()
     {
-        while (contador < target)
+        while (true)
         {
-            // Whole steps in double: a float sum stalls once the step is below half a unit in the last place.
-            double step = updateSpeed * (double)Time.DeltaTime * (target - (double)contador);
-            contador = (float)Math.Ceiling(Math.Min(contador + step, target));
+            if (!pausa)
+            {
+                contador += incremento;
+                actualizar();
+            }
+            if (m_Wait is null || m_Wait.Seconds != velocidad) m_Wait = new WaitForSeconds(velocidad);
+            yield return m_Wait;
+        }
+    }
+
+    private IEnumerator SubirHastaTarget()
+    {
+        while (true)
+        {
+            if (!(contador < target))
+            {
+                SetColor(colorInicio);
+                yield break;
+            }
+            contador = NextValue(contador, target, updateSpeed, Time.DeltaTime);
             actualizar();
+            SetColor(colorIncremento);
             yield return Wait.EndOfFrame;
         }
+    }
+
+    /// <summary>
+    /// One count-up pass: move towards the target by the step without passing it, then round up to a whole
+    /// number. Done in double, and a positive step always reaches the next whole number: in single precision
+    /// a small step on a large value rounds back to the value and the count stalls short of its target.
+    /// </summary>
+    internal static float NextValue(float value, float target, float speed, float deltaTime)
+    {
+        double step = (double)speed * deltaTime * ((double)target - value);
+        double next = Math.Ceiling(Math.Min(value + step, (double)target));
+        if (step > 0 && next <= value) next = Math.Floor((double)value) + 1.0;
+        float result = (float)next;
+        // Beyond 2^24 not every whole number is a float; take the next one that is.
+        if (step > 0 && result <= value) result = MathF.BitIncrement(value);
+        return result;
+    }
+
+    private void WriteValue()
+    {
+        if (m_ShownValue.Equals(contador) && m_ShownEntero == isEntero && m_Shown.Length > 0)
+        {
+            SetText(m_Shown);
+            return;
+        }
+        string s = contador.ToString(isEntero ? FormatoEntero : FormatoDecimal, CultureInfo.CurrentCulture);
+        // A value that rounds to zero is shown without a sign.
+        if (s.Length > 0 && s[0] == '-' && IsZero(s)) s = s.Substring(1);
+        m_Shown = s;
+        m_ShownValue = contador;
+        m_ShownEntero = isEntero;
+        SetText(s);
+    }
+
+    private static bool IsZero(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+            if (s[i] >= '1' && s[i] <= '9') return false;
+        return true;
+    }
+
+    private void SetText(string s)
+    {
+        if (texto is not null) texto.text = s;
+    }
+
+    private void SetColor(Color c)
+    {
+        if (texto is not null) texto.color = c;
     }
 }

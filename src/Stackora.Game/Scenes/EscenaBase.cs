@@ -21,8 +21,7 @@ public static class EscenaBase
         SceneObject holderObj = kit.Object("ManagerGameSingleton");
         var holder = holderObj.AddComponent<ManagerGameSingleton>();
 
-        SceneObject audioObj = kit.Object("ManagerAudio");
-        audioObj.AddComponent<ManagerAudio>();
+        BuildAudio(kit);
 
         SceneObject registryObj = kit.Object("ManagerContenido");
         var registry = registryObj.AddComponent<ManagerContenido>();
@@ -38,8 +37,11 @@ public static class EscenaBase
 
         SceneObject scoreObj = kit.Object("Score");
         var score = scoreObj.AddComponent<BaseContador>();
+        ScoreCounter(score);
         SceneObject bestObj = kit.Object("BestScore");
         var best = bestObj.AddComponent<BaseContador>();
+        ScoreCounter(best);
+
 
         SceneObject adsObj = kit.Object("AdsController");
         var ads = adsObj.AddComponent<AdsController>();
@@ -57,6 +59,42 @@ public static class EscenaBase
         panel.AddComponent<CambiarEstadoGame>().gameStateLocal = GameState.PLAYING_inicio;
 
         kit.Finish();
+    }
+
+    /// <summary>A score: whole numbers, no ticking of its own, and a limit no round reaches.</summary>
+    private static void ScoreCounter(BaseContador c)
+    {
+        c.isEntero = true;
+        c.pausa = true;
+        c.incremento = 1f;
+        c.valorFinal = 9_999_999f;
+        c.colorInicio = Color.White;
+        c.colorIncremento = new Color(1f, 0.84f, 0.3f);
+    }
+
+    // The sound manager: the music source first, the effects source second, then its two tables.
+    private static void BuildAudio(SceneKit kit)
+    {
+        SceneObject audioObj = kit.Object("ManagerAudio");
+        var music = audioObj.AddComponent<AudioSource>();
+        music.loop = true;
+        music.clip = SoundLibrary.MenuMusic();
+        // Nothing asks for a track at start-up, so the stored switch decides whether the loop is heard.
+        music.playOnAwake = kit.Runtime.Settings.GetInt(ManagerAudio.MuteMusicKey, 1) != 1;
+        var sfx = audioObj.AddComponent<AudioSource>();
+        sfx.playOnAwake = false;
+
+        var manager = audioObj.AddComponent<ManagerAudio>();
+        tipoSonido[] effects = Enum.GetValues<tipoSonido>();
+        manager.soundGroups = new SoundGroup[effects.Length];
+        for (int i = 0; i < effects.Length; i++)
+            manager.soundGroups[i] = new SoundGroup(effects[i], SoundLibrary.Effect(effects[i].ToString()));
+        manager.musicGroups =
+        [
+            new MusicGroup(tipoMusica.NONE, SoundLibrary.MenuMusic()),
+            new MusicGroup(tipoMusica.GAME, SoundLibrary.GameMusic()),
+            new MusicGroup(tipoMusica.MENU, SoundLibrary.MenuMusic()),
+        ];
     }
 
     private static IEnumerable<SceneObject> BuildTemplates(SceneKit kit, Transform parent)

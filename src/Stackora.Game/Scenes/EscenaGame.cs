@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackora.Engine;
+using Stackora.Game.Content;
 using Stackora.Game.Core;
 using Stackora.Game.Presentation;
 
@@ -23,15 +24,18 @@ public static class EscenaGame
         var groundBox = plano.AddComponent<BoxCollider>();
         groundBox.size = Vector3.One;
 
+        // Effect templates: inactive, each with its particle system and the behaviour that plays it.
+        ParticleSimulation.Install(rt);
+        Vector3 view = rt.Find("Main Camera")?.Transform.forward ?? DefaultViewDirection;
         SceneObject effects = kit.Object("Efectos");
-        SceneObject fondo = Effect(kit, "ParticleFondo2", effects.Transform, new Vector3(4f, 0.5f, 4f));
-        SceneObject contador = Effect(kit, "ParticleContador", effects.Transform, Vector3.Zero);
-        SceneObject score = Effect(kit, "ParticleScore", effects.Transform, Vector3.Zero);
-        SceneObject nueva = Effect(kit, "ParticleNuevaFicha", effects.Transform, Vector3.Zero);
+        SceneObject fondo = Effect(kit, "ParticleFondo2", effects.Transform, new Vector3(4f, 0.5f, 4f), Effects.RoundStart);
+        SceneObject contador = Effect(kit, "ParticleContador", effects.Transform, Vector3.Zero, ps => Effects.Counter(ps, view));
+        SceneObject score = Effect(kit, "ParticleScore", effects.Transform, Vector3.Zero, ps => Effects.Score(ps, view));
+        SceneObject nueva = Effect(kit, "ParticleNuevaFicha", effects.Transform, Vector3.Zero, Effects.NewPiece);
         SceneObject contenedor = kit.Object("ParticleContenedor", effects.Transform);
-        Effect(kit, "LineaChispas", contenedor.Transform, Vector3.Zero);
-        Effect(kit, "LineaEstrellas", contenedor.Transform, Vector3.Zero);
-        Effect(kit, "LineaHumo", contenedor.Transform, Vector3.Zero);
+        Effect(kit, Effects.Sparks, contenedor.Transform, Vector3.Zero, Effects.LineSparks);
+        Effect(kit, Effects.Stars, contenedor.Transform, Vector3.Zero, Effects.LineStars);
+        Effect(kit, Effects.Smoke, contenedor.Transform, Vector3.Zero, Effects.LineSmoke);
 
         SceneObject managerObj = kit.Object("ManagerGame");
         var manager = managerObj.AddComponent<ManagerGame3d>();
@@ -45,9 +49,13 @@ public static class EscenaGame
         kit.Finish();
     }
 
-    private static SceneObject Effect(SceneKit kit, string name, Transform parent, Vector3 position)
+    // The board camera's view when no camera is found: pitched 38 degrees down, turned 45 degrees.
+    private static readonly Vector3 DefaultViewDirection = Vector3.Transform(Vector3.UnitZ, Turning.Euler(38f, 45f, 0f));
+
+    private static SceneObject Effect(SceneKit kit, string name, Transform parent, Vector3 position, Action<ParticleSystem> look)
     {
         SceneObject o = kit.Object(name, position, parent, active: false);
+        look(o.AddComponent<ParticleSystem>());
         o.AddComponent<ParticleManager>();
         return o;
     }

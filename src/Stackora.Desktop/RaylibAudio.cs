@@ -1,0 +1,323 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Stackora.Engine;
+
+namespace Stackora.Desktop;
+
+/// <summary>
+/// The sound card, through raylib's audio device. Voices that play once are aliases of one uploaded
+/// sound per clip, so any number of them overlap; looping voices (and a clip started part-way in) are
+/// music streams read from an in-memory WAV of the clip, which raylib loops without a gap. Clips are
+/// converted to 16-bit samples and uploaded on first use, then kept for the run.
+/// With no device there is one log line and no further raylib audio call: the game runs silent.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
+{
+    public const string NoDeviceMessage = "no sound device: the game runs silent";
+
+    private const int WavHeaderSize = 44;
+
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _ended = new();
+    private readonly List<AudioClip> _uploaded = new();
+    private int _nextId;
+    private bool _open = true;
+
+    private RaylibAudio() { }
+
+    /// <summary>
+    /// Opens the default sound device and registers it as the runtime's <see cref="IAudioOutput"/>, with the
+    /// audio system that services it each frame. Returns null when there is no device, after one line to
+    /// <paramref name="report"/> (the runtime's log when none is given; a replay may want it elsewhere,
+    /// as whether a machine has a sound card is not part of the game's run).
+    /// </summary>
+    public static RaylibAudio? TryInstall(Runtime runtime, Action<string>? report = null) =>
+        TryInstall(runtime, OpenDevice, report);
+
+    internal static RaylibAudio? TryInstall(Runtime runtime, Func<bool> openDevice, Action<string>? report = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        bool ready;
+        try
+        {
+            ready = openDevice();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            ready = false;
+        }
+        if (!ready)
+        {
+            (report ?? runtime.Log.Write)(NoDeviceMessage);
+            return null;
+        }
+        var audio = new RaylibAudio();
+        runtime.Services.Set<IAudioOutput>(audio);
+        AudioSystem.Install(runtime);
+        return audio;
+    }
+
+    private static bool OpenDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>False after <see cref="Shutdown"/>; every call is then ignored.</summary>
+    public bool IsOpen => _open;
+
+    /// <summary>Voices sounding now.</summary>
+    public int ActiveVoiceCount => _voices.Count;
+
+    /// <summary>Stops every voice, frees what was uploaded and closes the device. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (!_open) return;
+        foreach (KeyValuePair<int, Voice> pair in _voices) Halt(pair.Value);
+        _voices.Clear();
+        foreach (AudioClip clip in _uploaded)
+        {
+            if (clip.DeviceHandle is ClipData data && data.Owner == this) Unload(data);
+            clip.DeviceHandle = null;
+        }
+        _uploaded.Clear();
+        _open = false;
+        Raylib.CloseAudioDevice();
+    }
+
+    public void Dispose() => Shutdown();
+
+    // ---- IAudioOutput ----
+
+    public int Play(AudioClip clip, float volume, bool loop, float fromSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!_open) return 0;
+        ClipData? data = Upload(clip);
+        if (data is null) return 0;
+
+        var voice = new Voice { Data = data };
+        if (loop || fromSeconds > 0f)
+        {
+            // Sounds always start at their beginning and cannot loop: a stream can do both.
+            Music music = data.FreeStreams.Count > 0
+                ? data.FreeStreams.Pop()
+                : Raylib.LoadMusicStreamFromMemory(WavType, data.Wav, data.WavSize);
+            if (!Raylib.IsMusicValid(music)) return 0;
+            music.Looping = loop;
+            Raylib.SetMusicVolume(music, volume);
+            Raylib.PlayMusicStream(music);
+            if (fromSeconds > 0f) Raylib.SeekMusicStream(music, Math.Min(fromSeconds, clip.Length));
+            Raylib.UpdateMusicStream(music);
+            voice.IsStream = true;
+            voice.Music = music;
+        }
+        else
+        {
+            if (!data.HasSound)
+            {
+                data.Sound = Raylib.LoadSoundFromWave(data.Wave);
+                data.HasSound = Raylib.IsSoundValid(data.Sound);
+                if (!data.HasSound) return 0;
+            }
+            Sound alias = data.FreeAliases.Count > 0 ? data.FreeAliases.Pop() : Raylib.LoadSoundAlias(data.Sound);
+            Raylib.SetSoundVolume(alias, volume);
+            Raylib.PlaySound(alias);
+            voice.Alias = alias;
+        }
+
+        if (++_nextId <= 0) _nextId = 1;
+        _voices[_nextId] = voice;
+        return _nextId;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        ref Voice v = ref Find(voice);
+        if (Unsafe.IsNullRef(ref v)) return;
+        if (v.IsStream) Raylib.SetMusicVolume(v.Music, volume);
+        else Raylib.SetSoundVolume(v.Alias, volume);
+    }
+
+    public void Pause(int voice)
+    {
+        ref Voice v = ref Find(voice);
+        if (Unsafe.IsNullRef(ref v) || v.Paused) return;
+        v.Paused = true;
+        if (v.IsStream) Raylib.PauseMusicStream(v.Music);
+        else Raylib.PauseSound(v.Alias);
+    }
+
+    public void Resume(int voice)
+    {
+        ref Voice v = ref Find(voice);
+        if (Unsafe.IsNullRef(ref v) || !v.Paused) return;
+        v.Paused = false;
+        if (v.IsStream) Raylib.ResumeMusicStream(v.Music);
+        else Raylib.ResumeSound(v.Alias);
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.Remove(voice, out Voice v)) return;
+        Halt(v);
+        Recycle(v);
+    }
+
+    public bool IsFinished(int voice) => !_voices.ContainsKey(voice);
+
+    public void Update()
+    {
+        if (!_open) return;
+        foreach (KeyValuePair<int, Voice> pair in _voices)
+        {
+            Voice v = pair.Value;
+            if (v.Paused) continue;
+            bool playing;
+            if (v.IsStream)
+            {
+                Raylib.UpdateMusicStream(v.Music);
+                playing = Raylib.IsMusicStreamPlaying(v.Music);
+            }
+            else playing = Raylib.IsSoundPlaying(v.Alias);
+            if (!playing) _ended.Add(pair.Key);
+        }
+        for (int i = 0; i < _ended.Count; i++)
+            if (_voices.Remove(_ended[i], out Voice v)) Recycle(v);
+        _ended.Clear();
+    }
+
+    // ---- voices and clips ----
+
+    private struct Voice
+    {
+        public ClipData Data;
+        public bool IsStream;
+        public Sound Alias;
+        public Music Music;
+        public bool Paused;
+    }
+
+    /// <summary>What one clip became on this device; kept in <see cref="AudioClip.DeviceHandle"/>.</summary>
+    private sealed class ClipData
+    {
+        public required RaylibAudio Owner;
+
+        /// <summary>The clip as a whole WAV file (header and 16-bit samples) in native memory.</summary>
+        public byte* Wav;
+        public int WavSize;
+        public Wave Wave;
+
+        public Sound Sound;
+        public bool HasSound;
+        public readonly Stack<Sound> FreeAliases = new();
+        public readonly Stack<Music> FreeStreams = new();
+    }
+
+    private ref Voice Find(int voice) => ref CollectionsMarshal.GetValueRefOrNullRef(_voices, voice);
+
+    private static void Halt(Voice v)
+    {
+        if (v.IsStream) Raylib.StopMusicStream(v.Music);
+        else Raylib.StopSound(v.Alias);
+    }
+
+    // The voice's alias or stream goes back to its clip, ready for the next play.
+    private static void Recycle(Voice v)
+    {
+        if (v.IsStream) v.Data.FreeStreams.Push(v.Music);
+        else v.Data.FreeAliases.Push(v.Alias);
+    }
+
+    private ClipData? Upload(AudioClip clip)
+    {
+        if (clip.DeviceHandle is ClipData known && known.Owner == this) return known;
+        int frames = clip.FrameCount;
+        if (frames == 0) return null;
+
+        int samples = frames * clip.Channels;
+        int dataBytes = samples * sizeof(short);
+        var data = new ClipData
+        {
+            Owner = this,
+            WavSize = WavHeaderSize + dataBytes,
+        };
+        data.Wav = (byte*)NativeMemory.Alloc((nuint)data.WavSize);
+        WriteWavHeader(data.Wav, clip.Channels, clip.SampleRate, dataBytes);
+        short* pcm = (short*)(data.Wav + WavHeaderSize);
+        float[] source = clip.Samples;
+        for (int i = 0; i < samples; i++)
+        {
+            float s = source[i];
+            s = float.IsNaN(s) ? 0f : Math.Clamp(s, -1f, 1f);
+            pcm[i] = (short)MathF.Round(s * short.MaxValue);
+        }
+        data.Wave = new Wave
+        {
+            SampleCount = (uint)frames, // raylib counts frames here, whatever the channel count
+            SampleRate = (uint)clip.SampleRate,
+            SampleSize = 16,
+            Channels = (uint)clip.Channels,
+            Data = pcm,
+        };
+        clip.DeviceHandle = data;
+        _uploaded.Add(clip);
+        return data;
+    }
+
+    private static void Unload(ClipData data)
+    {
+        while (data.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(data.FreeAliases.Pop());
+        while (data.FreeStreams.Count > 0) Raylib.UnloadMusicStream(data.FreeStreams.Pop());
+        if (data.HasSound) Raylib.UnloadSound(data.Sound);
+        data.HasSound = false;
+        if (data.Wav != null) NativeMemory.Free(data.Wav);
+        data.Wav = null;
+    }
+
+    private static void WriteWavHeader(byte* p, int channels, int sampleRate, int dataBytes)
+    {
+        int blockAlign = channels * sizeof(short);
+        WriteTag(p, "RIFF");
+        WriteInt(p + 4, WavHeaderSize - 8 + dataBytes);
+        WriteTag(p + 8, "WAVE");
+        WriteTag(p + 12, "fmt ");
+        WriteInt(p + 16, 16);
+        WriteShort(p + 20, 1); // plain PCM
+        WriteShort(p + 22, (short)channels);
+        WriteInt(p + 24, sampleRate);
+        WriteInt(p + 28, sampleRate * blockAlign);
+        WriteShort(p + 32, (short)blockAlign);
+        WriteShort(p + 34, 16);
+        WriteTag(p + 36, "data");
+        WriteInt(p + 40, dataBytes);
+    }
+
+    private static void WriteTag(byte* p, string tag)
+    {
+        for (int i = 0; i < 4; i++) p[i] = (byte)tag[i];
+    }
+
+    private static void WriteInt(byte* p, int value)
+    {
+        for (int i = 0; i < 4; i++) p[i] = (byte)(value >> (8 * i));
+    }
+
+    private static void WriteShort(byte* p, short value)
+    {
+        p[0] = (byte)value;
+        p[1] = (byte)(value >> 8);
+    }
+
+    // ".wav", as raylib wants the kind of an in-memory file.
+    private static readonly sbyte* WavType = AllocAnsi(".wav");
+
+    private static sbyte* AllocAnsi(string text)
+    {
+        var p = (sbyte*)NativeMemory.Alloc((nuint)text.Length + 1);
+        for (int i = 0; i < text.Length; i++) p[i] = (sbyte)text[i];
+        p[text.Length] = 0;
+        return p;
+    }
+}

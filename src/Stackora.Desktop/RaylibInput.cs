@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackora.Engine;
+
+namespace Stackora.Desktop;
+
+/// <summary>The engine's keys and raylib's, paired by name once.</summary>
+public static class KeyMap
+{
+    private static readonly Key[] EngineKeys;
+    private static readonly KeyboardKey[] RaylibKeys;
+
+    static KeyMap()
+    {
+        var engine = new List<Key>();
+        var raylib = new List<KeyboardKey>();
+        foreach (Key key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None || !TryMap(key, out KeyboardKey rl)) continue;
+            engine.Add(key);
+            raylib.Add(rl);
+        }
+        EngineKeys = engine.ToArray();
+        RaylibKeys = raylib.ToArray();
+    }
+
+    public static int Count => EngineKeys.Length;
+    public static Key EngineKey(int i) => EngineKeys[i];
+    public static KeyboardKey RaylibKey(int i) => RaylibKeys[i];
+
+    /// <summary>One past the largest engine key value, for tables indexed by key.</summary>
+    public static readonly int SlotCount = MaxKey() + 1;
+
+    public static bool TryMap(Key key, out KeyboardKey raylibKey)
+    {
+        string name = key.ToString();
+        // Raylib spells the digit row as words.
+        if (name.Length == 6 && name.StartsWith("Digit", StringComparison.Ordinal) && char.IsAsciiDigit(name[5]))
+        {
+            raylibKey = KeyboardKey.Zero + (name[5] - '0');
+            return true;
+        }
+        return Enum.TryParse(name, ignoreCase: false, out raylibKey) && raylibKey != KeyboardKey.Null;
+    }
+
+    private static int MaxKey()
+    {
+        int max = 0;
+        foreach (Key k in Enum.GetValues<Key>()) max = Math.Max(max, (int)k);
+        return max;
+    }
+}
+
+/// <summary>One frame of input in the recording's terms: window pixels from the top-left, the primary button, key presses.</summary>
+internal sealed class FrameInput
+{
+    public readonly bool[] KeyPressed = new bool[KeyMap.SlotCount];
+    public bool HasPointer;
+    public int X, Y;
+    public bool PrimaryDown;
+    public bool PrimaryPressed;
+
+    /// <summary>
+    /// Gives the runtime this frame exactly as a replay will: a pressed key is held for this one frame, a click
+    /// that went down and up within the frame still counts as a press, and only the primary button exists.
+    /// </summary>
+    public void ApplyTo(Runtime rt)
+    {
+        Screen screen = rt.Screen;
+        if (HasPointer) rt.Input.SetPointer(X, screen.Height - Y);
+        else rt.Input.SetPointer(screen.Width / 2f, screen.Height / 2f);
+        rt.Input.SetButton(0, PrimaryDown);
+        if (PrimaryPressed && !PrimaryDown) rt.Input.PressAndRelease(0);
+        rt.Input.SetButton(1, false);
+        rt.Input.SetButton(2, false);
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            Key k = KeyMap.EngineKey(i);
+            rt.Input.SetKey(k, KeyPressed[(int)k]);
+        }
+    }
+}
+
+/// <summary>Feeds a recording into a runtime frame by frame, headless or in a window. No allocation per frame.</summary>
+public sealed class ReplayInput
+{
+    private readonly FrameInput _frame = new();
+
+    public ReplayInput(InputRecording recording)
+    {
+        Playback = new InputPlayback(recording);
+    }
+
+    public InputPlayback Playback { get; }
+    public InputRecording Recording => Playback.Recording;
+
+    /// <summary>The frame a run of this recording ends on when no frame count is given: a second after the last event.</summary>
+    public int DefaultFrameCount => Recording.LastFrame + 60;
+
+    /// <summary>Plays <paramref name="frame"/> (1-based) into the runtime: screen size, pointer, button, keys.</summary>
+    public void Feed(Runtime rt, int frame)
+    {
+        InputPlayback pb = Playback;
+        if (frame > pb.Frame) pb.Advance(frame);
+        rt.Screen.SetSize(pb.Width, pb.Height);
+        _frame.HasPointer = pb.HasPointer;
+        _frame.X = pb.PointerX;
+        _frame.Y = pb.PointerY;
+        _frame.PrimaryDown = pb.PrimaryDown;
+        _frame.PrimaryPressed = pb.PrimaryPressed;
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            Key k = KeyMap.EngineKey(i);
+            _frame.KeyPressed[(int)k] = pb.IsKeyDown(k);
+        }
+        _frame.ApplyTo(rt);
+    }
+}
+
+/// <summary>
+/// Reads raylib's mouse and keyboard into the runtime. Live, every button and held key goes through; while
+/// recording, the frame is first written to the recorder and then given to the runtime in the recording's
+/// own terms, so that playing the file back reproduces the run.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private readonly FrameInput _frame = new();
+
+    public InputRecorder? Recorder { get; init; }
+
+    public void Poll(Runtime rt, int frame)
+    {
+        if (Recorder is not null) PollRecorded(rt, frame, Recorder);
+        else PollLive(rt);
+    }
+
+    private static void PollLive(Runtime rt)
+    {
+        Vector2 m = Raylib.GetMousePosition();
+        // Window pixels count from the top, the engine's from the bottom.
+        rt.Input.SetPointer(m.X, rt.Screen.Height - m.Y);
+        for (int b = 0; b < Input.ButtonCount; b++)
+        {
+            var button = (MouseButton)b;
+            bool down = Raylib.IsMouseButtonDown(button);
+            rt.Input.SetButton(b, down);
+            if (!down && Raylib.IsMouseButtonPressed(button)) rt.Input.PressAndRelease(b);
+        }
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            KeyboardKey rk = KeyMap.RaylibKey(i);
+            Key k = KeyMap.EngineKey(i);
+            bool held = Raylib.IsKeyDown(rk);
+            if (!held && Raylib.IsKeyPressed(rk))
+            {
+                // Down and up between two frames: still a press in this one.
+                rt.Input.SetKey(k, true);
+                rt.Input.SetKey(k, false);
+            }
+            else
+            {
+                rt.Input.SetKey(k, held);
+            }
+        }
+    }
+
+    private void PollRecorded(Runtime rt, int frame, InputRecorder recorder)
+    {
+        recorder.Resize(frame, rt.Screen.Width, rt.Screen.Height);
+        Vector2 m = Raylib.GetMousePosition();
+        int x = Math.Clamp((int)MathF.Floor(m.X), 0, rt.Screen.Width - 1);
+        int y = Math.Clamp((int)MathF.Floor(m.Y), 0, rt.Screen.Height - 1);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (down)
+        {
+            recorder.Down(frame, x, y);
+        }
+        else if (pressed)
+        {
+            recorder.Down(frame, x, y);
+            recorder.Up(frame, x, y);
+        }
+        else
+        {
+            recorder.Up(frame, x, y);
+        }
+        _frame.HasPointer = true;
+        _frame.X = x;
+        _frame.Y = y;
+        _frame.PrimaryDown = down;
+        _frame.PrimaryPressed = pressed;
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            Key k = KeyMap.EngineKey(i);
+            bool hit = Raylib.IsKeyPressed(KeyMap.RaylibKey(i));
+            _frame.KeyPressed[(int)k] = hit;
+            if (hit) recorder.KeyPress(frame, k);
+        }
+        _frame.ApplyTo(rt);
+    }
+}

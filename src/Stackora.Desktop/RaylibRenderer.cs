@@ -1,0 +1,402 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackora.Engine;
+using EngineColor = Stackora.Engine.Color;
+using EngineMesh = Stackora.Engine.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using EngineMaterial = Stackora.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Stackora.Desktop;
+
+/// <summary>Something drawn over the 3D picture in window pixels (top-left origin): the UI, the debug overlay.</summary>
+public interface IScreenLayer
+{
+    void Draw(Runtime runtime, int width, int height);
+}
+
+/// <summary>
+/// Draws a runtime's scene with raylib. It only reads the scene. Per camera, by depth: its viewport, its
+/// clear, its matrices (the engine's, so the picture matches <see cref="Camera.WorldToScreenPoint"/>),
+/// opaque objects, then see-through ones back to front. Primitives go through rlgl's batch with their
+/// vertices already in world space, so a frame of cubes is one draw call; meshes with their own vertices
+/// are uploaded once per version and drawn with DrawMesh; particles close each camera's pass. Then the UI
+/// layer, then the overlay.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+    private const int MeshEvictAfterFrames = 600;
+
+    private readonly RaylibShader _shader;
+    private readonly RlMaterial _meshMaterial;
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new();
+    private readonly List<EngineMesh> _evict = new();
+
+    private Camera[] _cameras = new Camera[4];
+    private MeshRenderer[] _deferredMeshes = new MeshRenderer[16];
+    private SeeThrough[] _seeThrough = new SeeThrough[64];
+    private readonly Vector3[] _lightDirs = new Vector3[RaylibShader.MaxLights];
+    private readonly Vector3[] _lightColours = new Vector3[RaylibShader.MaxLights];
+    private readonly Vector3[] _worldPositions = new Vector3[PrimitiveShapes.MaxPositions];
+    private readonly Vector3[] _worldNormals = new Vector3[PrimitiveShapes.MaxNormals];
+    private long _frame;
+
+    public RaylibRenderer()
+    {
+        _shader = new RaylibShader();
+        _meshMaterial = Raylib.LoadMaterialDefault();
+        _meshMaterial.Shader = _shader.Shader;
+    }
+
+    /// <summary>Drawn after the cameras: the game's UI.</summary>
+    public IScreenLayer? Ui { get; set; }
+
+    /// <summary>Drawn last: the debug overlay.</summary>
+    public IScreenLayer? Overlay { get; set; }
+
+    /// <summary>Meshes with their own vertices currently on the GPU.</summary>
+    public int UploadedMeshCount => _meshes.Count;
+
+    /// <summary>Draws one frame into the current target of <paramref name="width"/> x <paramref name="height"/> pixels. Call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Runtime rt, int width, int height)
+    {
+        _frame++;
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Matrix4x4 screenProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 screenModelview = Rlgl.GetMatrixModelview();
+
+        int cameraCount = CollectCameras(rt);
+        if (cameraCount > 0)
+        {
+            Raylib.BeginShaderMode(_shader.Shader);
+            SetLights(rt);
+            _shader.ResetForBatch();
+            for (int i = 0; i < cameraCount; i++) DrawCamera(rt, _cameras[i], width, height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Array.Clear(_cameras, 0, cameraCount);
+        }
+
+        // Back to raylib's 2D state for what is drawn over the picture.
+        // rlgl's own framebuffer size is not updated on a resize; the caller's size is.
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelview);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+
+        Ui?.Draw(rt, width, height);
+        Overlay?.Draw(rt, width, height);
+
+        if (_frame % MeshEvictAfterFrames == 0) EvictUnusedMeshes();
+    }
+
+    public void Dispose()
+    {
+        foreach (KeyValuePair<EngineMesh, GpuMesh> entry in _meshes) Raylib.UnloadMesh(entry.Value.Mesh);
+        _meshes.Clear();
+        // The material's maps are raylib's; its shader is ours and unloaded below.
+        Raylib.MemFree(_meshMaterial.Maps);
+        _shader.Dispose();
+    }
+
+    // ---- cameras ----
+
+    private int CollectCameras(Runtime rt)
+    {
+        IReadOnlyList<Camera> all = rt.Registry.AllCameras;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Camera c = all[i];
+            if (!c.Enabled || !c.IsAlive || !c.SceneObject.activeInHierarchy) continue;
+            if (n == _cameras.Length) Array.Resize(ref _cameras, n * 2);
+            // Insertion by depth; equal depths keep their registration order.
+            int at = n++;
+            while (at > 0 && _cameras[at - 1].depth > c.depth)
+            {
+                _cameras[at] = _cameras[at - 1];
+                at--;
+            }
+            _cameras[at] = c;
+        }
+        return n;
+    }
+
+    private void SetLights(Runtime rt)
+    {
+        IReadOnlyList<Light> lights = rt.Registry.AllLights;
+        int n = 0;
+        for (int i = 0; i < lights.Count && n < RaylibShader.MaxLights; i++)
+        {
+            Light l = lights[i];
+            if (l.type != LightType.Directional || !l.Enabled || !l.IsAlive || !l.SceneObject.activeInHierarchy) continue;
+            Vector3 dir = l.Transform.forward;
+            if (dir.LengthSquared() < 1e-12f) continue;
+            _lightDirs[n] = Vector3.Normalize(dir);
+            _lightColours[n] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            n++;
+        }
+        EngineColor a = rt.RenderSettings.ambientLight;
+        _shader.SetLights(new Vector3(a.r, a.g, a.b), _lightDirs.AsSpan(0, n), _lightColours.AsSpan(0, n));
+    }
+
+    private void DrawCamera(Runtime rt, Camera cam, int width, int height)
+    {
+        Rect r = cam.rect;
+        float x0 = Math.Clamp(r.x, 0f, 1f), y0 = Math.Clamp(r.y, 0f, 1f);
+        float x1 = Math.Clamp(r.x + r.width, 0f, 1f), y1 = Math.Clamp(r.y + r.height, 0f, 1f);
+        // Engine rects count from the bottom-left, as GL's viewport does.
+        int vx = (int)MathF.Round(x0 * width), vy = (int)MathF.Round(y0 * height);
+        int vw = (int)MathF.Round(x1 * width) - vx, vh = (int)MathF.Round(y1 * height) - vy;
+        if (vw <= 0 || vh <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Clear(cam, vx, vy, vw, vh);
+
+        // The engine's matrices are for row vectors; raylib's are for column vectors.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The view mirrors z, so outward-wound triangles reach GL clockwise.
+        Rlgl.SetCullFace(CullFront);
+
+        Vector3 camPos = cam.Transform.position;
+        Vector3 camFwd = cam.Transform.forward;
+        int deferred = 0, seeThrough = 0;
+
+        IReadOnlyList<Renderer> renderers = rt.Registry.AllRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !IsDrawn(mr, cam)) continue;
+            EngineMaterial? mat = mr.sharedMaterial;
+            if (mat is { transparent: true })
+            {
+                if (seeThrough == _seeThrough.Length) Array.Resize(ref _seeThrough, seeThrough * 2);
+                Vector3 p = mr.Transform.position;
+                _seeThrough[seeThrough] = new SeeThrough(mr, mr.sortingOrder, Vector3.Dot(p - camPos, camFwd), i);
+                seeThrough++;
+            }
+            else if (mr.mesh!.Primitive == PrimitiveKind.None)
+            {
+                if (deferred == _deferredMeshes.Length) Array.Resize(ref _deferredMeshes, deferred * 2);
+                _deferredMeshes[deferred++] = mr;
+            }
+            else
+            {
+                EmitPrimitive(mr, mat);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+
+        for (int i = 0; i < deferred; i++)
+        {
+            DrawOwnMesh(_deferredMeshes[i]);
+            _deferredMeshes[i] = null!;
+        }
+        if (deferred > 0) _shader.ResetForBatch();
+
+        if (seeThrough > 0)
+        {
+            _seeThrough.AsSpan(0, seeThrough).Sort();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < seeThrough; i++)
+            {
+                MeshRenderer mr = _seeThrough[i].Renderer;
+                if (mr.mesh!.Primitive == PrimitiveKind.None)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    DrawOwnMesh(mr);
+                    _shader.ResetForBatch();
+                }
+                else
+                {
+                    EmitPrimitive(mr, mr.sharedMaterial);
+                }
+                _seeThrough[i] = default;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        // Effects last: they test against the scene's depth without writing it.
+        ParticleDrawing.Draw(rt, cam);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static bool IsDrawn(MeshRenderer mr, Camera cam)
+    {
+        if (!mr.Enabled || mr.mesh is null || !mr.IsAlive) return false;
+        SceneObject o = mr.SceneObject;
+        return cam.DrawsLayer(o.Layer) && o.activeInHierarchy;
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                // glClear ignores the viewport; the scissor keeps it inside this camera's rect.
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+                RlColor bg = ToRl(cam.backgroundColor);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.DisableScissorTest();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableScissorTest();
+                break;
+        }
+    }
+
+    // ---- primitives through the batch ----
+
+    private void EmitPrimitive(MeshRenderer mr, EngineMaterial? mat)
+    {
+        PrimitiveShape? shape = PrimitiveShapes.For(mr.mesh!.Primitive);
+        if (shape is null) return;
+        Matrix4x4 world = mr.Transform.LocalToWorld;
+        bool lit = mat is null || !mat.unlit;
+
+        Vector3[] positions = shape.Positions;
+        for (int i = 0; i < positions.Length; i++) _worldPositions[i] = Vector3.Transform(positions[i], world);
+        Vector3[] normals = shape.Normals;
+        if (lit && Matrix4x4.Invert(world, out Matrix4x4 inverse))
+        {
+            Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
+            for (int i = 0; i < normals.Length; i++)
+            {
+                Vector3 n = Vector3.TransformNormal(normals[i], normalMatrix);
+                float len = n.Length();
+                _worldNormals[i] = len > 1e-12f ? n / len : Vector3.Zero;
+            }
+        }
+        else
+        {
+            // A zero normal is the shader's sign for "unlit" (a degenerate matrix has no sensible light either).
+            Array.Clear(_worldNormals, 0, normals.Length);
+        }
+
+        // A mirroring matrix turns the winding inside out; swap two corners to keep the outside in front.
+        bool mirrored = world.GetDeterminant() < 0f;
+        int[] corners = shape.Corners;
+        Rlgl.CheckRenderBatchLimit(shape.VertexCount);
+        Rlgl.Begin(DrawMode.Triangles);
+        RlColor c = ToRl(mat?.color ?? EngineColor.White);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int t = 0; t < corners.Length; t += 6)
+        {
+            Vertex(corners[t], corners[t + 1]);
+            if (mirrored)
+            {
+                Vertex(corners[t + 4], corners[t + 5]);
+                Vertex(corners[t + 2], corners[t + 3]);
+            }
+            else
+            {
+                Vertex(corners[t + 2], corners[t + 3]);
+                Vertex(corners[t + 4], corners[t + 5]);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private void Vertex(int position, int normal)
+    {
+        Vector3 n = _worldNormals[normal];
+        Rlgl.Normal3f(n.X, n.Y, n.Z);
+        Vector3 p = _worldPositions[position];
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- meshes with their own vertices ----
+
+    private void DrawOwnMesh(MeshRenderer mr)
+    {
+        EngineMesh mesh = mr.mesh!;
+        if (!TryGetUploaded(mesh, out GpuMesh gpu)) return;
+        EngineMaterial? mat = mr.sharedMaterial;
+        _meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat?.color ?? EngineColor.White);
+        _shader.SetLit(mat is null || !mat.unlit);
+        // Game meshes may be wound either way; draw both sides rather than lose one.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpu.Mesh, _meshMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private bool TryGetUploaded(EngineMesh mesh, out GpuMesh gpu)
+    {
+        ref GpuMesh slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_meshes, mesh, out bool exists);
+        if (exists && slot.Version != mesh.Version)
+        {
+            Raylib.UnloadMesh(slot.Mesh);
+            exists = false;
+        }
+        if (!exists)
+        {
+            if (!MeshUpload.TryUpload(mesh, out RlMesh uploaded))
+            {
+                _meshes.Remove(mesh);
+                gpu = default;
+                return false;
+            }
+            slot = new GpuMesh(uploaded, mesh.Version, _frame);
+        }
+        slot.LastUsed = _frame;
+        gpu = slot;
+        return true;
+    }
+
+    private void EvictUnusedMeshes()
+    {
+        foreach (KeyValuePair<EngineMesh, GpuMesh> entry in _meshes)
+            if (_frame - entry.Value.LastUsed >= MeshEvictAfterFrames) _evict.Add(entry.Key);
+        for (int i = 0; i < _evict.Count; i++)
+        {
+            if (_meshes.Remove(_evict[i], out GpuMesh gone)) Raylib.UnloadMesh(gone.Mesh);
+        }
+        _evict.Clear();
+    }
+
+    internal static RlColor ToRl(EngineColor c) =>
+        new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private struct GpuMesh(RlMesh mesh, int version, long lastUsed)
+    {
+        public RlMesh Mesh = mesh;
+        public int Version = version;
+        public long LastUsed = lastUsed;
+    }
+
+    /// <summary>Lower sorting orders first; within one, far before near; ties by registration order.</summary>
+    private readonly struct SeeThrough(MeshRenderer renderer, int order, float depth, int index) : IComparable<SeeThrough>
+    {
+        public MeshRenderer Renderer { get; } = renderer;
+        private int Order { get; } = order;
+        private float Depth { get; } = depth;
+        private int Index { get; } = index;
+
+        public int CompareTo(SeeThrough other)
+        {
+            if (Order != other.Order) return Order.CompareTo(other.Order);
+            if (Depth != other.Depth) return other.Depth.CompareTo(Depth);
+            return Index.CompareTo(other.Index);
+        }
+    }
+}

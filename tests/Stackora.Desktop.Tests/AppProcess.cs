@@ -1,0 +1,104 @@
+using System.Diagnostics;
+
+namespace Stackora.Desktop.Tests;
+
+/// <summary>What a run of the real executable left behind.</summary>
+public sealed record AppResult(int ExitCode, string StdOut, string StdErr)
+{
+    public string[] StdErrLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{StdOut}\n--- stderr ---\n{StdErr}";
+}
+
+/// <summary>Runs the built Stackora executable (the desktop project's output) as a child process.</summary>
+public static class AppProcess
+{
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Stackora.dll: beside the test assembly (the project reference copies it) or in the desktop project's own output.</summary>
+    public static string AppDll { get; } = FindApp();
+
+    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    public static AppResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(AppDll);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        // A test never inherits a scene choice or a measuring switch from the shell that started it.
+        psi.Environment.Remove("STACKORA_SCENE");
+        psi.Environment.Remove("STACKORA_MEASURE");
+        psi.Environment.Remove("STACKORA_UNCAPPED");
+        if (environment is not null)
+        {
+            foreach (KeyValuePair<string, string?> kv in environment)
+            {
+                if (kv.Value is null) psi.Environment.Remove(kv.Key);
+                else psi.Environment[kv.Key] = kv.Value;
+            }
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet could not be started");
+        p.StandardInput.Close();
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? DefaultTimeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"Stackora did not exit within {(timeout ?? DefaultTimeout).TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new AppResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string FindApp()
+    {
+        string here = AppContext.BaseDirectory;
+        string beside = Path.Combine(here, "Stackora.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(here, "Stackora.runtimeconfig.json"))) return beside;
+
+        // tests/Stackora.Desktop.Tests/bin/<configuration>/<framework>/ -> src/Stackora.Desktop/bin/<configuration>/<framework>/
+        var dir = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = dir.Name, configuration = dir.Parent!.Name;
+        DirectoryInfo? root = dir;
+        while (root is not null && !Directory.Exists(Path.Combine(root.FullName, "src", "Stackora.Desktop"))) root = root.Parent;
+        if (root is not null)
+        {
+            string built = Path.Combine(root.FullName, "src", "Stackora.Desktop", "bin", configuration, framework, "Stackora.dll");
+            if (File.Exists(built)) return built;
+        }
+        throw new FileNotFoundException("Stackora.dll was not found beside the tests or in the desktop project's output; build the solution first.");
+    }
+}
+
+/// <summary>A fresh folder under the temp directory, deleted with the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "stackora-desktop-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,420 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Stackora.Engine;
+
+namespace Stackora.Desktop.Tests;
+
+/// <summary>
+/// The raylib sound device. The listening test plays through a PulseAudio null sink that it starts
+/// itself and records the sink's monitor; where no server can be had it is skipped with the reason,
+/// except under CI with pulseaudio installed, where it must run.
+/// </summary>
+public partial class AudioDeviceTests
+{
+    private const int Rate = 44100;
+
+    private static AudioClip Tone(string name, float seconds, float hz, float amplitude = 0.5f)
+    {
+        var s = new float[(int)(seconds * Rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = amplitude * MathF.Sin(2f * MathF.PI * hz * i / Rate);
+        return new AudioClip(name, s, Rate, 1);
+    }
+
+    [Fact]
+    public void Without_a_device_there_is_one_log_line_and_the_game_runs_silent()
+    {
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        int opened = 0;
+
+        RaylibAudio? audio = RaylibAudio.TryInstall(rt, () =>
+        {
+            opened++;
+            return false;
+        });
+
+        Assert.Null(audio);
+        Assert.Equal(1, opened);
+        Assert.Null(rt.Services.Get<IAudioOutput>());
+        Assert.EndsWith(" " + RaylibAudio.NoDeviceMessage, Assert.Single(rt.Log.Lines));
+
+        var source = new SceneObject(rt, "Speaker").AddComponent<AudioSource>();
+        source.clip = Tone("tone", 0.25f, 440f);
+        source.Play();
+        source.PlayOneShot(source.clip);
+        host.Step(10);
+        Assert.True(source.isPlaying);
+        host.Step(10);
+        Assert.False(source.isPlaying);
+        Assert.Single(rt.Log.Lines);
+    }
+
+    [NoSoundCardFact]
+    public void A_machine_without_a_sound_card_gets_the_silent_path_from_raylib_itself()
+    {
+        using var env = NativeEnvironment.Set("PULSE_SERVER", "unix:/nonexistent/stackora/native");
+        var rt = new Runtime();
+
+        Assert.Null(RaylibAudio.TryInstall(rt));
+        Assert.EndsWith(" " + RaylibAudio.NoDeviceMessage, Assert.Single(rt.Log.Lines));
+        Assert.Null(rt.Services.Get<IAudioOutput>());
+    }
+
+    [NullSinkFact]
+    public void A_null_sink_hears_a_one_shot_end_by_itself_and_a_loop_play_on_until_stopped()
+    {
+        using NullSinkServer server = NullSinkServer.Start(out string? error)
+            ?? throw new InvalidOperationException("pulseaudio did not start: " + error);
+        using var env = NativeEnvironment.Set("PULSE_SERVER", server.Address);
+
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        RaylibAudio? audio = RaylibAudio.TryInstall(rt);
+        Assert.True(audio is not null, "no device on the null sink; log: " + string.Join(" | ", rt.Log.Lines));
+        try
+        {
+            var source = new SceneObject(rt, "Speaker").AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            AudioClip shot = Tone("shot", 0.2f, 440f), loop = Tone("loop", 0.15f, 660f);
+
+            using Recorder rec = server.Record();
+            rec.WaitForData();
+            Run(host, 0.3f);
+            source.PlayOneShot(shot);
+            Run(host, 0.7f);
+            source.clip = loop;
+            source.loop = true;
+            source.Play();
+            Run(host, 1.0f);
+            source.Stop();
+            Run(host, 0.6f);
+
+            List<(double start, double length)> sounds = rec.Finish().Segments();
+            string seen = string.Join(", ", sounds.Select(s => $"{s.length:0.00}s at {s.start:0.00}s"));
+            Assert.True(sounds.Count == 2, "expected the one-shot and the loop, heard: " + seen);
+            Assert.InRange(sounds[0].length, 0.12, 0.35);
+            // A 0.15 s clip heard for about a second: it looped, and the stop cut it.
+            Assert.InRange(sounds[1].length, 0.8, 1.3);
+            Assert.Equal(0, audio!.ActiveVoiceCount);
+        }
+        finally
+        {
+            audio?.Shutdown();
+        }
+        Assert.False(audio!.IsOpen);
+    }
+
+    // Steps frames at about 60 a second of wall time, as the window's loop would.
+    private static void Run(HeadlessHost host, float seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+            Thread.Sleep(15);
+        }
+    }
+
+    /// <summary>Skipped when a sound card is present, since raylib would then open it.</summary>
+    private sealed class NoSoundCardFactAttribute : FactAttribute
+    {
+        public NoSoundCardFactAttribute()
+        {
+            if (Directory.Exists("/dev/snd"))
+                Skip = "SKIPPED: this machine has a sound card (/dev/snd), so raylib's no-device path cannot be reached here.";
+        }
+    }
+
+    /// <summary>Skipped, with the reason, when no PulseAudio null sink can be started (never under CI once pulseaudio is installed).</summary>
+    private sealed class NullSinkFactAttribute : FactAttribute
+    {
+        public NullSinkFactAttribute()
+        {
+            string? reason = NullSinkServer.WhyUnavailable();
+            if (reason is null) return;
+            bool installed = NullSinkServer.Installed();
+            if (installed && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) return;
+            Skip = "SKIPPED: the sound card test cannot listen: " + reason;
+        }
+    }
+
+    /// <summary>Changes the process's own environment, which native libraries read (the managed copy does not reach them).</summary>
+    private sealed partial class NativeEnvironment : IDisposable
+    {
+        private readonly string _name;
+        private readonly string? _old;
+
+        private NativeEnvironment(string name, string? old)
+        {
+            _name = name;
+            _old = old;
+        }
+
+        public static NativeEnvironment Set(string name, string value)
+        {
+            string? old = Marshal.PtrToStringUTF8(getenv(name));
+            if (setenv(name, value, 1) != 0) throw new InvalidOperationException("setenv failed for " + name);
+            return new NativeEnvironment(name, old);
+        }
+
+        public void Dispose()
+        {
+            if (_old is null) unsetenv(_name);
+            else setenv(_name, _old, 1);
+        }
+
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nint getenv(string name);
+
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int setenv(string name, string value, int overwrite);
+
+        [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int unsetenv(string name);
+    }
+
+    /// <summary>A private PulseAudio server with one null sink, "stackora", in a folder of its own.</summary>
+    private sealed class NullSinkServer : IDisposable
+    {
+        private static readonly Lazy<string?> Probe = new(() =>
+        {
+            if (!Installed()) return "pulseaudio and parec are not installed (Debian: pulseaudio, pulseaudio-utils)";
+            using NullSinkServer? s = Start(out string? error);
+            return s is null ? error : null;
+        });
+
+        private readonly Process _server;
+        private readonly string _dir;
+
+        private NullSinkServer(Process server, string dir)
+        {
+            _server = server;
+            _dir = dir;
+        }
+
+        public string Socket => Path.Combine(_dir, "native");
+        public string Address => "unix:" + Socket;
+
+        public static string? WhyUnavailable() => Probe.Value;
+
+        public static bool Installed() => OnPath("pulseaudio") && OnPath("parec");
+
+        public static NullSinkServer? Start(out string? error)
+        {
+            error = null;
+            string dir = Path.Combine(Path.GetTempPath(), "stackora-pulse-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(dir);
+            var info = new ProcessStartInfo("pulseaudio")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string a in new[]
+            {
+                "-n", "--daemonize=no", "--system=false", "--exit-idle-time=-1", "--use-pid-file=no",
+                "--realtime=no", "--high-priority=no", "--log-target=stderr",
+                "-L", $"module-null-sink sink_name=stackora rate={Rate} channels=1",
+                "-L", $"module-native-protocol-unix socket={Path.Combine(dir, "native")} auth-anonymous=1",
+            })
+                info.ArgumentList.Add(a);
+            info.Environment["XDG_RUNTIME_DIR"] = dir;
+            info.Environment["HOME"] = dir;
+            info.Environment["PULSE_RUNTIME_PATH"] = dir;
+            info.Environment["PULSE_STATE_PATH"] = dir;
+
+            Process? p;
+            try
+            {
+                p = Process.Start(info);
+            }
+            catch (Exception e)
+            {
+                error = "pulseaudio could not be run (" + e.Message + ")";
+                return null;
+            }
+            if (p is null)
+            {
+                error = "pulseaudio could not be run";
+                return null;
+            }
+            var log = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+            p.OutputDataReceived += (_, e) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+
+            var server = new NullSinkServer(p, dir);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 10)
+            {
+                if (p.HasExited) break;
+                if (File.Exists(server.Socket) && server.Answers()) return server;
+                Thread.Sleep(50);
+            }
+            lock (log) error = "pulseaudio did not come up with a null sink: " + log.ToString().Trim();
+            server.Dispose();
+            return null;
+        }
+
+        private bool Answers()
+        {
+            var info = new ProcessStartInfo("pactl") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add("-s");
+            info.ArgumentList.Add(Address);
+            info.ArgumentList.Add("info");
+            try
+            {
+                using Process? p = Process.Start(info);
+                if (p is null) return false;
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit(5000);
+                return p.HasExited && p.ExitCode == 0;
+            }
+            catch (Exception)
+            {
+                // Without pactl the socket alone has to do.
+                return true;
+            }
+        }
+
+        public Recorder Record() => new(Address);
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_server.HasExited)
+                {
+                    _server.Kill();
+                    _server.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+            _server.Dispose();
+            try
+            {
+                Directory.Delete(_dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+
+        private static bool OnPath(string program)
+        {
+            string? path = Environment.GetEnvironmentVariable("PATH");
+            if (path is null) return false;
+            foreach (string dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
+                if (File.Exists(Path.Combine(dir, program))) return true;
+            return false;
+        }
+    }
+
+    /// <summary>parec on the sink's monitor: 16-bit mono samples, gathered until <see cref="Finish"/>.</summary>
+    private sealed class Recorder : IDisposable
+    {
+        private readonly Process _parec;
+        private readonly MemoryStream _pcm = new();
+        private readonly Thread _reader;
+
+        public Recorder(string address)
+        {
+            var info = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in new[]
+            {
+                "-s", address, "-d", "stackora.monitor", "--raw", "--format=s16le", $"--rate={Rate}", "--channels=1",
+                "--latency-msec=20",
+            })
+                info.ArgumentList.Add(a);
+            _parec = Process.Start(info) ?? throw new InvalidOperationException("parec could not be run");
+            _parec.ErrorDataReceived += (_, _) => { };
+            _parec.BeginErrorReadLine();
+            _reader = new Thread(() =>
+            {
+                var buffer = new byte[8192];
+                Stream s = _parec.StandardOutput.BaseStream;
+                int n;
+                while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+                    lock (_pcm) _pcm.Write(buffer, 0, n);
+            }) { IsBackground = true };
+            _reader.Start();
+        }
+
+        public void WaitForData()
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 5)
+            {
+                lock (_pcm)
+                    if (_pcm.Length > 0) return;
+                Thread.Sleep(10);
+            }
+            throw new InvalidOperationException("parec recorded nothing from the null sink's monitor");
+        }
+
+        public Recorder Finish()
+        {
+            Thread.Sleep(200); // what is still in the server's buffers
+            Dispose();
+            _reader.Join(5000);
+            return this;
+        }
+
+        /// <summary>Stretches of sound (10 ms windows above a quiet floor, gaps under 50 ms bridged), in seconds.</summary>
+        public List<(double start, double length)> Segments()
+        {
+            byte[] bytes;
+            lock (_pcm) bytes = _pcm.ToArray();
+            const int window = Rate / 100;
+            int windows = bytes.Length / 2 / window;
+            var loud = new bool[windows];
+            for (int w = 0; w < windows; w++)
+            {
+                double sum = 0;
+                for (int i = 0; i < window; i++)
+                {
+                    int k = (w * window + i) * 2;
+                    short v = (short)(bytes[k] | (bytes[k + 1] << 8));
+                    sum += (double)v * v;
+                }
+                loud[w] = Math.Sqrt(sum / window) > 1000;
+            }
+            var segments = new List<(double, double)>();
+            int startW = -1, lastLoud = -1;
+            for (int w = 0; w < windows; w++)
+            {
+                if (!loud[w]) continue;
+                if (startW < 0 || w - lastLoud > 5)
+                {
+                    if (startW >= 0) segments.Add((startW / 100.0, (lastLoud - startW + 1) / 100.0));
+                    startW = w;
+                }
+                lastLoud = w;
+            }
+            if (startW >= 0) segments.Add((startW / 100.0, (lastLoud - startW + 1) / 100.0));
+            return segments;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_parec.HasExited)
+                {
+                    _parec.Kill();
+                    _parec.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using Stackora.Engine;
+using Stackora.Game.Audio;
+using Stackora.Game.Core;
+using Stackora.Game.Flow;
+
+namespace Stackora.Game.Tests;
+
+public class GameOverTests
+{
+    /// <summary>
+    /// A board with every other cell taken, so no two free cells touch, and slot 0 holding the only piece
+    /// that fits: a single cube, or a pair for the free pair at cells (0, 0) and (1, 0). The other two
+    /// slots hold larger pieces, so the round ends once slot 0 is down. Returns the drop's root (x, z).
+    /// </summary>
+    private static (SceneObject piece, int x, int z) LastMoveBoard(Play p, int cubes = 1)
+    {
+        for (int r = 0; r < 9; r++)
+            for (int c = 0; c < 9; c++)
+                if ((r + c) % 2 == 0 && !(cubes == 2 && r == 0 && c == 0)) p.PutCube(r, c);
+        SceneObject last = cubes == 2 ? p.SetPiece(0, 8) : p.SetPiece(0, 6);
+        p.SetPiece(1, 1);
+        p.SetPiece(2, 3);
+        // The single cube sits at root + (1, 1): onto (0, 1). The pair at root + (0, 1) and (1, 1): onto (0, 0), (1, 0).
+        return cubes == 2 ? (last, 0, -1) : (last, -1, 0);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1, 1f)]    // a first best: stored
+    [InlineData(50f, 49f, 1, 50f)] // equal to the best: left as it is
+    [InlineData(50f, 59f, 1, 60f)] // above the best: stored, and counted up to
+    // The round ends in the frame of the last drop, before its second point is shown: it still counts.
+    [InlineData(0f, 0f, 2, 2f)]
+    [InlineData(50f, 57f, 2, 59f)]
+    public void The_last_drop_ends_the_round_with_the_best_score_kept(float storedBest, float scoreBefore, int lastCubes, float expectedBest)
+    {
+        using var dir = new TempDir();
+        var p = new Play(dataDir: dir.Path);
+        if (storedBest > 0f)
+        {
+            p.Rt.Settings.SetFloat(ManagerGame3d.BestScoreKey, storedBest);
+            p.Rt.Settings.Save();
+            ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
+            p.Settle();
+            Assert.Equal(storedBest, p.Best.contador);
+        }
+        (SceneObject last, int x, int z) = LastMoveBoard(p, lastCubes);
+        p.Score.contador = scoreBefore;
+        p.Score.actualizar();
+        int logStart = p.Rt.Log.Lines.Count;
+
+        p.DragTo(last, x, z);
+
+        List<string> after = p.LogTexts.Skip(logStart).ToList();
+        Assert.Equal(FitSearch.LogGameOver, after.Last(l => l.StartsWith("fin", StringComparison.Ordinal)));
+        Assert.Single(after, l => l == FitSearch.LogPlaced);
+        int died = after.IndexOf(nameof(GameState.DIED));
+        Assert.True(died > after.IndexOf(FitSearch.LogGameOver));
+        Assert.Equal(nameof(GameState.GAMEOVER), after[died + 1]);
+        Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
+        Assert.Equal(1, p.Sounds(tipoSonido.FINAL));
+
+        // The best counts up again from zero, quickly.
+        Assert.Equal(15f, p.Best.updateSpeed);
+        Assert.Equal(expectedBest, p.Best.Target);
+        Assert.True(p.Best.contador < expectedBest || expectedBest <= 1f);
+        p.Settle();
+        Assert.Equal(expectedBest, p.Best.contador);
+        Assert.Equal(scoreBefore + lastCubes, p.Score.contador);
+        Assert.Equal(expectedBest, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+
+        string shot = Path.Combine(dir.Path, ManagerGame3d.ScreenshotFile);
+        Assert.Contains(shot, p.Rt.Capture.Taken);
+        Assert.True(File.Exists(shot));
+
+        // Stored on disk: a new run reads the same best.
+        var next = new Play(dataDir: dir.Path);
+        Assert.Equal(expectedBest, next.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+    }
+
+    [Fact]
+    public void A_waiting_single_cube_keeps_the_round_going_on_the_same_board()
+    {
+        using var dir = new TempDir();
+        var p = new Play(dataDir: dir.Path);
+        (SceneObject single, int x, int z) = LastMoveBoard(p);
+        p.SetPiece(1, 6); // a second single cube waits
+
+        p.DragTo(single, x, z);
+
+        Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
+        Assert.Equal(FitSearch.LogAngles, p.LogTexts.Last(l => l.StartsWith("fin", StringComparison.Ordinal)));
+        Assert.Empty(p.Rt.Capture.Taken);
+    }
+
+    [Fact]
+    public void Nothing_after_the_game_over_moves_a_piece_or_the_score()
+    {
+        using var dir = new TempDir();
+        var p = new Play(dataDir: dir.Path);
+        (SceneObject single, int x, int z) = LastMoveBoard(p);
+        p.DragTo(single, x, z);
+        Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
+        p.Settle();
+        float score = p.Score.contador;
+        int[,] board = p.BoardCopy();
+
+        // The waiting pieces fit nowhere; drops are sent back and taps only turn them.
+        SceneObject big = p.Piece(2);
+        p.DragTo(big, 0, 0);
+        p.Tap(big);
+        p.G.Step(30);
+
+        Assert.Equal(board, p.Game.tablero);
+        Assert.Equal(score, p.Score.contador);
+        Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(2), big.Transform.position));
+    }
+}

@@ -1,0 +1,535 @@
+using System.Numerics;
+using Stackora.Engine;
+using Stackora.Game.Audio;
+using Stackora.Game.Behaviours;
+using Stackora.Game.Core;
+using Stackora.Game.Flow;
+using Stackora.Game.Presentation;
+
+namespace Stackora.Game.Tests;
+
+/// <summary>Shape data with its starting quarter turn chosen by the test instead of drawn.</summary>
+internal sealed class FixedTurn(IMapData inner, int angle) : IMapData
+{
+    public string Nombre => inner.Nombre;
+    public string ModeloNombre => inner.ModeloNombre;
+    public int Angulo => angle;
+    public Vector3[] CubePos => inner.CubePos;
+    public Color CubeColor(int i) => inner.CubeColor(i);
+    public Vector3 CubeScale => inner.CubeScale;
+    public RotatingObject[]? RotObj => inner.RotObj;
+    public bool isDragDrop => inner.isDragDrop;
+}
+
+/// <summary>A fresh data folder, removed afterwards; the host creates the folder before the game starts.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "stackora-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+    }
+}
+
+/// <summary>A round in play, driven through the headless host's pointer as a player's mouse would.</summary>
+internal sealed class Play
+{
+    public Play(int seed = 7, string? dataDir = null)
+    {
+        G = new GameFixture(seed, dataDir);
+        Audio = RecordingAudioOutput.Install(G.Runtime);
+        G.Step(5);
+        Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
+        // Let the best score's count-up from the stored value finish.
+        G.Step(30);
+    }
+
+    public GameFixture G { get; }
+    public RecordingAudioOutput Audio { get; }
+
+    /// <summary>How many times the effect has been played.</summary>
+    public int Sounds(tipoSonido tipo) => Audio.CountPlayed(tipo.ToString());
+    public Runtime Rt => G.Runtime;
+    public HeadlessHost Host => G.Host;
+    public ManagerGame3d Game => G.Find<ManagerGame3d>("ManagerGame");
+    public Camera Cam => Rt.MainCamera!;
+    public BaseContador Score => Game.cBaseContador!;
+    public BaseContador Best => Game.cBaseContadorScore!;
+
+    public SceneObject Piece(int slot) => Game.FichasObject[slot]!;
+
+    /// <summary>Puts a piece of the given shape and starting turn in a slot instead of the drawn one.</summary>
+    public SceneObject SetPiece(int slot, int shape, int angle = 0)
+    {
+        ManagerGame3d game = Game;
+        Rt.DestroyImmediate(game.FichasObject[slot]);
+        MapMaker maker = G.Find<MapMaker>("MapMaker");
+        SceneObject piece = maker.MakeMap(new FixedTurn(MapFichas.Create(shape, Rt.Random)!, angle), game.PosFicha(slot));
+        game.FichasObject[slot] = piece;
+        G.Step();
+        return piece;
+    }
+
+    public static Vector3[] CubePositions(SceneObject piece)
+    {
+        var p = new Vector3[piece.Transform.ChildCount];
+        for (int i = 0; i < p.Length; i++) p[i] = piece.Transform.GetChild(i).position;
+        return p;
+    }
+
+    public static (int row, int column)[] Cells(SceneObject piece) =>
+        CubePositions(piece).Select(p => (FitSearch.Cell(p.X), FitSearch.Cell(p.Z))).ToArray();
+
+    /// <summary>Press and release on a piece without moving.</summary>
+    public void Tap(SceneObject piece)
+    {
+        Host.PointerAt(AutoPlayer.PressPixel(Cam, piece).X, AutoPlayer.PressPixel(Cam, piece).Y);
+        Host.PointerDown();
+        G.Step();
+        Host.PointerUp();
+        G.Step();
+    }
+
+    /// <summary>Press on the piece, hold, move over a few frames to <paramref name="to"/>, release there.</summary>
+    public void DragToPixel(SceneObject piece, Vector2 to, int frames = 5)
+    {
+        Vector2 from = AutoPlayer.PressPixel(Cam, piece);
+        Host.PointerAt(from.X, from.Y);
+        Host.PointerDown();
+        G.Step();
+        G.Step();
+        for (int k = 1; k <= frames; k++)
+        {
+            Vector2 p = Vector2.Lerp(from, to, k / (float)frames);
+            Host.PointerAt(p.X, p.Y);
+            G.Step();
+        }
+        Host.PointerUp();
+        G.Step();
+    }
+
+    /// <summary>Drags a piece so that its root comes down over (x, z).</summary>
+    public void DragTo(SceneObject piece, int x, int z, int frames = 5)
+    {
+        Assert.True(AutoPlayer.TryDropPixel(Cam, piece.GetComponent<DragThrow>()!, x, z, out Vector2 to));
+        DragToPixel(piece, to, frames);
+    }
+
+    /// <summary>A cube on the board that belongs to no offered piece, as left by earlier drops.</summary>
+    public SceneObject PutCube(int row, int column)
+    {
+        SceneObject holder = Rt.Find("Relleno") ?? new SceneObject(Rt, "Relleno") { Tag = MapMaker.RoundObjectsTag };
+        SceneObject cube = ManagerContenido.main!.GetItem("CuboBase");
+        cube.Name = $"Relleno-{row}-{column}";
+        cube.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        cube.Transform.position = new Vector3(row, 0.6f, column);
+        cube.SetActive(true);
+        Game.tablero[row, column] = 1;
+        Game.tableroObj[row, column] = cube;
+        return cube;
+    }
+
+    public int[,] BoardCopy() => (int[,])Game.tablero.Clone();
+
+    /// <summary>Active effects cloned from the named template.</summary>
+    public List<SceneObject> Effects(string template)
+    {
+        var all = new List<ParticleManager>();
+        Rt.FindObjectsOfType(all);
+        return all.Select(p => p.SceneObject).Where(o => o.Name == template && o.Transform.Parent is null).ToList();
+    }
+
+    /// <summary>Steps until the counters have stopped counting.</summary>
+    public void Settle(int frames = 60) => G.Step(frames);
+
+    public IEnumerable<string> LogTexts => Rt.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]);
+}
+
+public class PlacementTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void A_tap_turns_every_cube_a_quarter_about_its_point_and_four_taps_restore_it(int shape)
+    {
+        var p = new Play();
+        SceneObject piece = p.SetPiece(0, shape);
+        Vector3[] start = Play.CubePositions(piece);
+        int[,] board = p.BoardCopy();
+        float target = p.Score.Target;
+
+        p.Tap(piece);
+
+        Assert.Contains(DragThrow.TapLog, p.LogTexts);
+        Assert.Equal(1, p.Sounds(tipoSonido.TOQUE2));
+        Assert.Equal(0, p.Sounds(tipoSonido.TOQUE1) + p.Sounds(tipoSonido.UFF));
+        Vector3[] turned = Play.CubePositions(piece);
+        for (int i = 0; i < start.Length; i++)
+        {
+            Rotating r = piece.Transform.GetChild(i).SceneObject.GetComponent<Rotating>()!;
+            Vector3 expected = r.axis == Vector3.Zero ? start[i] : Turning.TurnPoint(start[i], r.point, r.axis, 90f);
+            Assert.True(Vector3.Distance(expected, turned[i]) < 1e-4f, $"cube {i}: {turned[i]} instead of {expected}");
+        }
+        if (shape is not 5 and not 6)
+            Assert.NotEqual(start.Select(v => (FitSearch.Cell(v.X), FitSearch.Cell(v.Z))).OrderBy(c => c),
+                turned.Select(v => (FitSearch.Cell(v.X), FitSearch.Cell(v.Z))).OrderBy(c => c));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(0), piece.Transform.position));
+        Assert.Equal(board, p.Game.tablero);
+        Assert.Equal(3, p.Game.numFichasDisponibles);
+        Assert.Equal(target, p.Score.Target);
+
+        p.Tap(piece);
+        p.Tap(piece);
+        p.Tap(piece);
+        Vector3[] back = Play.CubePositions(piece);
+        for (int i = 0; i < start.Length; i++) Assert.True(Vector3.Distance(start[i], back[i]) < 1e-4f);
+        Assert.Equal(4, p.LogTexts.Count(l => l == DragThrow.TapLog));
+    }
+
+    [Fact]
+    public void A_drag_onto_free_cells_settles_the_piece_on_them_and_scores_its_cubes()
+    {
+        var p = new Play();
+        SceneObject piece = p.SetPiece(1, 1); // four cubes
+        DragThrow drag = piece.GetComponent<DragThrow>()!;
+        float before = p.Score.contador;
+
+        p.DragTo(piece, 2, 3);
+
+        Assert.True(drag.IsSettled);
+        Assert.Equal(1, p.Sounds(tipoSonido.TOQUE1));
+        Assert.Equal(0, p.Sounds(tipoSonido.UFF) + p.Sounds(tipoSonido.TOQUE2));
+        Assert.False(piece.GetComponent<BoxCollider>()!.Enabled);
+        Assert.Equal(new Vector3(2, 0, 3), piece.Transform.position);
+        (int row, int column)[] cells = Play.Cells(piece);
+        Assert.Equal(4, cells.Distinct().Count());
+        int occupied = 0;
+        for (int r = 0; r < 9; r++)
+            for (int c = 0; c < 9; c++)
+                if (p.Game.tablero[r, c] == 1) occupied++;
+        Assert.Equal(4, occupied);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            SceneObject cube = piece.Transform.GetChild(i).SceneObject;
+            Assert.Equal(1, p.Game.tablero[cells[i].row, cells[i].column]);
+            Assert.Same(cube, p.Game.tableroObj[cells[i].row, cells[i].column]);
+            Assert.Equal(new Vector3(cells[i].row, 0.6f, cells[i].column), cube.Transform.position);
+        }
+        Assert.Equal(before + 4, p.Score.Target);
+        Assert.Equal(2, p.Game.numFichasDisponibles);
+        p.Settle();
+        Assert.Equal(before + 4, p.Score.contador);
+
+        // Pressed again, the settled piece stays where it is.
+        p.DragTo(piece, 5, 5);
+        Assert.Equal(new Vector3(2, 0, 3), piece.Transform.position);
+        Assert.Equal(2, p.Game.numFichasDisponibles);
+    }
+
+    public static TheoryData<string, int, int> RejectedDrops => new()
+    {
+        { "a cube beyond the last row", 7, 2 },
+        { "a cube beyond the last column", 2, 7 },
+        { "before the first row and column", -1, -1 },
+        { "on an occupied cell", 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RejectedDrops))]
+    public void A_drop_that_does_not_fit_sends_the_piece_back_exactly_and_changes_nothing(string why, int x, int z)
+    {
+        var p = new Play();
+        SceneObject piece = p.SetPiece(0, 3); // the large corner: offsets 0 to 2 in both directions
+        if (why == "on an occupied cell") p.PutCube(5, 5);
+        Vector3 place = piece.Transform.position;
+        int[,] board = p.BoardCopy();
+
+        p.DragTo(piece, x, z);
+
+        DragThrow drag = piece.GetComponent<DragThrow>()!;
+        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, drag.primeraPosition);
+        Assert.False(drag.IsSettled);
+        Assert.Equal(board, p.Game.tablero);
+        Assert.Equal(3, p.Game.numFichasDisponibles);
+        Assert.Equal(0f, p.Score.Target);
+        Assert.DoesNotContain(DragThrow.TapLog, p.LogTexts);
+        Assert.Equal(1, p.Sounds(tipoSonido.UFF));
+        Assert.Equal(0, p.Sounds(tipoSonido.TOQUE1));
+
+        // Still waiting: it can be picked up again and placed.
+        p.DragTo(piece, 0, 0);
+        Assert.True(drag.IsSettled);
+    }
+
+    [Fact]
+    public void Holding_still_neither_lifts_nor_moves_the_piece_and_ends_as_a_tap()
+    {
+        var p = new Play();
+        SceneObject piece = p.Piece(0);
+        Vector3 place = piece.Transform.position;
+        Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
+        p.Host.PointerAt(at.X, at.Y);
+        p.Host.PointerDown();
+        p.G.Step(10);
+        Assert.Same(piece, p.Rt.Pointer.Pressed);
+        Assert.Equal(place, piece.Transform.position);
+        p.Host.PointerUp();
+        p.G.Step();
+        Assert.Single(p.LogTexts, l => l == DragThrow.TapLog);
+        Assert.Equal(3, p.Game.numFichasDisponibles);
+    }
+
+    [Fact]
+    public void Movement_below_the_threshold_does_not_move_a_dragged_piece()
+    {
+        var p = new Play();
+        SceneObject piece = p.Piece(1);
+        Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
+        p.Host.PointerAt(at.X, at.Y);
+        p.Host.PointerDown();
+        p.G.Step(2);
+        // Near the screen's origin a float can carry a movement far below a pixel.
+        p.Host.PointerAt(0.001f, 0.001f);
+        p.G.Step();
+        Vector3 lifted = piece.Transform.position;
+        Assert.Equal(DragThrow.LiftHeight, lifted.Y);
+
+        p.Host.PointerAt(0.001f + 3e-6f, 0.001f);
+        p.G.Step();
+        Assert.Equal(lifted, piece.Transform.position);
+
+        p.Host.PointerAt(1.001f, 0.001f);
+        p.G.Step();
+        Assert.NotEqual(lifted, piece.Transform.position);
+        p.Host.PointerUp();
+        p.G.Step();
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), piece.Transform.position));
+    }
+
+    // A single cube (shape 6) sits one unit from its root along x and z.
+    [Theory]
+    [InlineData(8.5f, 4f, 8, 4)]
+    [InlineData(9.5f, 4f, -1, -1)]
+    [InlineData(-0.5f, 4f, 0, 4)]
+    [InlineData(-0.51f, 4f, -1, -1)]
+    [InlineData(4f, 8.5f, 4, 8)]
+    [InlineData(4f, 9.5f, -1, -1)]
+    [InlineData(4f, -0.5f, 4, 0)]
+    [InlineData(4f, -0.51f, -1, -1)]
+    [InlineData(2.5f, 3.5f, 2, 4)]
+    [InlineData(3.5f, 2.5f, 4, 2)]
+    public void Cells_round_half_to_even_and_the_cell_tested_is_the_cell_written(float cubeX, float cubeZ, int row, int column)
+    {
+        var p = new Play();
+        // The second waiting place has whole and half coordinates, so the cube's offset is exactly (1, 1).
+        SceneObject piece = p.SetPiece(1, 6);
+        Vector3 place = piece.Transform.position;
+        Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
+        p.Host.PointerAt(at.X, at.Y);
+        p.Host.PointerDown();
+        p.G.Step(2);
+        // Where a drag left it: the cube right over the boundary under test.
+        piece.Transform.position = new Vector3(cubeX - 1f, DragThrow.LiftHeight, cubeZ - 1f);
+        Assert.Equal(cubeX, piece.Transform.GetChild(0).position.X, 1e-6f);
+        Assert.Equal(cubeZ, piece.Transform.GetChild(0).position.Z, 1e-6f);
+        p.Host.PointerUp();
+        p.G.Step();
+
+        DragThrow drag = piece.GetComponent<DragThrow>()!;
+        if (row < 0)
+        {
+            Assert.False(drag.IsSettled);
+            Assert.Equal(place, piece.Transform.position);
+            Assert.DoesNotContain(1, p.Game.tablero.Cast<int>());
+            return;
+        }
+        Assert.True(drag.IsSettled);
+        SceneObject cube = piece.Transform.GetChild(0).SceneObject;
+        Assert.Equal(1, p.Game.tablero[row, column]);
+        Assert.Equal(1, p.Game.tablero.Cast<int>().Sum());
+        Assert.Same(cube, p.Game.tableroObj[row, column]);
+        // The cube is shown on the cell it was counted in.
+        Assert.Equal(new Vector3(row, 0.6f, column), cube.Transform.position);
+    }
+
+    [Fact]
+    public void Beating_the_best_score_plays_the_fanfare_once_per_round_and_stores_the_new_best()
+    {
+        var p = new Play();
+        p.Best.contador = 10;
+        p.Best.actualizar();
+        p.Score.contador = 8;
+        p.Score.actualizar();
+        SceneObject piece = p.SetPiece(0, 4); // three cubes
+
+        p.DragTo(piece, 0, 0);
+
+        Assert.True(p.Game.primeraVez);
+        Assert.Equal(1, p.Sounds(tipoSonido.LEVEL));
+        Assert.Equal(11f, p.Best.Target);
+        Assert.Equal(11f, p.Best.contador);
+        Assert.Equal(11f, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+        Assert.Equal(11f, p.Score.Target);
+        Assert.Single(p.Effects("ParticleScore"));
+        Assert.Single(p.Effects("ParticleContador"));
+        p.Settle();
+
+        // Beaten again in the same round: the best follows, the fanfare flag stays as it was.
+        SceneObject next = p.SetPiece(1, 4);
+        p.DragTo(next, 4, 4);
+        Assert.True(p.Game.primeraVez);
+        Assert.Equal(1, p.Sounds(tipoSonido.LEVEL));
+        Assert.Equal(2, p.Sounds(tipoSonido.TOQUE1));
+        Assert.Equal(14f, p.Best.Target);
+        Assert.Equal(14f, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+        p.Settle();
+        Assert.Equal(14f, p.Best.contador);
+        Assert.Equal(14f, p.Score.contador);
+
+        // A new round clears the flag.
+        ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
+        p.G.Step();
+        Assert.False(p.Game.primeraVez);
+        p.Settle();
+        Assert.Equal(14f, p.Best.contador); // the stored best, counted up again
+        p.Best.contador = 0;
+        p.DragTo(p.SetPiece(0, 6), 0, 0);
+        Assert.Equal(2, p.Sounds(tipoSonido.LEVEL));
+    }
+
+    [Fact]
+    public void A_drop_that_does_not_beat_the_best_leaves_the_stored_best_alone()
+    {
+        var p = new Play();
+        p.Best.contador = 100;
+        p.Best.actualizar();
+        SceneObject piece = p.SetPiece(0, 4);
+
+        p.DragTo(piece, 0, 0);
+
+        Assert.False(p.Game.primeraVez);
+        Assert.Equal(0, p.Sounds(tipoSonido.LEVEL));
+        Assert.False(p.Rt.Settings.HasKey(ManagerGame3d.BestScoreKey));
+        Assert.Empty(p.Effects("ParticleScore"));
+        Assert.Single(p.Effects("ParticleContador"));
+        Assert.Equal(100f, p.Best.contador);
+        Assert.Equal(3f, p.Score.Target);
+    }
+
+    [Fact]
+    public void The_stored_best_survives_a_new_runtime_on_the_same_data_folder()
+    {
+        using var dir = new TempDir();
+        float stored;
+        {
+            var p = new Play(dataDir: dir.Path);
+            p.DragTo(p.SetPiece(0, 3), 0, 0);
+            stored = p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f);
+            // The whole new total is stored at once, though the counter is still counting up to it.
+            Assert.Equal(p.Score.Target, stored);
+            Assert.True(p.Best.contador < stored);
+            // No further frame, no shutdown: as if the game were killed right after the drop.
+        }
+        var again = new Play(dataDir: dir.Path);
+        Assert.Equal(stored, again.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+        Assert.Equal(stored, again.Best.contador);
+    }
+
+    [Fact]
+    public void The_last_of_three_drops_leaves_none_waiting_and_the_next_tick_offers_three_more()
+    {
+        var p = new Play();
+        SceneObject a = p.SetPiece(0, 6), b = p.SetPiece(1, 6), c = p.SetPiece(2, 6);
+        p.DragTo(a, 0, 0);
+        p.DragTo(b, 2, 2);
+        Assert.Equal(1, p.Game.numFichasDisponibles);
+        int offersBefore = p.LogTexts.Count(l => l == FitSearch.LogFound);
+
+        // The release frame settles the piece; the following tick refills.
+        Vector2 from = AutoPlayer.PressPixel(p.Cam, c);
+        Assert.True(AutoPlayer.TryDropPixel(p.Cam, c.GetComponent<DragThrow>()!, 4, 4, out Vector2 to));
+        p.Host.PointerAt(from.X, from.Y);
+        p.Host.PointerDown();
+        p.G.Step(2);
+        p.Host.PointerAt(to.X, to.Y);
+        p.G.Step();
+        List<SceneObject> oldEffects = p.Effects("ParticleNuevaFicha");
+        p.Host.PointerUp();
+        p.G.Step();
+        Assert.True(c.GetComponent<DragThrow>()!.IsSettled);
+        Assert.Equal(3, p.Game.numFichasDisponibles); // refilled in the same frame's tick, after the release
+
+        for (int k = 0; k < 3; k++)
+        {
+            SceneObject fresh = p.Piece(k);
+            Assert.NotSame(k == 0 ? a : k == 1 ? b : c, fresh);
+            Assert.True(FitSearch.SamePosition(p.Game.PosFicha(k), fresh.Transform.position));
+        }
+        Assert.Equal(3, p.Effects("ParticleNuevaFicha").Except(oldEffects).Count());
+        Assert.True(p.LogTexts.Count(l => l == FitSearch.LogFound) > offersBefore);
+        Assert.Equal(3f, p.Score.Target);
+    }
+
+    [Fact]
+    public void Releasing_outside_the_window_or_off_the_board_loses_nothing()
+    {
+        var p = new Play();
+        SceneObject piece = p.Piece(0);
+        Vector3 place = piece.Transform.position;
+        int cubes = piece.Transform.ChildCount;
+
+        p.DragToPixel(piece, new Vector2(-400f, -300f));
+        Assert.Equal(place, piece.Transform.position);
+        p.DragToPixel(piece, new Vector2(p.Rt.Screen.Width + 500f, p.Rt.Screen.Height + 900f));
+        Assert.Equal(place, piece.Transform.position);
+        // Over the ground far beyond the board.
+        p.DragTo(piece, 20, -12);
+        Assert.Equal(place, piece.Transform.position);
+
+        Assert.Equal(cubes, piece.Transform.ChildCount);
+        Assert.Equal(3, p.Game.numFichasDisponibles);
+        Assert.DoesNotContain(1, p.Game.tablero.Cast<int>());
+        Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
+    }
+
+    [Fact]
+    public void A_second_press_while_a_piece_is_held_goes_nowhere()
+    {
+        var p = new Play();
+        SceneObject held = p.SetPiece(0, 6), other = p.SetPiece(1, 1);
+        Vector3[] otherCubes = Play.CubePositions(other);
+        Vector2 from = AutoPlayer.PressPixel(p.Cam, held);
+        Vector2 over = AutoPlayer.PressPixel(p.Cam, other);
+        p.Host.PointerAt(from.X, from.Y);
+        p.Host.PointerDown();
+        p.G.Step(2);
+        p.Host.PointerAt(over.X, over.Y);
+        p.G.Step();
+        // Another click arrives while the button is still down.
+        p.Rt.Input.PressAndRelease(0);
+        p.G.Step();
+        Assert.Same(held, p.Rt.Pointer.Pressed);
+        Assert.True(AutoPlayer.TryDropPixel(p.Cam, held.GetComponent<DragThrow>()!, 3, 3, out Vector2 to));
+        p.Host.PointerAt(to.X, to.Y);
+        p.G.Step();
+        p.Host.PointerUp();
+        p.G.Step();
+
+        Assert.True(held.GetComponent<DragThrow>()!.IsSettled);
+        Assert.Equal(1, p.Game.tablero[4, 4]);
+        Assert.Equal(otherCubes, Play.CubePositions(other));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), other.Transform.position));
+        Assert.DoesNotContain(DragThrow.TapLog, p.LogTexts);
+    }
+}
