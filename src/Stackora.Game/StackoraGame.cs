@@ -42,5 +42,6 @@ public static class StackoraGame
         MouseHelper.ResetStatics();
         ManagerCamara.ResetStatics();
         Presentation.ObjectPool.ResetStatics();
+        Outreach.ManagerTextosGames.ResetStatics();
     }
 }

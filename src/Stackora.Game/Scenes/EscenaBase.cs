@@ -42,6 +42,14 @@ public static class EscenaBase
         var best = bestObj.AddComponent<BaseContador>();
         ScoreCounter(best);
 
+        // The title table names the running title before the ads controller starts.
+        SceneObject iconsObj = kit.Object("ManagerIconosMoreGames");
+        var icons = iconsObj.AddComponent<ManagerIconosMoreGames>();
+        icons.iconos = ManagerIconosMoreGames.CrearIconos(ManagerTextosGames.textoGames);
+        SceneObject titlesObj = kit.Object("ManagerTextosGames");
+        var titles = titlesObj.AddComponent<ManagerTextosGames>();
+        titles.juegoActualLocal = namesGames.Stackora;
+        titles.iconosManagerIconosMoreGamesLocal = icons;
 
         SceneObject adsObj = kit.Object("AdsController");
         var ads = adsObj.AddComponent<AdsController>();
