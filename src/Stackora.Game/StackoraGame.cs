@@ -38,6 +38,7 @@ public static class StackoraGame
         CambiarEstadoGame.ResetStatics();
         ManagerContenido.ResetStatics();
         ManagerUI.ResetStatics();
+        CPanel.ResetStatics();
         ManagerAudio.ResetStatics();
         MouseHelper.ResetStatics();
         ManagerCamara.ResetStatics();
