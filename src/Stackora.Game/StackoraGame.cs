@@ -40,6 +40,7 @@ public static class StackoraGame
         ManagerUI.ResetStatics();
         CPanel.ResetStatics();
         ManagerAudio.ResetStatics();
+        AudioManager.ResetStatics();
         MouseHelper.ResetStatics();
         ManagerCamara.ResetStatics();
         Presentation.ObjectPool.ResetStatics();
