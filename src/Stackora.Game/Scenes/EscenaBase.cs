@@ -131,6 +131,10 @@ public static class EscenaBase
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.11f, 0.13f, 0.2f);
         camObj.AddComponent<BoardViewFitter>();
+        // A fresh sky every round: the round controller switches this off and on at each round start.
+        var sky = camObj.AddComponent<GradientBackground>();
+        sky.randomtop = true;
+        sky.randombottom = true;
     }
 
     private static void BuildLight(SceneKit kit)
@@ -140,7 +144,9 @@ public static class EscenaBase
         lightObj.Transform.rotation = Turning.Euler(58f, 20f, 0f);
         var light = lightObj.AddComponent<Light>();
         light.color = new Color(1f, 0.97f, 0.92f);
-        light.intensity = 1f;
-        kit.Runtime.RenderSettings.ambientLight = new Color(0.42f, 0.44f, 0.5f);
+        // Ambient plus the light on the top face stays just under 1 in every channel, so a white cube's top
+        // is not clipped to pure white and its three visible faces keep three distinct shades.
+        light.intensity = 0.75f;
+        kit.Runtime.RenderSettings.ambientLight = new Color(0.35f, 0.36f, 0.4f);
     }
 }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Stackora.Engine;
+using Stackora.Engine.UI;
+
+namespace Stackora.Game.Presentation;
+
+/// <summary>
+/// A disc or a ring, whole or filled part of the way round, built as a fan of quads. Angle 0 lies left of
+/// the centre and the quads follow growing angles through the bottom; the first quad starts at the centre.
+/// </summary>
+public sealed class UICircle2 : CustomGraphic
+{
+    private static readonly Vector2[] QuadUvs = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)];
+
+    private Texture? m_Texture;
+
+    /// <summary>How much of the circle is drawn, in percent.</summary>
+    public int fillPercent;
+
+    /// <summary>A filled disc; otherwise a ring <see cref="thikness"/> wide.</summary>
+    public bool fill = true;
+
+    public int thikness = 5;
+
+    /// <summary>Quads in a whole circle; 0 or fewer draws nothing.</summary>
+    public int segments = 360;
+
+    // What the mesh was last built from; a change of any of these public fields asks for a rebuild.
+    private int _builtFill = int.MinValue, _builtThickness, _builtSegments;
+    private bool _builtFilled;
+
+    private readonly Vector2[] _corners = new Vector2[4];
+    private readonly UiVertex[] _quad = new UiVertex[4];
+
+    /// <summary>The picture drawn with; none draws with the UI system's plain white one.</summary>
+    public Texture? texture
+    {
+        get => m_Texture;
+        set
+        {
+            if (m_Texture == value) return;
+            m_Texture = value;
+            SetVerticesDirty();
+            SetMaterialDirty();
+        }
+    }
+
+    public override Texture? mainTexture => m_Texture ?? UiSystem.Get(Runtime).WhiteTexture;
+
+    protected override void Tick()
+    {
+        thikness = (int)Math.Clamp(thikness, 0f, rectTransform.rect.width / 2f);
+        if (fillPercent != _builtFill || thikness != _builtThickness || segments != _builtSegments || fill != _builtFilled)
+            SetVerticesDirty();
+    }
+
+    protected override void OnPopulateMesh(UiVertexHelper vh)
+    {
+        _builtFill = fillPercent;
+        _builtThickness = thikness;
+        _builtSegments = segments;
+        _builtFilled = fill;
+        vh.Clear();
+        if (segments <= 0) return;
+
+        Rect r = rectTransform.rect;
+        float p = rectTransform.pivot.X;
+        float w = r.width;
+        float outer = -(p * w);
+        float inner = thikness - p * w;
+        int count = (int)(fillPercent / 100f * (segments + 1));
+        float step = 360f / segments;
+
+        Vector2 prevOuter = Vector2.Zero, prevInner = Vector2.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            float a = step * i * 0.017453292f;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            var p1 = new Vector2(outer * c, outer * s);
+            Vector2 p2, p3;
+            if (fill)
+            {
+                p2 = Vector2.Zero;
+                p3 = Vector2.Zero;
+            }
+            else
+            {
+                p2 = new Vector2(inner * c, inner * s);
+                p3 = prevInner;
+            }
+            _corners[0] = prevOuter;
+            _corners[1] = p1;
+            _corners[2] = p2;
+            _corners[3] = p3;
+            SetVbo(_corners, QuadUvs, _quad);
+            vh.AddUIVertexQuad(_quad);
+            prevOuter = p1;
+            prevInner = p2;
+        }
+        // Fewer than a quad's corners is no shape at all.
+        if (vh.currentVertCount <= 3) vh.Clear();
+    }
+
+    /// <summary>Four UI vertices at the given corners, in this graphic's colour, with the given texture coordinates.</summary>
+    public UiVertex[] SetVbo(Vector2[] vertices, Vector2[] uvs)
+    {
+        var quad = new UiVertex[4];
+        SetVbo(vertices.AsSpan(0, Math.Min(vertices.Length, 4)), uvs, quad);
+        return quad;
+    }
+
+    private void SetVbo(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, Span<UiVertex> into)
+    {
+        Color c = Quantize(color);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            UiVertex v = UiVertex.simpleVert;
+            v.position = new Vector3(vertices[i].X, vertices[i].Y, 0f);
+            v.color = c;
+            v.uv0 = uvs[i];
+            into[i] = v;
+        }
+    }
+
+    // Vertex colours are stored in 8-bit channels.
+    private static Color Quantize(Color c) => new(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+
+    private static float Channel(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;
+}
