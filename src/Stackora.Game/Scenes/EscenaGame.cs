@@ -16,14 +16,14 @@ public static class EscenaGame
         SceneObject makerObj = kit.Object("MapMaker");
         makerObj.AddComponent<MapMaker>();
 
-        // The ground: a slab under the board and the waiting places, with the sky around it. Its collider
-        // reaches far beyond the slab, so the drag ray finds the ground wherever the pointer goes.
+        // The ground: a slab under the board, with the sky around it. Its collider reaches far beyond the
+        // slab, so the drag ray finds the ground wherever the pointer goes.
         var groundMat = new Material("Plano") { color = new Color(0.24f, 0.29f, 0.4f) };
         SceneObject plano = kit.Cube("Plano", groundMat);
-        plano.Transform.localPosition = new Vector3(1.5f, -0.6f, 1.5f);
-        plano.Transform.localScale = new Vector3(15.5f, 1f, 15.5f);
+        plano.Transform.localPosition = new Vector3(4f, -0.6f, 4f);
+        plano.Transform.localScale = new Vector3(10f, 1f, 10f);
         var groundBox = plano.AddComponent<BoxCollider>();
-        groundBox.size = new Vector3(12f, 1f, 12f);
+        groundBox.size = new Vector3(20f, 1f, 20f);
 
         // Effect templates: inactive, each with its particle system and the behaviour that plays it.
         ParticleSimulation.Install(rt);
