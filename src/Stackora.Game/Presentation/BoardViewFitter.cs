@@ -68,10 +68,11 @@ public sealed class BoardViewFitter : Behaviour
         {
             foreach (float x in new[] { x0, x1 })
             foreach (float z in new[] { z0, z1 })
-            foreach (float y in new[] { -0.1f, 1.2f })
+            foreach (float y in new[] { -1.1f, 1.2f })
                 pts.Add(new Vector3(x, y, z));
         }
-        Box(-0.5f, -0.5f, 8.5f, 8.5f);
+        // The board on its slab (see "Plano"), then the three waiting places.
+        Box(-0.7f, -0.7f, 8.7f, 8.7f);
         Box(-5.5f, 0.3f, -2.5f, 3.3f);
         Box(-5f, -5f, -2f, -2f);
         Box(0.3f, -5.5f, 3.3f, -2.5f);

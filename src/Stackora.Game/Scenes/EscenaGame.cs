@@ -21,9 +21,9 @@ public static class EscenaGame
         var groundMat = new Material("Plano") { color = new Color(0.24f, 0.29f, 0.4f) };
         SceneObject plano = kit.Cube("Plano", groundMat);
         plano.Transform.localPosition = new Vector3(4f, -0.6f, 4f);
-        plano.Transform.localScale = new Vector3(10f, 1f, 10f);
+        plano.Transform.localScale = new Vector3(9.4f, 1f, 9.4f);
         var groundBox = plano.AddComponent<BoxCollider>();
-        groundBox.size = new Vector3(20f, 1f, 20f);
+        groundBox.size = new Vector3(24f, 1f, 24f);
 
         // Effect templates: inactive, each with its particle system and the behaviour that plays it.
         ParticleSimulation.Install(rt);
