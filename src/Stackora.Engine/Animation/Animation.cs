@@ -84,7 +84,6 @@ public sealed class Animation : Behaviour
 {
     private List<AnimationState> _states = new();
     private AnimationUpdateMode _updateMode;
-    internal int SystemSlot = -1;
 
     /// <summary>The clip <see cref="Play()"/> plays; the first clip added, unless set.</summary>
     public AnimationClip? clip { get; set; }
@@ -267,12 +266,11 @@ public sealed class Animation : Behaviour
 
     protected internal override void OnDeactivate()
     {
-        if (SystemSlot >= 0) AnimationSystem.Install(Runtime).Untrack(this);
+        Runtime.GetSystem<AnimationSystem>()?.Untrack(this);
     }
 
     internal override void OnCloned()
     {
-        SystemSlot = -1;
         var copies = new List<AnimationState>(_states.Count);
         for (int i = 0; i < _states.Count; i++) copies.Add(_states[i].CopyFor());
         _states = copies;

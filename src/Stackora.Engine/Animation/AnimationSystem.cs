@@ -7,8 +7,8 @@ namespace Stackora.Engine;
 /// </summary>
 public sealed class AnimationSystem : IEngineSystem
 {
-    private readonly List<Animator> _animators = new();
-    private readonly List<Animation> _players = new();
+    private readonly TrackedList<Animator> _animators = new();
+    private readonly TrackedList<Animation> _players = new();
 
     private AnimationSystem() { }
 
@@ -16,53 +16,19 @@ public sealed class AnimationSystem : IEngineSystem
     public static AnimationSystem Install(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        AnimationSystem? system = runtime.GetSystem<AnimationSystem>();
-        if (system is null)
-        {
-            system = new AnimationSystem();
-            runtime.AddSystem(system);
-        }
-        return system;
+        return runtime.GetOrAddSystem(static () => new AnimationSystem());
     }
 
     public int AnimatorCount => _animators.Count;
     public int PlayerCount => _players.Count;
 
-    internal void Track(Animator a)
-    {
-        if (a.SystemSlot >= 0) return;
-        a.SystemSlot = _animators.Count;
-        _animators.Add(a);
-    }
+    internal void Track(Animator a) => _animators.Add(a);
 
-    internal void Untrack(Animator a)
-    {
-        int i = a.SystemSlot;
-        if (i < 0 || i >= _animators.Count || _animators[i] != a) return;
-        int last = _animators.Count - 1;
-        _animators[i] = _animators[last];
-        _animators[i].SystemSlot = i;
-        _animators.RemoveAt(last);
-        a.SystemSlot = -1;
-    }
+    internal void Untrack(Animator a) => _animators.Remove(a);
 
-    internal void Track(Animation a)
-    {
-        if (a.SystemSlot >= 0) return;
-        a.SystemSlot = _players.Count;
-        _players.Add(a);
-    }
+    internal void Track(Animation a) => _players.Add(a);
 
-    internal void Untrack(Animation a)
-    {
-        int i = a.SystemSlot;
-        if (i < 0 || i >= _players.Count || _players[i] != a) return;
-        int last = _players.Count - 1;
-        _players[i] = _players[last];
-        _players[i].SystemSlot = i;
-        _players.RemoveAt(last);
-        a.SystemSlot = -1;
-    }
+    internal void Untrack(Animation a) => _players.Remove(a);
 
     void IEngineSystem.LateUpdate(Runtime runtime)
     {

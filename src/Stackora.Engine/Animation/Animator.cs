@@ -74,7 +74,6 @@ public sealed class Animator : Behaviour
     private int _next = -1;
     private double _nextTime;
     private float _elapsed;
-    internal int SystemSlot = -1;
 
     /// <summary>The controller run; changing it starts over in its default state with default parameters.</summary>
     public AnimatorController? controller
@@ -369,9 +368,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnDeactivate()
     {
-        if (SystemSlot >= 0) AnimationSystem.Install(Runtime).Untrack(this);
+        Runtime.GetSystem<AnimationSystem>()?.Untrack(this);
         if (!keepAnimatorStateOnDisable && _bound is not null) Rebind();
     }
-
-    internal override void OnCloned() => SystemSlot = -1;
 }

@@ -37,7 +37,6 @@ public sealed class AudioSource : Behaviour
     private float _appliedVolume = -1f;
 
     /// <summary>Index in the audio system's list of sounding sources, or -1.</summary>
-    internal int SystemSlot = -1;
 
     private struct OneShot
     {
@@ -177,7 +176,6 @@ public sealed class AudioSource : Behaviour
         _shots = [];
         _shotCount = 0;
         _appliedVolume = -1f;
-        SystemSlot = -1;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Stackora.Engine;
 public sealed class AudioSystem : IEngineSystem
 {
     private readonly Runtime _runtime;
-    private readonly List<AudioSource> _sounding = new();
+    private readonly TrackedList<AudioSource> _sounding = new();
 
     private AudioSystem(Runtime runtime) => _runtime = runtime;
 
@@ -18,13 +18,7 @@ public sealed class AudioSystem : IEngineSystem
     public static AudioSystem Install(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        AudioSystem? system = runtime.GetSystem<AudioSystem>();
-        if (system is null)
-        {
-            system = new AudioSystem(runtime);
-            runtime.AddSystem(system);
-        }
-        return system;
+        return runtime.GetOrAddSystem(() => new AudioSystem(runtime));
     }
 
     /// <summary>The device sounds go to; null when the game runs silent.</summary>
@@ -33,12 +27,7 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Sources with at least one voice.</summary>
     public int SoundingSourceCount => _sounding.Count;
 
-    internal void Track(AudioSource source)
-    {
-        if (source.SystemSlot >= 0) return;
-        source.SystemSlot = _sounding.Count;
-        _sounding.Add(source);
-    }
+    internal void Track(AudioSource source) => _sounding.Add(source);
 
     void IEngineSystem.LateUpdate(Runtime runtime)
     {
@@ -48,15 +37,7 @@ public sealed class AudioSystem : IEngineSystem
         for (int i = _sounding.Count - 1; i >= 0; i--)
         {
             AudioSource s = _sounding[i];
-            if (s.Advance(dt, frame)) continue;
-            int last = _sounding.Count - 1;
-            if (i != last)
-            {
-                _sounding[i] = _sounding[last];
-                _sounding[i].SystemSlot = i;
-            }
-            _sounding.RemoveAt(last);
-            s.SystemSlot = -1;
+            if (!s.Advance(dt, frame)) _sounding.RemoveAt(i);
         }
         Output?.Update();
     }

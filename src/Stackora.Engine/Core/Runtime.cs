@@ -247,6 +247,16 @@ public sealed class Runtime
         if (!_systems.Contains(system)) _systems.Add(system);
     }
 
+    /// <summary>The runtime's system of this type, made with <paramref name="create"/> and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
+    {
+        T? system = GetSystem<T>();
+        if (system is not null) return system;
+        system = create();
+        AddSystem(system);
+        return system;
+    }
+
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
         for (int i = 0; i < _systems.Count; i++)

@@ -20,7 +20,6 @@ public interface ITrigger2DHandler
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    internal bool Tracked;
 
     /// <summary>A trigger reports overlaps instead of standing in the way.</summary>
     public bool isTrigger;
@@ -65,7 +64,6 @@ public abstract class Collider2D : Behaviour
     internal override void OnCloned()
     {
         base.OnCloned();
-        Tracked = false;
     }
 }
 
@@ -122,7 +120,7 @@ public sealed class CircleCollider2D : Collider2D
 /// </summary>
 public sealed class Physics2D : IEngineSystem
 {
-    private readonly List<Collider2D> _colliders = new();
+    private readonly TrackedList<Collider2D> _colliders = new();
     private Collider2D[] _active = new Collider2D[16];
     private readonly List<Contact> _contacts = new();
     private Event[] _events = new Event[16];
@@ -165,15 +163,11 @@ public sealed class Physics2D : IEngineSystem
 
     internal void Track(Collider2D c)
     {
-        if (c.Tracked) return;
-        c.Tracked = true;
         _colliders.Add(c);
     }
 
     internal void Untrack(Collider2D c)
     {
-        if (!c.Tracked) return;
-        c.Tracked = false;
         _colliders.Remove(c);
     }
 

@@ -9,7 +9,6 @@ namespace Stackora.Engine;
 public sealed class Rigidbody2D : Component
 {
     private Vector2 _velocity;
-    internal bool Tracked;
 
     /// <summary>Units per second along world x and y.</summary>
     public Vector2 velocity
@@ -19,20 +18,18 @@ public sealed class Rigidbody2D : Component
         {
             _velocity = value;
             // The first body to move brings the simulation with it.
-            if (!Tracked && SceneObject is not null && IsAlive) Rigidbody2DSimulation.Install(Runtime).Added(this);
+            if (SystemSlot < 0 && SceneObject is not null && IsAlive) Rigidbody2DSimulation.Install(Runtime).Added(this);
         }
     }
 
     /// <summary>When clear, the body keeps its velocity but does not move.</summary>
     public bool simulated { get; set; } = true;
-
-    internal override void OnCloned() => Tracked = false;
 }
 
 /// <summary>Moves every active 2D body by its velocity once a frame, after the late ticks.</summary>
 public sealed class Rigidbody2DSimulation : IEngineSystem, IRegistryListener
 {
-    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly TrackedList<Rigidbody2D> _bodies = new();
 
     private Rigidbody2DSimulation()
     {
@@ -67,19 +64,11 @@ public sealed class Rigidbody2DSimulation : IEngineSystem, IRegistryListener
 
     public void Added(Component c)
     {
-        if (c is Rigidbody2D b && !b.Tracked)
-        {
-            b.Tracked = true;
-            _bodies.Add(b);
-        }
+        if (c is Rigidbody2D b) _bodies.Add(b);
     }
 
     public void Removed(Component c)
     {
-        if (c is Rigidbody2D b && b.Tracked)
-        {
-            b.Tracked = false;
-            _bodies.Remove(b);
-        }
+        if (c is Rigidbody2D b) _bodies.Remove(b);
     }
 }

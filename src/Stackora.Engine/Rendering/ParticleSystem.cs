@@ -283,7 +283,6 @@ public sealed class ParticleSystem : Renderer
 
     // Kept by the simulation: whether it knows this system, the object's last seen state, and a play on awake
     // waiting for the behaviours beside it to start.
-    internal bool Tracked;
     internal bool SeenActive;
     internal bool AwakePending;
 
@@ -375,7 +374,7 @@ public sealed class ParticleSystem : Renderer
         _time = 0f;
         _rateCarry = 0f;
         isPlaying = isEmitting = false;
-        Tracked = SeenActive = AwakePending = false;
+        SeenActive = AwakePending = false;
         if (emission.bursts is not null) emission.bursts = (ParticleBurst[])emission.bursts.Clone();
     }
 
@@ -590,7 +589,7 @@ public sealed class ParticleSystem : Renderer
 /// </summary>
 public sealed class ParticleSimulation : IEngineSystem, IRegistryListener
 {
-    private readonly List<ParticleSystem> _systems = new();
+    private readonly TrackedList<ParticleSystem> _systems = new();
 
     private ParticleSimulation(Runtime rt)
     {
@@ -600,7 +599,7 @@ public sealed class ParticleSimulation : IEngineSystem, IRegistryListener
     public Rng Random { get; }
 
     /// <summary>The systems it steps, in the order they appeared.</summary>
-    public IReadOnlyList<ParticleSystem> Systems => _systems;
+    public IReadOnlyList<ParticleSystem> Systems => _systems.Items;
 
     /// <summary>The runtime's particle simulation, added (and told of existing systems) on first use.</summary>
     public static ParticleSimulation Install(Runtime rt)
@@ -655,19 +654,11 @@ public sealed class ParticleSimulation : IEngineSystem, IRegistryListener
 
     public void Added(Component c)
     {
-        if (c is ParticleSystem ps && !ps.Tracked)
-        {
-            ps.Tracked = true;
-            _systems.Add(ps);
-        }
+        if (c is ParticleSystem ps) _systems.Add(ps);
     }
 
     public void Removed(Component c)
     {
-        if (c is ParticleSystem ps && ps.Tracked)
-        {
-            ps.Tracked = false;
-            _systems.Remove(ps);
-        }
+        if (c is ParticleSystem ps) _systems.Remove(ps);
     }
 }

@@ -59,6 +59,7 @@ internal static class Cloner
             var copy = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
             copy.SceneObject = dst;
             copy.IsDestroyed = false;
+            copy.SystemSlot = -1;
             if (copy is Behaviour b)
             {
                 b.Created = b.Activated = b.Started = b.StartQueued = false;

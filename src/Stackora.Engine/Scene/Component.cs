@@ -29,6 +29,9 @@ public abstract class Component
 
     internal bool IsDestroyed { get; set; }
 
+    /// <summary>This component's place in the one <see cref="TrackedList{T}"/> that walks it; -1 when none.</summary>
+    internal int SystemSlot = -1;
+
     public bool IsAlive => !IsDestroyed && SceneObject is not null && SceneObject.IsAlive;
 
     public bool isActiveAndEnabled => _enabled && IsAlive && SceneObject.activeInHierarchy;

@@ -30,34 +30,10 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>One row of the music table.</summary>
-    public sealed class MusicGroup
-    {
-        public tipoMusica ID;
-        public AudioClip? audioClip;
-
-        public MusicGroup() { }
-
-        public MusicGroup(tipoMusica id, AudioClip? clip)
-        {
-            ID = id;
-            audioClip = clip;
-        }
-    }
+    public sealed record MusicGroup(tipoMusica ID, AudioClip? audioClip);
 
     /// <summary>One row of the effects table.</summary>
-    public sealed class SoundGroup
-    {
-        public tipoSonido ID;
-        public AudioClip? audioClip;
-
-        public SoundGroup() { }
-
-        public SoundGroup(tipoSonido id, AudioClip? clip)
-        {
-            ID = id;
-            audioClip = clip;
-        }
-    }
+    public sealed record SoundGroup(tipoSonido ID, AudioClip? audioClip);
 
     public static AudioManager? instance;
 

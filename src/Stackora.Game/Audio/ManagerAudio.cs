@@ -12,34 +12,10 @@ public enum tipoSonido
 public enum tipoMusica { NONE = 0, GAME = 1, MENU = 2 }
 
 /// <summary>One row of the music table.</summary>
-public sealed class MusicGroup
-{
-    public tipoMusica ID;
-    public AudioClip? audioClip;
-
-    public MusicGroup() { }
-
-    public MusicGroup(tipoMusica id, AudioClip? clip)
-    {
-        ID = id;
-        audioClip = clip;
-    }
-}
+public sealed record MusicGroup(tipoMusica ID, AudioClip? audioClip);
 
 /// <summary>One row of the effects table.</summary>
-public sealed class SoundGroup
-{
-    public tipoSonido ID;
-    public AudioClip? audioClip;
-
-    public SoundGroup() { }
-
-    public SoundGroup(tipoSonido id, AudioClip? clip)
-    {
-        ID = id;
-        audioClip = clip;
-    }
-}
+public sealed record SoundGroup(tipoSonido ID, AudioClip? audioClip);
 
 /// <summary>
 /// The game's sound manager: effects as one-shots on the second audio source of its object, music on the
