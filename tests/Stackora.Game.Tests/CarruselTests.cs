@@ -251,7 +251,8 @@ public sealed class CarruselTests : IDisposable
     [Fact]
     public void The_chosen_picture_gives_the_next_rounds_floor()
     {
-        var g = new GameFixture();
+        var g = new GameFixture(onBoard: false);
+        g.Step();
         var carousel = g.Find<Carrusel>("Carrusel");
         Canvas canvas = Ui.CreateCanvas(g.Runtime, "FloorsCanvas");
         var pictures = new RectTransform[5];

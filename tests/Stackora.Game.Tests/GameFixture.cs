@@ -5,12 +5,14 @@ namespace Stackora.Game.Tests;
 /// <summary>The whole game in a headless runtime, with the game's class-wide fields cleared first.</summary>
 internal sealed class GameFixture
 {
-    public GameFixture(int seed = 7, string? dataDir = null)
+    public GameFixture(int seed = 7, string? dataDir = null, bool onBoard = true)
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir });
         Runtime.RethrowRoutineErrors = true;
         Host = new HeadlessHost(Runtime);
         StackoraGame.Install(Runtime);
+        // The game opens on its menu; a round on the board is what the play button gives.
+        if (onBoard) Screens.EnterBoard(this);
     }
 
     public Runtime Runtime { get; }

@@ -104,7 +104,9 @@ public class GameOverTests
         float score = p.Score.contador;
         int[,] board = p.BoardCopy();
 
-        // The waiting pieces fit nowhere; drops are sent back and taps only turn them.
+        // The waiting pieces fit nowhere; drops are sent back and taps only turn them. The game-over page
+        // would take these presses itself, so it lets them through to the board here.
+        p.Rt.Find("PanelGameOver")!.GetComponent<Stackora.Engine.UI.CanvasGroup>()!.blocksRaycasts = false;
         SceneObject big = p.Piece(2);
         p.DragTo(big, 0, 0);
         p.Tap(big);

@@ -19,7 +19,7 @@ public class OutreachTests
     /// <summary>The game started in a headless runtime with the test ad client (and its switch) in place before start-up.</summary>
     private static (GameFixture g, TestAdClient ads, RecordingLinkOpener links) Started(bool failLoads = false, int seed = 7, string? dataDir = null)
     {
-        var g = new GameFixture(seed, dataDir);
+        var g = new GameFixture(seed, dataDir, onBoard: false);
         TestAdClient ads = TestAdClient.Install(g.Runtime);
         ads.FailLoads = failLoads;
         var links = new RecordingLinkOpener();
@@ -35,7 +35,8 @@ public class OutreachTests
     {
         if (ManagerGameSingleton.Instance.gameState != GameState.PLAYING)
         {
-            ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
+            // Play again, as the game-over page's button does.
+            ManagerUI.main!.ShowPage("Game");
             p.Settle();
         }
         for (int r = 0; r < 9; r++)

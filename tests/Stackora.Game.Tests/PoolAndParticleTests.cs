@@ -479,7 +479,10 @@ public class GameEffectsTests
     [Fact]
     public void A_round_start_plays_the_board_effect_and_one_ring_at_each_waiting_place_which_then_go()
     {
-        var g = new GameFixture();
+        // The menu plays the board effect too when it opens; the round starts once that one is gone.
+        var g = new GameFixture(onBoard: false);
+        g.Step(240);
+        Flow.ManagerUI.main!.ShowPage("Game");
         g.Step(5);
         Assert.Equal(Flow.GameState.PLAYING, Flow.ManagerGameSingleton.Instance.gameState);
         g.Step(2);

@@ -174,6 +174,10 @@ public sealed class AutoPlayer
                 if (++m_GameOverFrames < RestartFrames) return;
                 if (NewRound(holder)) m_GameOverFrames = 0;
                 return;
+            case GameState.MAINMENU:
+                // On the menu, as a player does: press play.
+                NewRound(holder);
+                return;
             case GameState.PLAYING:
                 m_GameOverFrames = 0;
                 break;
@@ -255,12 +259,21 @@ public sealed class AutoPlayer
     /// <summary>The page of the board, whose panel enters a new round when shown.</summary>
     public const string BoardPage = "Game";
 
-    // As the play-again button does: back to the board page, which enters a new round. False when the
-    // page could not be shown yet (a panel clip is under way): the next frame tries again.
+    // As a player does: the button on the screen that starts a round (play again on the game-over page, play
+    // on the menu), which shows the board page and so enters a new round; a scene without those pages only
+    // gets the state. False when the page could not be shown yet (a panel clip is under way): the next frame
+    // tries again.
     private bool NewRound(ManagerGameSingleton holder)
     {
         ManagerUI? ui = holder.managerUI;
-        if (ui is not null && ui.dPagesOffBack.ContainsKey(BoardPage))
+        Runtime rt = holder.Runtime;
+        Engine.UI.Button? again = (rt.Find(Scenes.Pages.PlayAgainButton) ?? rt.Find(Scenes.Pages.PlayButton))?.GetComponent<Engine.UI.Button>();
+        if (ui is not null && again is not null && again.IsActive())
+        {
+            again.Press();
+            if (ui.currentPage != BoardPage) return false;
+        }
+        else if (ui is not null && ui.dPagesOffBack.ContainsKey(BoardPage))
         {
             ui.ShowPage(BoardPage);
             if (ui.currentPage != BoardPage) return false;

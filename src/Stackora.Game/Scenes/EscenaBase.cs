@@ -31,15 +31,13 @@ public static class EscenaBase
         BuildCamera(kit);
         BuildLight(kit);
 
-        SceneObject uiObj = kit.Object("ManagerUI");
-        var ui = uiObj.AddComponent<ManagerUI>();
-        ui.defaultPage = "Game";
-
-        SceneObject scoreObj = kit.Object("Score");
-        var score = scoreObj.AddComponent<BaseContador>();
+        // The screens: the page manager with every page and panel, the counters and the floor carousel.
+        Pages.Built pages = Pages.Build(kit);
+        ManagerUI ui = pages.Ui;
+        ui.defaultPage = KeyboardShortcuts.MenuPage;
+        BaseContador score = pages.Score;
         ScoreCounter(score);
-        SceneObject bestObj = kit.Object("BestScore");
-        var best = bestObj.AddComponent<BaseContador>();
+        BaseContador best = pages.Best;
         ScoreCounter(best);
 
         // The title table names the running title before the ads controller starts.
@@ -54,17 +52,10 @@ public static class EscenaBase
         SceneObject adsObj = kit.Object("AdsController");
         var ads = adsObj.AddComponent<AdsController>();
 
-        SceneObject carousel = kit.Object("Carrusel");
-        carousel.AddComponent<Carrusel>();
-
         holder.managerUI = ui;
         holder.cBaseContador = score;
         holder.cBaseContadorScore = best;
         holder.cAdsController = ads;
-
-        // The board page: entering it starts play.
-        SceneObject panel = kit.Object("PanelGame");
-        panel.AddComponent<CambiarEstadoGame>().gameStateLocal = GameState.PLAYING_inicio;
 
         kit.Finish();
     }

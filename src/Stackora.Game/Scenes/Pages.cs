@@ -1,0 +1,590 @@
+using System.Numerics;
+using Stackora.Engine;
+using Stackora.Engine.UI;
+using Stackora.Game.Audio;
+using Stackora.Game.Content;
+using Stackora.Game.Flow;
+using Stackora.Game.Outreach;
+using Stackora.Game.Presentation;
+
+namespace Stackora.Game.Scenes;
+
+/// <summary>
+/// The screens of the base scene on one canvas of 1080 x 1920 units: the counters, and the pages "Menu"
+/// (title, floor carousel, play, sound switches, more games, rating and privacy), "Game" (pause),
+/// "WinPause" (resume, home), "GameOver" (score, best, play again, share, home) and "MoreGames" (the
+/// board of titles). Panels are built hidden, each with its show and hide clips; the page manager shows
+/// the default page on its first frame.
+/// </summary>
+internal static class Pages
+{
+    public const string CanvasName = "Canvas";
+    public const string HudName = "Marcadores";
+    public const string ScoreName = "Score";
+    public const string BestName = "BestScore";
+    public const string CarouselName = "Carrusel";
+
+    public const string MenuPanel = "PanelMenu";
+    public const string GamePanel = "PanelGame";
+    public const string PausePanel = "PanelPausa";
+    public const string GameOverPanel = "PanelGameOver";
+    public const string MoreGamesPanel = "PanelMoreGames";
+
+    public const string PlayButton = "BotonJugar";
+    public const string MusicButton = "BotonMusica";
+    public const string SoundButton = "BotonSonido";
+    public const string MoreGamesButton = "BotonMasJuegos";
+    public const string RateButton = "BotonValorar";
+    public const string PrivacyButton = "BotonPrivacidad";
+    public const string PauseButton = "BotonPausa";
+    public const string ResumeButton = "BotonSeguir";
+    public const string PauseHomeButton = "BotonInicioPausa";
+    public const string PlayAgainButton = "BotonOtraVez";
+    public const string ShareButton = "BotonCompartir";
+    public const string GameOverHomeButton = "BotonInicioFin";
+    public const string AllGamesButton = "BotonTodosLosJuegos";
+    public const string BackButton = "BotonVolver";
+    public const string GamesBoard = "TableroJuegos";
+    public const string TileTemplate = "CuadroPlantilla";
+
+    /// <summary>Width of one floor picture (the carousel's window) in canvas units.</summary>
+    public const float PictureSize = 420f;
+
+    // The carousel's height above the middle of the screen.
+    private const float StripY = 120f;
+
+    // Colours of the screens.
+    private static readonly Color Ink = new(0.14f, 0.15f, 0.33f);
+    private static readonly Color SoftInk = new(0.42f, 0.44f, 0.58f);
+    private static readonly Color Orange = new(1f, 0.6f, 0.16f);
+    private static readonly Color Teal = new(0.13f, 0.7f, 0.74f);
+    private static readonly Color Violet = new(0.45f, 0.36f, 0.86f);
+    private static readonly Color Coral = new(0.95f, 0.34f, 0.44f);
+    private static readonly Color Gold = new(0.9f, 0.58f, 0.08f);
+    private static readonly Color CardWhite = new(0.97f, 0.97f, 1f);
+    private static readonly Color Veil = new(0.03f, 0.04f, 0.12f, 0.62f);
+    private static readonly Color SkyTop = new(0.09f, 0.1f, 0.25f, 0.93f);
+    private static readonly Color SkyBottom = new(0.24f, 0.13f, 0.38f, 0.9f);
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>What the scene's other objects are wired to.</summary>
+    internal sealed record Built(ManagerUI Ui, KeyboardShortcuts Keys, BaseContador Score, BaseContador Best, Carrusel Carousel, Canvas Canvas);
+
+    /// <summary>
+    /// Builds the canvas, the page manager (with its keyboard and button flow) and every page. The sound
+    /// manager's switch icons and the camera manager on "CameraRig" are wired when those objects are in the scene.
+    /// </summary>
+    public static Built Build(SceneKit kit)
+    {
+        Runtime rt = kit.Runtime;
+        SceneObject uiObj = kit.Object("ManagerUI");
+        var ui = uiObj.AddComponent<ManagerUI>();
+        var keys = uiObj.AddComponent<KeyboardShortcuts>();
+        keys.ui = ui;
+
+        // The camera rig slides between the menu view and the board view.
+        SceneObject? rig = SceneRoot(rt, "CameraRig");
+        if (rig is not null && rig.GetComponent<ManagerCamara>() is null) rig.AddComponent<ManagerCamara>();
+
+        SceneObject canvasObj = kit.Object(CanvasName);
+        canvasObj.AddComponent<RectTransform>();
+        Canvas canvas = canvasObj.AddComponent<Canvas>();
+        Transform root = canvasObj.Transform;
+
+        // The counters sit outside every panel: page switches never stop their count-ups.
+        RectTransform hud = Stretched(kit, HudName, root, active: false);
+        hud.SceneObject.AddComponent<CanvasGroup>();
+        hud.SceneObject.AddComponent<FadeInOnShow>();
+        BaseContador score = Counter(kit, hud.Transform, ScoreName, "SCORE", new Vector2(0f, 1f), new Vector2(40f, -40f));
+        BaseContador best = Counter(kit, hud.Transform, BestName, "BEST", new Vector2(1f, 1f), new Vector2(-40f, -40f));
+
+        CPanel game = BuildGame(kit, root, keys);
+        (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt);
+        CPanel more = BuildMoreGames(kit, root, keys);
+        CPanel pause = BuildPause(kit, root, keys);
+        CPanel over = BuildGameOver(kit, root, keys, score, best);
+
+        // The board page shows the counters and stops the carousel at once; the menu page turns both round again.
+        game.SceneObject.GetComponent<ActiveGame>()!.Game = hud.SceneObject;
+        game.SceneObject.GetComponent<ON_OFF>()!.objeto = carousel.SceneObject;
+        menu.SceneObject.GetComponent<ActiveMenu>()!.Game = hud.SceneObject;
+        menu.SceneObject.GetComponent<ON_OFF>()!.objeto = carousel.SceneObject;
+
+        ui.pages =
+        [
+            new ManagerUI.Page(KeyboardShortcuts.MenuPage, false, [menu]),
+            new ManagerUI.Page(KeyboardShortcuts.GamePage, false, [game]),
+            new ManagerUI.Page(ManagerUI.PausePage, true, [pause]),
+            new ManagerUI.Page(ManagerUI.GameOverPage, true, [over]),
+            new ManagerUI.Page(KeyboardShortcuts.MoreGamesPage, true, [more]),
+        ];
+        ui.defaultPage = KeyboardShortcuts.MenuPage;
+        return new Built(ui, keys, score, best, carousel, canvas);
+    }
+
+    /// <summary>A root object of a loaded scene by name, active or not (scenes under construction are all inactive).</summary>
+    internal static SceneObject? SceneRoot(Runtime rt, string name)
+    {
+        IReadOnlyList<Scene> scenes = rt.Scenes.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i].IsAlive && roots[i].Name == name) return roots[i];
+        }
+        return null;
+    }
+
+    // ---- the counters ----
+
+    private static BaseContador Counter(SceneKit kit, Transform hud, string name, string caption, Vector2 corner, Vector2 offset)
+    {
+        var size = new Vector2(300f, 176f);
+        RectTransform box = Element(kit, name + "Marco", hud, corner, offset, size, pivot: corner);
+        Graphic(box, UiArt.Panel(size.X, size.Y, 44f, new Color(0.05f, 0.07f, 0.2f, 0.5f)), Color.White, raycast: false);
+        Label(kit, name + "Etiqueta", box.Transform, caption, 40f, new Color(1f, 1f, 1f, 0.72f), Top, new Vector2(0f, -18f),
+            new Vector2(size.X, 48f), bold: true, pivot: Top);
+        Text value = Label(kit, name, box.Transform, "0", 92f, Color.White, Bottom, new Vector2(0f, 14f), new Vector2(size.X, 104f),
+            bold: true, pivot: Bottom);
+        var c = value.SceneObject.AddComponent<BaseContador>();
+        c.texto = value;
+        return c;
+    }
+
+    // ---- "Game": the pause button over the board ----
+
+    private static CPanel BuildGame(SceneKit kit, Transform root, KeyboardShortcuts keys)
+    {
+        CPanel panel = Panel(kit, root, GamePanel,
+            AnimationClip.Combine("GameEntra", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", PanelSide.Top, 260f, 0.3f)),
+            AnimationClip.Combine("GameSale", PanelClips.FadeOut("", 0.2f), PanelClips.SlideOut("", PanelSide.Top, 200f, 0.2f)));
+        SceneObject o = panel.SceneObject;
+        // Camera to the board and counters on, the carousel off, then the round: in this order.
+        o.AddComponent<ActiveGame>();
+        o.AddComponent<ON_OFF>().estado = false;
+        o.AddComponent<CambiarEstadoGame>().gameStateLocal = GameState.PLAYING_inicio;
+        RoundButton(kit, o.Transform, PauseButton, Top, new Vector2(0f, -128f), 150f, CardWhite, UiIcon.Pause, Ink, keys.Pause);
+        return panel;
+    }
+
+    // ---- "Menu" ----
+
+    private static (CPanel, Carrusel) BuildMenu(SceneKit kit, Transform root, KeyboardShortcuts keys, Runtime rt)
+    {
+        CPanel panel = Panel(kit, root, MenuPanel,
+            AnimationClip.Combine("MenuEntra", PanelClips.FadeIn("", 0.35f),
+                PanelClips.SlideIn("MenuEntraArriba", PanelSide.Top, 260f, 0.4f, "Cabecera"),
+                PanelClips.SlideIn("MenuEntraAbajo", PanelSide.Bottom, 320f, 0.4f, "Pie")),
+            AnimationClip.Combine("MenuSale", PanelClips.FadeOut("", 0.25f),
+                PanelClips.SlideOut("MenuSaleArriba", PanelSide.Top, 160f, 0.25f, "Cabecera")));
+        SceneObject o = panel.SceneObject;
+        // Camera to the menu view, counters off, the carousel on, then the menu state (which clears the round).
+        o.AddComponent<ActiveMenu>();
+        o.AddComponent<ON_OFF>().estado = true;
+        o.AddComponent<CambiarEstadoGame>().gameStateLocal = GameState.MAINMENU_inicio;
+
+        RectTransform sky = Stretched(kit, "Fondo", o.Transform);
+        Graphic(sky, UiArt.Gradient(SkyTop, SkyBottom), Color.White, raycast: true);
+
+        RectTransform head = Stretched(kit, "Cabecera", o.Transform);
+        RectTransform logo = Element(kit, "Logo", head.Transform, Top, new Vector2(0f, -120f), new Vector2(230f, 230f), pivot: Top);
+        Graphic(logo, UiArt.Logo(), Color.White, raycast: false);
+        Label(kit, "TituloSombra", head.Transform, "STACKORA", 150f, new Color(0.02f, 0.02f, 0.1f, 0.55f), Top,
+            new Vector2(6f, -378f), new Vector2(1040f, 180f), bold: true, pivot: Top);
+        Label(kit, "Titulo", head.Transform, "STACKORA", 150f, Color.White, Top, new Vector2(0f, -370f),
+            new Vector2(1040f, 180f), bold: true, pivot: Top);
+        Label(kit, "Lema", head.Transform, "Stack the blocks, clear the lines", 42f, new Color(1f, 1f, 1f, 0.72f), Top,
+            new Vector2(0f, -550f), new Vector2(1040f, 56f), pivot: Top);
+
+        Carrusel carousel = BuildCarousel(kit, o.Transform);
+
+        RectTransform foot = Stretched(kit, "Pie", o.Transform);
+        PillButton(kit, foot.Transform, PlayButton, Bottom, new Vector2(0f, 545f), new Vector2(580f, 196f), Orange,
+            UiIcon.Play, "PLAY", 86f, keys.Play);
+
+        // A row over the advert banner at the bottom: the sound switches (their MuteIcons show the state),
+        // the more-games page, and the rating and privacy links.
+        float y = 310f, step = 196f;
+        ManagerAudio? audio = SceneRoot(rt, "ManagerAudio")?.GetComponent<ManagerAudio>();
+        MuteIcon music = SwitchButton(kit, foot.Transform, MusicButton, new Vector2(-2f * step, y), "MUSIC",
+            UiArt.Icon(UiIcon.MusicOff), UiArt.Icon(UiIcon.MusicOn), music: true);
+        MuteIcon sound = SwitchButton(kit, foot.Transform, SoundButton, new Vector2(-step, y), "SOUND",
+            UiArt.Icon(UiIcon.SoundOn), UiArt.Icon(UiIcon.SoundOff), music: false);
+        if (audio is not null)
+        {
+            audio.muteIconMusic = music;
+            audio.muteIconSound = sound;
+        }
+        RoundButton(kit, foot.Transform, MoreGamesButton, Bottom, new Vector2(0f, y), 140f, CardWhite, UiIcon.Grid, Violet,
+            keys.MoreGames, caption: "GAMES");
+        Button rate = RoundButton(kit, foot.Transform, RateButton, Bottom, new Vector2(step, y), 140f, CardWhite, UiIcon.Star, Gold,
+            null, caption: "RATE");
+        rate.SceneObject.AddComponent<PressHandler>().OpenURL = StateOpenURL.URL_SHOW_RateUs;
+        Button privacy = RoundButton(kit, foot.Transform, PrivacyButton, Bottom, new Vector2(2f * step, y), 140f, CardWhite,
+            UiIcon.Privacy, Teal, null, caption: "PRIVACY");
+        privacy.SceneObject.AddComponent<PressHandler>().OpenURL = StateOpenURL.URL_PrivacyPolicy;
+        return (panel, carousel);
+    }
+
+    private static Carrusel BuildCarousel(SceneKit kit, Transform parent)
+    {
+        RectTransform strip = Element(kit, CarouselName, parent, Centre, new Vector2(0f, StripY), new Vector2(1080f, 560f));
+        var carousel = strip.SceneObject.AddComponent<Carrusel>();
+        RectTransform window = Element(kit, "Ventana", strip.Transform, Centre, Vector2.Zero, new Vector2(PictureSize, PictureSize));
+        carousel.cartoonWindow = window.SceneObject;
+        carousel.window = window;
+        carousel.spaceBetweenProfileImages = 40;
+        // The picture stays under the pointer whatever the window's size.
+        carousel.dragInCanvasUnits = true;
+
+        var pictures = new RectTransform[FloorLooks.Count];
+        float step = PictureSize + carousel.spaceBetweenProfileImages;
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            RectTransform p = Element(kit, "Piso" + (i + 1), strip.Transform, Centre, new Vector2(step * i, 0f),
+                new Vector2(PictureSize, PictureSize));
+            Image img = Graphic(p, new Sprite(UiArt.FloorPicture(i + 1)), new Color(1f, 1f, 1f, i == 0 ? 1f : 0.5f), raycast: false);
+            img.preserveAspect = true;
+            float s = i == 0 ? 1.2f : 0.7f;
+            p.Transform.localScale = new Vector3(s, s, 1f);
+            pictures[i] = p;
+        }
+        carousel.introImages = pictures;
+
+        // Under the strip: the chosen floor's name, a dot per floor and a hint.
+        Text name = Label(kit, "NombrePiso", parent, FloorLooks.Names[0].ToUpperInvariant(), 58f, Color.White, Centre,
+            new Vector2(0f, StripY - 250f), new Vector2(800f, 70f), bold: true);
+        var dots = new Image[FloorLooks.Count];
+        const float gap = 46f;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            RectTransform d = Element(kit, "Punto" + (i + 1), parent, Centre,
+                new Vector2((i - (dots.Length - 1) * 0.5f) * gap, StripY - 312f), new Vector2(22f, 22f));
+            dots[i] = Graphic(d, UiArt.Disc(22f, Color.White), Color.White, raycast: false);
+        }
+        Label(kit, "Pista", parent, "Drag sideways to choose a floor", 34f, new Color(1f, 1f, 1f, 0.55f), Centre,
+            new Vector2(0f, StripY - 364f), new Vector2(900f, 46f));
+        var caption = name.SceneObject.AddComponent<FloorCaption>();
+        caption.carrusel = carousel;
+        caption.dots = dots;
+        return carousel;
+    }
+
+    // ---- "MoreGames" ----
+
+    private static CPanel BuildMoreGames(SceneKit kit, Transform root, KeyboardShortcuts keys)
+    {
+        CPanel panel = Panel(kit, root, MoreGamesPanel,
+            AnimationClip.Combine("MasEntra", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", PanelSide.Right, 900f, 0.35f)),
+            AnimationClip.Combine("MasSale", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", PanelSide.Right, 700f, 0.25f)));
+        SceneObject o = panel.SceneObject;
+        RectTransform sky = Stretched(kit, "Fondo", o.Transform);
+        Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+
+        RoundButton(kit, o.Transform, BackButton, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, CardWhite, UiIcon.Back, Ink,
+            keys.Home);
+        Label(kit, "Titulo", o.Transform, "MORE GAMES", 104f, Color.White, Top, new Vector2(0f, -220f), new Vector2(1040f, 130f),
+            bold: true, pivot: Top);
+        Label(kit, "Lema", o.Transform, "From the makers of Stackora", 40f, new Color(1f, 1f, 1f, 0.7f), Top,
+            new Vector2(0f, -350f), new Vector2(1040f, 54f), pivot: Top);
+
+        // The tile template stays hidden beside the board; the board copies it twelve times when shown.
+        RectTransform template = Element(kit, TileTemplate, o.Transform, Centre, Vector2.Zero, new Vector2(200f, 200f), active: false);
+        Image icon = Graphic(template, null, Color.White, raycast: true);
+        template.SceneObject.AddComponent<Button>().targetGraphic = icon;
+        template.SceneObject.AddComponent<OpenURL>();
+        Label(kit, "Nombre", template.Transform, "", 32f, Color.White, Bottom, new Vector2(0f, -14f), new Vector2(250f, 44f), pivot: Top);
+
+        RectTransform board = Element(kit, GamesBoard, o.Transform, Centre, new Vector2(0f, 60f), new Vector2(960f, 860f));
+        var grid = board.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(200f, 200f);
+        grid.spacing = new Vector2(53f, 100f);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 4;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        board.SceneObject.AddComponent<TableroIconosJuegos>().cuadroPlantilla = template.SceneObject;
+
+        Button all = PillButton(kit, o.Transform, AllGamesButton, Bottom, new Vector2(0f, 290f), new Vector2(640f, 160f), Violet,
+            UiIcon.Grid, "ALL OUR GAMES", 56f, null);
+        all.SceneObject.AddComponent<PressHandler>().OpenURL = StateOpenURL.URL_MORE_GAMES;
+        return panel;
+    }
+
+    // ---- "WinPause" ----
+
+    private static CPanel BuildPause(SceneKit kit, Transform root, KeyboardShortcuts keys)
+    {
+        CPanel panel = Panel(kit, root, PausePanel,
+            AnimationClip.Combine("PausaEntra", PanelClips.FadeIn("", 0.25f), PanelClips.ScalePop("", 0.3f, path: "Tarjeta")),
+            PanelClips.FadeOut("PausaSale", 0.2f));
+        SceneObject o = panel.SceneObject;
+        o.AddComponent<PauseGame>();
+        Veiled(kit, o.Transform);
+
+        var size = new Vector2(820f, 860f);
+        RectTransform card = Card(kit, o.Transform, size);
+        Label(kit, "Titulo", card.Transform, "PAUSED", 112f, Ink, Top, new Vector2(0f, -96f), new Vector2(780f, 130f), bold: true, pivot: Top);
+        Label(kit, "Lema", card.Transform, "The board waits for you", 40f, SoftInk, Top, new Vector2(0f, -236f),
+            new Vector2(780f, 54f), pivot: Top);
+        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, -40f), new Vector2(600f, 180f), Orange,
+            UiIcon.Play, "RESUME", 72f, keys.Resume);
+        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -270f), new Vector2(600f, 160f), Teal,
+            UiIcon.Home, "HOME", 64f, keys.Home);
+        return panel;
+    }
+
+    // ---- "GameOver" ----
+
+    private static CPanel BuildGameOver(SceneKit kit, Transform root, KeyboardShortcuts keys, BaseContador score, BaseContador best)
+    {
+        CPanel panel = Panel(kit, root, GameOverPanel,
+            AnimationClip.Combine("FinEntra", PanelClips.FadeIn("", 0.3f),
+                PanelClips.SlideIn("", PanelSide.Bottom, 1300f, 0.45f, "Tarjeta")),
+            PanelClips.FadeOut("FinSale", 0.25f));
+        SceneObject o = panel.SceneObject;
+        Veiled(kit, o.Transform);
+
+        var size = new Vector2(860f, 1120f);
+        RectTransform card = Card(kit, o.Transform, size);
+        Label(kit, "Titulo", card.Transform, "GAME OVER", 106f, Coral, Top, new Vector2(0f, -90f), new Vector2(820f, 130f),
+            bold: true, pivot: Top);
+        Label(kit, "EtiquetaPuntos", card.Transform, "SCORE", 42f, SoftInk, Top, new Vector2(0f, -244f), new Vector2(820f, 52f),
+            bold: true, pivot: Top);
+        Text points = Label(kit, "Puntos", card.Transform, "0", 170f, Ink, Top, new Vector2(0f, -296f), new Vector2(820f, 190f),
+            bold: true, pivot: Top);
+        points.SceneObject.AddComponent<CounterMirror>().source = score;
+        Label(kit, "EtiquetaRecord", card.Transform, "BEST", 38f, SoftInk, Top, new Vector2(0f, -496f), new Vector2(820f, 48f),
+            bold: true, pivot: Top);
+        Text record = Label(kit, "Record", card.Transform, "0", 80f, Gold, Top, new Vector2(0f, -544f), new Vector2(820f, 96f),
+            bold: true, pivot: Top);
+        record.SceneObject.AddComponent<CounterMirror>().source = best;
+
+        PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 370f), new Vector2(640f, 180f), Orange,
+            UiIcon.Restart, "PLAY AGAIN", 66f, keys.PlayAgain);
+        Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, new Vector2(-150f, 180f), 130f, Teal, UiIcon.Share,
+            Color.White, null, caption: null);
+        var social = share.SceneObject.AddComponent<RedesSociales>();
+        share.onClick.AddListener(social.ShareScreenshotWithText_Score);
+        RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(150f, 180f), 130f, Violet, UiIcon.Home,
+            Color.White, keys.Home, caption: null);
+        return panel;
+    }
+
+    // ---- building blocks ----
+
+    private static CPanel Panel(SceneKit kit, Transform root, string name, AnimationClip show, AnimationClip hide)
+    {
+        RectTransform rt = Stretched(kit, name, root, active: false);
+        SceneObject o = rt.SceneObject;
+        o.AddComponent<CanvasGroup>();
+        var player = o.AddComponent<Animation>();
+        show.name = name + "Entra";
+        hide.name = name + "Sale";
+        player.AddClip(show);
+        player.AddClip(hide);
+        var panel = o.AddComponent<CPanel>();
+        panel.show = show.name;
+        panel.hide = hide.name;
+        return panel;
+    }
+
+    // A dark veil over the whole screen that also keeps presses off the board below.
+    private static void Veiled(SceneKit kit, Transform panel)
+    {
+        RectTransform veil = Stretched(kit, "Velo", panel);
+        Graphic(veil, null, Veil, raycast: true);
+    }
+
+    private static RectTransform Card(SceneKit kit, Transform panel, Vector2 size)
+    {
+        const float shadow = 34f;
+        RectTransform card = Element(kit, "Tarjeta", panel, Centre, Vector2.Zero, size + new Vector2(2f * shadow, 2f * shadow));
+        Graphic(card, UiArt.Panel(card.sizeDelta.X, card.sizeDelta.Y, 64f, CardWhite, shadow: shadow), Color.White, raycast: true);
+        return card;
+    }
+
+    private static Button RoundButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, float diameter,
+        Color face, UiIcon icon, Color iconColour, Action? onClick, string? caption = null)
+    {
+        const float lip = 10f;
+        RectTransform rt = Element(kit, name, parent, anchor, pos, new Vector2(diameter, diameter + lip));
+        Image img = Graphic(rt, UiArt.Disc(diameter, face, lip), Color.White, raycast: true);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        if (onClick is not null) button.onClick.AddListener(onClick);
+        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(0f, lip * 0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f));
+        Graphic(glyph, UiArt.Icon(icon), iconColour, raycast: false);
+        if (caption is not null)
+            Label(kit, "Texto", rt.Transform, caption, 30f, new Color(1f, 1f, 1f, 0.8f), Bottom, new Vector2(0f, -10f),
+                new Vector2(diameter + 60f, 40f), bold: true, pivot: Top);
+        return button;
+    }
+
+    private static MuteIcon SwitchButton(SceneKit kit, Transform parent, string name, Vector2 pos, string caption,
+        Sprite on, Sprite off, bool music)
+    {
+        Button b = RoundButton(kit, parent, name, Bottom, pos, 140f, CardWhite, music ? UiIcon.MusicOn : UiIcon.SoundOn, Ink, null, caption);
+        SceneObject glyph = b.Transform.GetChild(0).SceneObject;
+        var icon = glyph.AddComponent<MuteIcon>();
+        icon.on = on;
+        icon.off = off;
+        // The switch, then the picture that shows it.
+        if (music)
+            b.onClick.AddListener(() =>
+            {
+                if (ManagerAudio.main is not { } m) return;
+                m.MuteMusicButton();
+                icon.UpdateIconMusic();
+            });
+        else
+            b.onClick.AddListener(() =>
+            {
+                if (ManagerAudio.main is not { } m) return;
+                m.MuteSoundButton();
+                icon.UpdateIconSound();
+            });
+        return icon;
+    }
+
+    private static Button PillButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size,
+        Color face, UiIcon icon, string text, float fontSize, Action? onClick)
+    {
+        const float lip = 14f;
+        RectTransform rt = Element(kit, name, parent, anchor, pos, size + new Vector2(0f, lip));
+        Image img = Graphic(rt, UiArt.Panel(size.X, size.Y + lip, size.Y * 0.5f, face, lip), Color.White, raycast: true);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        if (onClick is not null) button.onClick.AddListener(onClick);
+        float iconSize = size.Y * 0.5f;
+        float iconX = -size.X * 0.5f + size.Y * 0.5f + 10f;
+        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(iconX, lip * 0.5f), new Vector2(iconSize, iconSize));
+        Graphic(glyph, UiArt.Icon(icon), Color.White, raycast: false);
+        // The words are centred in what the glyph leaves free.
+        float left = iconX + iconSize * 0.5f, right = size.X * 0.5f - size.Y * 0.3f;
+        Label(kit, "Texto", rt.Transform, text, fontSize, Color.White, Centre, new Vector2((left + right) * 0.5f, lip * 0.5f),
+            new Vector2(right - left, fontSize * 1.3f), bold: true);
+        return button;
+    }
+
+    private static RectTransform Element(SceneKit kit, string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
+        Vector2? pivot = null, bool active = true)
+    {
+        SceneObject o = kit.Object(name, parent, active);
+        var rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = pivot ?? Centre;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+        return rt;
+    }
+
+    private static RectTransform Stretched(SceneKit kit, string name, Transform parent, bool active = true)
+    {
+        SceneObject o = kit.Object(name, parent, active);
+        var rt = o.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+
+    private static Image Graphic(RectTransform rt, Sprite? sprite, Color colour, bool raycast)
+    {
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = colour;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    private static Text Label(SceneKit kit, string name, Transform parent, string text, float size, Color colour, Vector2 anchor,
+        Vector2 pos, Vector2 box, bool bold = false, Vector2? pivot = null)
+    {
+        RectTransform rt = Element(kit, name, parent, anchor, pos, box, pivot);
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = colour;
+        t.bold = bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        return t;
+    }
+}
+
+/// <summary>The chosen floor's name under the carousel, and a row of dots with the chosen one lit.</summary>
+internal sealed class FloorCaption : Behaviour
+{
+    public Carrusel? carrusel;
+    public Image[] dots = [];
+
+    private static readonly string[] Names = UpperNames();
+    private Text? _text;
+    private int _shown = -1;
+
+    protected override void OnActivate() => _shown = -1;
+
+    protected override void LateTick()
+    {
+        if (carrusel is null) return;
+        int i = Math.Clamp(carrusel.pageActivo, 0, Names.Length - 1);
+        if (i == _shown) return;
+        _shown = i;
+        _text ??= GetComponent<Text>();
+        if (_text is not null) _text.text = Names[i];
+        for (int k = 0; k < dots.Length; k++)
+            if (dots[k] is { } d) d.color = k == i ? Color.White : new Color(1f, 1f, 1f, 0.3f);
+    }
+
+    private static string[] UpperNames()
+    {
+        var n = new string[FloorLooks.Names.Length];
+        for (int i = 0; i < n.Length; i++) n[i] = FloorLooks.Names[i].ToUpperInvariant();
+        return n;
+    }
+}
+
+/// <summary>Shows on its own text what a counter shows, in its own colour (the game-over card repeats the counters).</summary>
+internal sealed class CounterMirror : Behaviour
+{
+    public BaseContador? source;
+    private Text? _text;
+
+    protected override void OnActivate() => Copy();
+
+    protected override void LateTick() => Copy();
+
+    private void Copy()
+    {
+        if (source is null) return;
+        _text ??= GetComponent<Text>();
+        string shown = source.TextoMostrado;
+        // The counter keeps its last text, so an unchanged value is the same string and nothing is written.
+        if (_text is not null && shown.Length > 0 && !ReferenceEquals(_text.text, shown)) _text.text = shown;
+    }
+}
+
+/// <summary>Fades its canvas group in, in real time, each time the object comes up.</summary>
+internal sealed class FadeInOnShow : Behaviour
+{
+    public float seconds = 0.3f;
+    private CanvasGroup? _group;
+    private float _t;
+
+    protected override void OnActivate()
+    {
+        _group ??= GetComponent<CanvasGroup>();
+        _t = 0f;
+        if (_group is not null) _group.alpha = 0f;
+    }
+
+    protected override void Tick()
+    {
+        if (_group is null || _t >= seconds) return;
+        _t += Time.UnscaledDeltaTime;
+        _group.alpha = Math.Clamp(_t / seconds, 0f, 1f);
+    }
+}
