@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Stackora.Engine;
+using Stackora.Engine.Platform;
+using Stackora.Engine.UI;
 
 namespace Stackora.Desktop;
 
@@ -8,7 +10,9 @@ namespace Stackora.Desktop;
 /// Small scenes for checking the host without the game: chosen with the environment variable
 /// STACKORA_SCENE. "bench" is a board of 81 tiles and 15 cubes that logs every press and key (for frame
 /// times and replays); "probe" and "probe-perspective" put markers at known world points so a screenshot
-/// can be held against <see cref="Camera.WorldToScreenPoint"/>.
+/// can be held against <see cref="Camera.WorldToScreenPoint"/>; "probe-ui" is a canvas with a plain, a
+/// shaded and a pictured element and a text; "probe-share" shares a capture of itself through the sharing
+/// bridge, so the share sheet opens over it.
 /// </summary>
 public static class HostCheckScenes
 {
@@ -16,6 +20,8 @@ public static class HostCheckScenes
     public const string Bench = "bench";
     public const string Probe = "probe";
     public const string ProbePerspective = "probe-perspective";
+    public const string ProbeUi = "probe-ui";
+    public const string ProbeShare = "probe-share";
 
     /// <summary>The layer only the probe's inset camera draws.</summary>
     public const int InsetLayer = 8;
@@ -37,7 +43,10 @@ public static class HostCheckScenes
     public const float BigCubeSize = 2f;
     public const float MarkerSize = 0.3f;
 
-    public static bool IsKnown(string? name) => name is Bench or Probe or ProbePerspective;
+    public static bool IsKnown(string? name) => name is Bench or Probe or ProbePerspective or ProbeUi or ProbeShare;
+
+    /// <summary>The scenes' names, for a message that lists them.</summary>
+    public static readonly string Names = string.Join(", ", Bench, Probe, ProbePerspective, ProbeUi, ProbeShare);
 
     /// <summary>Builds the named scene into the runtime as its base scene.</summary>
     public static void Install(Runtime rt, string name)
@@ -56,8 +65,16 @@ public static class HostCheckScenes
                 rt.Scenes.Register(ProbePerspective, r => BuildProbe(r, orthographic: false));
                 rt.Scenes.Load(ProbePerspective);
                 break;
+            case ProbeUi:
+                rt.Scenes.Register(ProbeUi, BuildProbeUi);
+                rt.Scenes.Load(ProbeUi);
+                break;
+            case ProbeShare:
+                rt.Scenes.Register(ProbeShare, BuildProbeShare);
+                rt.Scenes.Load(ProbeShare);
+                break;
             default:
-                throw new ArgumentException($"no host check scene named '{name}'; use {Bench}, {Probe} or {ProbePerspective}", nameof(name));
+                throw new ArgumentException($"no host check scene named '{name}'; use one of {Names}", nameof(name));
         }
     }
 
@@ -179,6 +196,147 @@ public static class HostCheckScenes
         }
 
         rt.CreateObject("Input Logger").AddBehaviour<InputLogger>();
+    }
+
+    // ---- the UI probe ----
+
+    public static readonly Color UiPanelColour = new(0.2f, 0.3f, 0.6f);
+    public static readonly Color UiTextColour = Color.White;
+    public static readonly Color GradientTop = new(1f, 0f, 0f);
+    public static readonly Color GradientBottom = new(0f, 0f, 1f);
+
+    /// <summary>The four quarters of the probe's picture: top-left, top-right, bottom-left, bottom-right.</summary>
+    public static readonly Color[] PictureQuarters = [new(0f, 1f, 0f), new(1f, 1f, 0f), new(1f, 0f, 1f), new(0f, 1f, 1f)];
+
+    public const string UiText = "Stackora 123";
+    public const float UiTextSize = 120f;
+
+    /// <summary>Canvas units (1080 x 1920 reference), from the canvas' centre: the panel with the text, the gradient, the picture.</summary>
+    public static readonly Vector2 PanelAt = new(0f, 500f), PanelSize = new(900f, 300f);
+    public static readonly Vector2 GradientAt = new(0f, 0f), GradientSize = new(900f, 300f);
+    public static readonly Vector2 PictureAt = new(0f, -500f), PictureSize = new(400f, 400f);
+
+    /// <summary>A canvas over a plain background: a panel holding a text, a two-colour gradient mesh and a 2 x 2 picture.</summary>
+    public static void BuildProbeUi(Runtime rt)
+    {
+        SceneObject camObj = rt.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        Camera cam = camObj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.backgroundColor = ProbeBackground;
+
+        Canvas canvas = Ui.CreateCanvas(rt, "Canvas");
+        Transform root = canvas.Transform;
+
+        RectTransform panel = Ui.CreateElement("Panel", root, PanelSize);
+        panel.anchoredPosition = PanelAt;
+        panel.SceneObject.AddComponent<Image>().color = UiPanelColour;
+        RectTransform textRect = Ui.CreateStretched("Text", panel.Transform);
+        Text text = textRect.SceneObject.AddComponent<Text>();
+        text.text = UiText;
+        text.fontSize = UiTextSize;
+        text.color = UiTextColour;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+
+        RectTransform gradient = Ui.CreateElement("Gradient", root, GradientSize);
+        gradient.anchoredPosition = GradientAt;
+        gradient.SceneObject.AddComponent<VerticalGradient>();
+
+        var px = new byte[16];
+        for (int i = 0; i < 4; i++)
+        {
+            Color c = PictureQuarters[i];
+            px[i * 4] = (byte)(c.r * 255);
+            px[i * 4 + 1] = (byte)(c.g * 255);
+            px[i * 4 + 2] = (byte)(c.b * 255);
+            px[i * 4 + 3] = 255;
+        }
+        RectTransform picture = Ui.CreateElement("Picture", root, PictureSize);
+        picture.anchoredPosition = PictureAt;
+        picture.SceneObject.AddComponent<Image>().sprite = new Sprite(new Texture("Quarters", 2, 2, px));
+    }
+
+    /// <summary>A custom graphic: its rectangle as two triangles, red along the top edge, blue along the bottom.</summary>
+    private sealed class VerticalGradient : CustomGraphic
+    {
+        protected override void OnPopulateMesh(UiVertexHelper vh)
+        {
+            Rect r = rectTransform.rect;
+            vh.AddVert(new Vector3(r.xMin, r.yMin, 0f), GradientBottom, new Vector2(0f, 1f));
+            vh.AddVert(new Vector3(r.xMin, r.yMax, 0f), GradientTop, new Vector2(0f, 0f));
+            vh.AddVert(new Vector3(r.xMax, r.yMax, 0f), GradientTop, new Vector2(1f, 0f));
+            vh.AddVert(new Vector3(r.xMax, r.yMin, 0f), GradientBottom, new Vector2(1f, 1f));
+            vh.AddTriangle(0, 1, 2);
+            vh.AddTriangle(2, 3, 0);
+        }
+    }
+
+    // ---- the share probe ----
+
+    public const int ShareFrame = 10;
+    public const string ShareText = "Probe share text: the sheet shows this";
+    public const string ShareImageName = "imagen.png";
+    public const string SheetClosedLine = "share sheet closed";
+    public const string PressReachedScene = "a press reached the scene";
+
+    /// <summary>
+    /// Three bright cubes; in frame <see cref="ShareFrame"/> it captures itself and shares the capture with a text
+    /// through the bridge, as the game's share button does. It logs when the sheet closes and any press it gets.
+    /// </summary>
+    public static void BuildProbeShare(Runtime rt)
+    {
+        rt.RenderSettings.ambientLight = new Color(0.35f, 0.35f, 0.35f);
+        SceneObject camObj = rt.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        camObj.Transform.rotation = Turning.Euler(35f, 45f, 0f);
+        camObj.Transform.position = -camObj.Transform.forward * 20f;
+        Camera cam = camObj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 3f;
+        cam.backgroundColor = new Color(0.1f, 0.5f, 0.2f);
+        SceneObject lightObj = rt.CreateObject("Light");
+        lightObj.Transform.rotation = Turning.Euler(50f, -30f, 0f);
+        lightObj.AddComponent<Light>().intensity = 0.6f;
+        Box(rt, "Red", new Vector3(-1.5f, 0f, 0f), 1f, MarkerRed, unlit: true);
+        Box(rt, "Yellow", Vector3.Zero, 1f, MarkerYellow, unlit: true);
+        Box(rt, "Blue", new Vector3(1.5f, 0f, 0f), 1f, MarkerBlue, unlit: true);
+        rt.CreateObject("Sharer").AddBehaviour<Sharer>();
+    }
+
+    private sealed class Sharer : Behaviour
+    {
+        private ShareSheet? _sheet;
+        private bool _wasOpen;
+
+        protected override void Tick()
+        {
+            int frame = Time.FrameCount;
+            if (frame == ShareFrame)
+            {
+                Runtime.Capture.CaptureScreenshot(ShareImageName);
+                Share(Runtime.Capture.PathInDataFolder(ShareImageName));
+                _sheet = Runtime.Services.Get<ShareSheet>();
+            }
+            bool open = _sheet?.IsOpen == true;
+            if (_wasOpen && !open) Log.Write(SheetClosedLine);
+            _wasOpen = open;
+            if (Input.GetMouseButtonDown(0)) Log.Write(PressReachedScene);
+        }
+
+        private void Share(string imagePath)
+        {
+            AndroidBridge bridge = PlatformServices.Bridge(Runtime);
+            AndroidClass intentClass = bridge.GetClass(AndroidBridge.IntentClassName);
+            AndroidObject intent = intentClass.New();
+            intent.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));
+            AndroidObject uri = bridge.GetClass(AndroidBridge.UriClassName).CallStatic<AndroidObject>("parse", "file://" + imagePath);
+            intent.Call("putExtra", intentClass.GetStatic<string>("EXTRA_STREAM"), uri);
+            intent.Call("setType", "image/png");
+            intent.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), ShareText);
+            AndroidObject activity = bridge.GetClass(AndroidBridge.HostClassName).GetStatic<AndroidObject>(AndroidBridge.CurrentActivityField);
+            activity.Call("startActivity", intentClass.CallStatic<AndroidObject>("createChooser", intent, ""));
+        }
     }
 
     private static SceneObject Box(Runtime rt, string name, Vector3 at, float size, Color colour, bool unlit)

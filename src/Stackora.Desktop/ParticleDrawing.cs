@@ -62,6 +62,9 @@ public static class ParticleDrawing
 
         // State changes act when the batch is drawn, so what was queued before is drawn first.
         Rlgl.DrawRenderBatchActive();
+        // One coordinate for every particle vertex: the lit shader reads it as "plain, no picture, no rim"
+        // (rlgl would otherwise repeat whatever coordinate the last cube face left behind).
+        Rlgl.TexCoord2f(RaylibShader.PlainMarker + 0.5f, 0.5f);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         BlendMode current = BlendMode.Alpha;

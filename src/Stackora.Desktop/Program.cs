@@ -1,12 +1,17 @@
 using System.Globalization;
 using Stackora.Engine;
+using Stackora.Engine.Platform;
+using Stackora.Engine.UI;
 using Stackora.Game;
+using Stackora.Game.Behaviours;
 
 namespace Stackora.Desktop;
 
 /// <summary>
-/// The executable: reads the command line, sets up the data folder, log, settings and runtime, installs
-/// the game and runs it in a window or headless. Exit status 0 after a normal run, 2 for a command line,
+/// The executable: reads the command line, sets up the data folder, log, settings and runtime, the platform
+/// services (sound, links, clipboard, the test advertising client, the share sheet behind the sharing
+/// bridge), installs the game and runs it in a window or headless, played by the mouse, a recording or
+/// the autoplayer. Exit status 0 after a normal run, 2 for a command line,
 /// recording or display it cannot use, 1 when the run stopped on an error (the log file has the details).
 /// </summary>
 public static class Program
@@ -33,10 +38,12 @@ public static class Program
         }
         if (options.Headless && options.Frames is null && options.ReplayPath is null)
             return Usage("--headless needs --frames N (or --replay FILE, which runs to the end of the recording)");
+        if (options.Autoplay && options.RecordPath is not null)
+            return Usage("--autoplay cannot be used with --record: a recording holds the mouse, and the autoplayer does not use it");
 
         string? scene = Environment.GetEnvironmentVariable(HostCheckScenes.VariableName);
         if (!string.IsNullOrEmpty(scene) && !HostCheckScenes.IsKnown(scene))
-            return Usage($"{HostCheckScenes.VariableName}='{scene}' is not a host check scene; use {HostCheckScenes.Bench}, {HostCheckScenes.Probe} or {HostCheckScenes.ProbePerspective}, or leave it unset for the game");
+            return Usage($"{HostCheckScenes.VariableName}='{scene}' is not a host check scene; use one of {HostCheckScenes.Names}, or leave it unset for the game");
 
         ReplayInput? replay = null;
         if (options.ReplayPath is not null)
@@ -78,8 +85,6 @@ public static class Program
     private static int Run(CommandLineOptions options, ReplayInput? replay, string? scene)
     {
         int seed = replay?.Recording.Seed ?? options.Seed ?? SeedFromClock();
-        int width = replay?.Recording.Width ?? options.Size.Width;
-        int height = replay?.Recording.Height ?? options.Size.Height;
         float? fixedFrameTime = replay is not null ? (float)replay.Recording.FrameTime
             : options.RecordPath is not null || options.Headless ? DefaultFrameTime
             : null;
@@ -92,9 +97,17 @@ public static class Program
         {
             Seed = seed,
             DataDirectory = folder.IsWritable ? folder.Path : null,
-            Width = width,
-            Height = height,
+            Width = replay?.Recording.Width ?? options.Size.Width,
+            Height = replay?.Recording.Height ?? options.Size.Height,
         });
+        // A window without --size opens as large as it was left last time (the monitor is checked once it is open).
+        bool remember = !options.Headless && replay is null;
+        PixelSize? restored = remember && !options.SizeGiven ? WindowSizeMemory.Stored(rt.Settings) : null;
+        PixelSize size = replay is not null ? new PixelSize(replay.Recording.Width, replay.Recording.Height)
+            : restored is { } stored ? WindowSizeMemory.Clamp(stored, 0, 0)
+            : options.Size;
+        int width = size.Width, height = size.Height;
+        rt.Screen.SetSize(width, height);
         Log log = rt.Log;
         string[] startup = [.. early.Lines, .. log.Lines];
         log.Clear();
@@ -125,13 +138,25 @@ public static class Program
 
         FrameMeter? meter = Environment.GetEnvironmentVariable(MeasureVariable) == "1" ? new FrameMeter() : null;
         int status = ExitOk;
+        RaylibAudio? audio = null;
         try
         {
+            var overlay = new PlatformOverlay(rt);
+            InstallServices(rt, window: !options.Headless, replay is not null);
+            // Measured with the font files' own widths in both modes, so a replay lays texts out alike.
+            (string? regular, string? bold) = FontFiles.Find();
+            TextMetrics? metrics = TextMetrics.FromFiles(regular, bold);
+            if (metrics is not null) UiSystem.Get(rt).TextMeasurer = metrics;
+            if (!options.Headless) audio = RaylibAudio.TryInstall(rt, note);
+            AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(new AutoPlayer(), overlay) : null;
+
             if (string.IsNullOrEmpty(scene)) StackoraGame.Install(rt);
             else HostCheckScenes.Install(rt, scene);
 
-            if (options.Headless) RunHeadless(rt, options, replay, fixedFrameTime ?? DefaultFrameTime, meter, note);
-            else RunWindow(rt, options, replay, recorder, fixedFrameTime, meter, width, height, note);
+            if (options.Headless) RunHeadless(rt, options, replay, autoplay, overlay, fixedFrameTime ?? DefaultFrameTime, meter, note);
+            else RunWindow(rt, options, replay, recorder, autoplay, overlay, metrics, (regular, bold), remember, restored is not null, fixedFrameTime,
+                meter, width, height, note);
+            if (autoplay is not null) LogAutoplay(log, autoplay.Player);
         }
         catch (Exception e)
         {
@@ -140,6 +165,7 @@ public static class Program
         }
         finally
         {
+            audio?.Dispose();
             if (recorder is not null) SaveRecording(log, recorder, options.RecordPath!);
             if (meter is not null) Console.Error.WriteLine(meter.Report());
             log.CloseFile();
@@ -147,12 +173,41 @@ public static class Program
         return status;
     }
 
-    private static void RunHeadless(Runtime rt, CommandLineOptions options, ReplayInput? replay, float frameTime, FrameMeter? meter,
-        Action<string> note)
+    /// <summary>
+    /// The platform parts the game reaches: the test advertising client, the share sheet behind the sharing bridge,
+    /// the clipboard and the link opener. A window gets the desktop's own clipboard and opener; a headless run and
+    /// a replay record links instead of opening them (and a replay logs alike in both).
+    /// </summary>
+    internal static void InstallServices(Runtime rt, bool window, bool replaying)
+    {
+        TestAdClient.Install(rt);
+        var sheet = new ShareSheet(rt);
+        rt.Services.Set(sheet);
+        rt.Services.Set<IShareSheet>(sheet);
+        PlatformServices.Bridge(rt);
+        if (window && !replaying) DesktopLinkOpener.Install(rt);
+        else rt.Services.Set<ILinkOpener>(new RecordingLinkOpener());
+        rt.Services.Set<IClipboard>(window ? new RaylibClipboard() : new RecordingClipboard());
+    }
+
+    private static void LogAutoplay(Log log, AutoPlayer p) =>
+        log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: {p.Drops} drops, {p.CubesPlaced} cubes, {p.Rounds} new rounds, {p.Taps} turns, {p.Rejected} sent back, {p.MissedPresses} missed presses"));
+
+    private static void RunHeadless(Runtime rt, CommandLineOptions options, ReplayInput? replay, AutoplayInput? autoplay, PlatformOverlay overlay,
+        float frameTime, FrameMeter? meter, Action<string> note)
     {
         if (options.ScreenshotPath is not null) note("--screenshot ignored: a headless run draws no picture");
         var host = new HeadlessHost(rt, frameTime);
-        if (replay is not null) host.InputSource = replay.Feed;
+        if (replay is not null)
+        {
+            replay.Overlay = overlay;
+            host.InputSource = replay.Feed;
+        }
+        else if (autoplay is not null)
+        {
+            host.InputSource = autoplay.Feed;
+        }
         int frames = options.Frames ?? replay!.DefaultFrameCount;
         for (int i = 0; i < frames && !ShutdownSignal.Requested; i++)
         {
@@ -163,7 +218,9 @@ public static class Program
     }
 
     private static void RunWindow(Runtime rt, CommandLineOptions options, ReplayInput? replay, InputRecorder? recorder,
-        float? fixedFrameTime, FrameMeter? meter, int width, int height, Action<string> note)
+        AutoplayInput? autoplay, PlatformOverlay overlay, TextMetrics? metrics, (string?, string?) fonts, bool remember, bool restored,
+        float? fixedFrameTime, FrameMeter? meter,
+        int width, int height, Action<string> note)
     {
         var hostOptions = new RaylibHostOptions
         {
@@ -178,6 +235,12 @@ public static class Program
             Uncapped = Environment.GetEnvironmentVariable(UncappedVariable) == "1",
             Meter = meter,
             Note = note,
+            Overlay = overlay,
+            Autoplay = autoplay,
+            Metrics = metrics,
+            FontPaths = fonts,
+            SizeMemory = remember ? new WindowSizeMemory(rt.Settings) : null,
+            SizeRestored = restored,
         };
         using var host = new RaylibHost(rt, hostOptions);
         host.Run();

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Stackora.Engine;
+using Stackora.Engine.UI;
 
 namespace Stackora.Desktop;
 
@@ -34,12 +35,31 @@ public sealed class RaylibHostOptions
 
     /// <summary>Where facts about this machine go (refresh rate and such); null drops them.</summary>
     public Action<string>? Note { get; init; }
+
+    /// <summary>The adverts and the share sheet over the game; it sees each frame's pointer first.</summary>
+    public PlatformOverlay? Overlay { get; init; }
+
+    /// <summary>Plays the game instead of the mouse (the keyboard still works).</summary>
+    public AutoplayInput? Autoplay { get; init; }
+
+    /// <summary>Remembers the window's size for the next run; null leaves the store alone (a replay).</summary>
+    public WindowSizeMemory? SizeMemory { get; init; }
+
+    /// <summary>True when the size is the remembered one, which is kept inside the monitor (a size asked for is taken as it is).</summary>
+    public bool SizeRestored { get; init; }
+
+    /// <summary>The UI's glyph widths the game lays its texts out with; the fonts drawn must match them.</summary>
+    public TextMetrics? Metrics { get; init; }
+
+    /// <summary>The regular and bold font files, when already looked up; null asks fontconfig.</summary>
+    public (string? Regular, string? Bold)? FontPaths { get; init; }
 }
 
 /// <summary>
-/// The desktop host: a raylib window, the frame loop paced at the monitor's refresh rate, the renderer,
-/// mouse and keyboard, PNG captures. F11 and Alt+Enter toggle fullscreen. Open one at a time; Dispose closes
-/// the window. Never construct it without a display (see <see cref="DisplayProbe"/>): raylib 5.5 crashes.
+/// The desktop host: a raylib window, the frame loop paced at the monitor's refresh rate, the renderer with
+/// the UI and the platform overlay over it, mouse and keyboard (or the autoplayer), PNG captures. F11 and
+/// Alt+Enter toggle fullscreen. Open one at a time; Dispose closes the window (and remembers its size).
+/// Never construct it without a display (see <see cref="DisplayProbe"/>): raylib 5.5 crashes.
 /// </summary>
 public sealed class RaylibHost : IHostDevices, IDisposable
 {
@@ -58,7 +78,8 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     {
         _rt = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _options = options ?? throw new ArgumentNullException(nameof(options));
-        _input = new RaylibInput { Recorder = options.Recorder };
+        _input = new RaylibInput { Recorder = options.Recorder, Overlay = options.Overlay };
+        _shotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: raylib 5.5 reports wrong sizes with it after a resize.
@@ -83,7 +104,30 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             Raylib.SetTargetFPS(fps);
             _firstFrameTime = options.FixedFrameTime ?? 1f / RefreshRate;
 
+            // A remembered size may be from a bigger monitor.
+            int monitor = Raylib.GetCurrentMonitor();
+            if (options.SizeRestored)
+            {
+                PixelSize fit = WindowSizeMemory.Clamp(new PixelSize(options.Width, options.Height),
+                    Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                if (fit.Width != Raylib.GetScreenWidth() || fit.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fit.Width, fit.Height);
+            }
+            options.SizeMemory?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
             Renderer = new RaylibRenderer();
+            (string? regular, string? bold) = options.FontPaths ?? FontFiles.Find();
+            Fonts = UiFonts.Load(regular, bold, options.Metrics);
+            if (!Fonts.Metrics.FromFontFile) options.Note?.Invoke("no TrueType font found (fontconfig, then " + FontFiles.RegularFallback + "): texts use raylib's built-in font");
+            // The layout must measure with the widths the glyphs are drawn at.
+            UiSystem.Get(_rt).TextMeasurer = Fonts.Metrics;
+            Renderer.Ui = new UiLayer(Fonts, Renderer.Textures);
+            if (options.Overlay is not null)
+            {
+                _platform = new PlatformLayer(options.Overlay, Fonts);
+                Renderer.Platform = _platform;
+                // A capture is of the game, as on a phone, where adverts and the share sheet are views of their own.
+                Renderer.GamePictureDrawn = GrabGamePicture;
+            }
             if (options.Debug) Renderer.Overlay = new DebugOverlay();
             if (options.Replay is null) _rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             options.Note?.Invoke($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, monitor " +
@@ -99,6 +143,15 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     }
 
     public RaylibRenderer Renderer { get; }
+
+    public UiFonts Fonts { get; }
+
+    private readonly PlatformLayer? _platform;
+
+    // The game's picture of this frame without the overlay, read only in frames that capture.
+    private Raylib_cs.Image _gamePicture;
+    private bool _hasGamePicture;
+    private readonly string? _shotPath;
 
     /// <summary>The monitor's refresh rate, 60 when it is not known.</summary>
     public int RefreshRate { get; }
@@ -161,12 +214,21 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         int frame = rt.Time.FrameCount + 1;
         if (_options.Replay is { } replay)
         {
+            replay.Overlay ??= _options.Overlay;
             replay.Feed(rt, frame);
             // The recording owns the screen size; the window follows it as well as the desktop allows.
             if (replay.Playback.Resized && !rt.Screen.FullScreen) Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
             return;
         }
         rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _options.SizeMemory?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.Screen.FullScreen);
+        if (_options.Autoplay is { } autoplay)
+        {
+            autoplay.Feed(rt, frame);
+            if (_options.Overlay?.IsModal == true) RaylibInput.ReleaseKeys(rt);
+            else RaylibInput.PollKeys(rt);
+            return;
+        }
         _input.Poll(rt, frame);
     }
 
@@ -178,16 +240,52 @@ public sealed class RaylibHost : IHostDevices, IDisposable
 
     bool IHostDevices.SaveCapture(Runtime rt, string path)
     {
-        RaylibScreenshot.Save(path);
+        // The game's captures are of the game (asked for before drawing; one asked for later in the frame, by an
+        // end-of-frame routine, gets the screen); --screenshot is of the whole window.
+        if (_hasGamePicture && !string.Equals(path, _shotPath, StringComparison.Ordinal)) RaylibScreenshot.Save(_gamePicture, path);
+        else RaylibScreenshot.Save(path);
         return true;
     }
 
-    void IHostDevices.Present(Runtime rt) => Raylib.EndDrawing();
+    void IHostDevices.Present(Runtime rt)
+    {
+        Raylib.EndDrawing();
+        DropGamePicture();
+    }
+
+    private void GrabGamePicture()
+    {
+        DropGamePicture();
+        IReadOnlyList<string> pending = _rt.Capture.Pending;
+        bool game = false;
+        for (int i = 0; i < pending.Count && !game; i++) game = !string.Equals(pending[i], _shotPath, StringComparison.Ordinal);
+        if (!game) return;
+        try
+        {
+            _gamePicture = RaylibScreenshot.Grab();
+            _hasGamePicture = true;
+        }
+        catch (IOException)
+        {
+            // The capture reads the screen itself later and reports the failure there.
+        }
+    }
+
+    private void DropGamePicture()
+    {
+        if (!_hasGamePicture) return;
+        Raylib.UnloadImage(_gamePicture);
+        _hasGamePicture = false;
+    }
 
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        _options.SizeMemory?.Save();
+        DropGamePicture();
+        _platform?.Dispose();
+        Fonts.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackora.Engine;
+using Stackora.Game.Behaviours;
 
 namespace Stackora.Desktop;
 
@@ -61,6 +62,24 @@ internal sealed class FrameInput
     public bool PrimaryPressed;
 
     /// <summary>
+    /// Lets the platform overlay (adverts, share sheet) have the frame first: what it takes, the game does not
+    /// see (no button, and with a sheet or an interstitial up no keys either). The pointer keeps its place.
+    /// </summary>
+    public OverlayVerdict Filter(Runtime rt, PlatformOverlay? overlay)
+    {
+        if (overlay is null) return OverlayVerdict.Pass;
+        float x = HasPointer ? X : rt.Screen.Width / 2f, y = HasPointer ? Y : rt.Screen.Height / 2f;
+        OverlayVerdict v = overlay.Filter(x, y, PrimaryDown, PrimaryPressed, KeyPressed[(int)Key.Escape]);
+        if (v != OverlayVerdict.Pass)
+        {
+            PrimaryDown = false;
+            PrimaryPressed = false;
+        }
+        if (v == OverlayVerdict.BlockAll) Array.Clear(KeyPressed);
+        return v;
+    }
+
+    /// <summary>
     /// Gives the runtime this frame exactly as a replay will: a pressed key is held for this one frame, a click
     /// that went down and up within the frame still counts as a press, and only the primary button exists.
     /// </summary>
@@ -81,7 +100,10 @@ internal sealed class FrameInput
     }
 }
 
-/// <summary>Feeds a recording into a runtime frame by frame, headless or in a window. No allocation per frame.</summary>
+/// <summary>
+/// Feeds a recording into a runtime frame by frame, headless or in a window, through the platform overlay when
+/// one is set (so a recorded click on a sheet's button does the same in both). No allocation per frame.
+/// </summary>
 public sealed class ReplayInput
 {
     private readonly FrameInput _frame = new();
@@ -93,6 +115,9 @@ public sealed class ReplayInput
 
     public InputPlayback Playback { get; }
     public InputRecording Recording => Playback.Recording;
+
+    /// <summary>The overlay that sees each frame before the game; null gives every frame to the game.</summary>
+    public PlatformOverlay? Overlay { get; set; }
 
     /// <summary>The frame a run of this recording ends on when no frame count is given: a second after the last event.</summary>
     public int DefaultFrameCount => Recording.LastFrame + 60;
@@ -113,6 +138,7 @@ public sealed class ReplayInput
             Key k = KeyMap.EngineKey(i);
             _frame.KeyPressed[(int)k] = pb.IsKeyDown(k);
         }
+        _frame.Filter(rt, Overlay);
         _frame.ApplyTo(rt);
     }
 }
@@ -120,7 +146,8 @@ public sealed class ReplayInput
 /// <summary>
 /// Reads raylib's mouse and keyboard into the runtime. Live, every button and held key goes through; while
 /// recording, the frame is first written to the recorder and then given to the runtime in the recording's
-/// own terms, so that playing the file back reproduces the run.
+/// own terms, so that playing the file back reproduces the run. Either way the platform overlay has the
+/// frame first (the recording keeps the raw input, so a replay gives the overlay the same frames).
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -128,24 +155,40 @@ internal sealed class RaylibInput
 
     public InputRecorder? Recorder { get; init; }
 
+    public PlatformOverlay? Overlay { get; init; }
+
     public void Poll(Runtime rt, int frame)
     {
         if (Recorder is not null) PollRecorded(rt, frame, Recorder);
         else PollLive(rt);
     }
 
-    private static void PollLive(Runtime rt)
+    private void PollLive(Runtime rt)
     {
         Vector2 m = Raylib.GetMousePosition();
+        OverlayVerdict v = Overlay?.Filter(m.X, m.Y, Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape)) ?? OverlayVerdict.Pass;
         // Window pixels count from the top, the engine's from the bottom.
         rt.Input.SetPointer(m.X, rt.Screen.Height - m.Y);
         for (int b = 0; b < Input.ButtonCount; b++)
         {
+            if (v != OverlayVerdict.Pass)
+            {
+                rt.Input.SetButton(b, false);
+                continue;
+            }
             var button = (MouseButton)b;
             bool down = Raylib.IsMouseButtonDown(button);
             rt.Input.SetButton(b, down);
             if (!down && Raylib.IsMouseButtonPressed(button)) rt.Input.PressAndRelease(b);
         }
+        if (v == OverlayVerdict.BlockAll) ReleaseKeys(rt);
+        else PollKeys(rt);
+    }
+
+    /// <summary>The keyboard alone, live (an autoplaying window plays the pointer itself).</summary>
+    public static void PollKeys(Runtime rt)
+    {
         for (int i = 0; i < KeyMap.Count; i++)
         {
             KeyboardKey rk = KeyMap.RaylibKey(i);
@@ -162,6 +205,11 @@ internal sealed class RaylibInput
                 rt.Input.SetKey(k, held);
             }
         }
+    }
+
+    public static void ReleaseKeys(Runtime rt)
+    {
+        for (int i = 0; i < KeyMap.Count; i++) rt.Input.SetKey(KeyMap.EngineKey(i), false);
     }
 
     private void PollRecorded(Runtime rt, int frame, InputRecorder recorder)
@@ -197,6 +245,36 @@ internal sealed class RaylibInput
             _frame.KeyPressed[(int)k] = hit;
             if (hit) recorder.KeyPress(frame, k);
         }
+        _frame.Filter(rt, Overlay);
         _frame.ApplyTo(rt);
+    }
+}
+
+/// <summary>
+/// The autoplayer's input: its pointer, except while a sheet or an interstitial covers the game, when it waits
+/// (a player would close the advert: after <see cref="PlatformOverlay.AutoDismissFrames"/> the overlay does).
+/// The same in a window and headless, so an autoplaying run is reproducible from its seed.
+/// </summary>
+public sealed class AutoplayInput
+{
+    private readonly PlatformOverlay _overlay;
+
+    public AutoplayInput(AutoPlayer player, PlatformOverlay overlay)
+    {
+        Player = player ?? throw new ArgumentNullException(nameof(player));
+        _overlay = overlay ?? throw new ArgumentNullException(nameof(overlay));
+    }
+
+    public AutoPlayer Player { get; }
+
+    public void Feed(Runtime rt, int frame)
+    {
+        _overlay.AutoDismiss();
+        if (_overlay.IsModal)
+        {
+            rt.Input.SetButton(0, false);
+            return;
+        }
+        Player.Feed(rt, frame);
     }
 }

@@ -10,7 +10,7 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Stackora.Desktop;
 
-/// <summary>Something drawn over the 3D picture in window pixels (top-left origin): the UI, the debug overlay.</summary>
+/// <summary>Something drawn over the 3D picture in window pixels (top-left origin): the UI, adverts and share sheet, the debug overlay.</summary>
 public interface IScreenLayer
 {
     void Draw(Runtime runtime, int width, int height);
@@ -21,8 +21,10 @@ public interface IScreenLayer
 /// clear, its matrices (the engine's, so the picture matches <see cref="Camera.WorldToScreenPoint"/>),
 /// opaque objects, then see-through ones back to front. Primitives go through rlgl's batch with their
 /// vertices already in world space, so a frame of cubes is one draw call; meshes with their own vertices
-/// are uploaded once per version and drawn with DrawMesh; particles close each camera's pass. Then the UI
-/// layer, then the overlay.
+/// are uploaded once per version and drawn with DrawMesh; particles close each camera's pass. Primitives
+/// with a picture come after the plain ones, grouped by picture, so the batch changes texture once per
+/// picture. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
+/// back-face culling.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -37,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Camera[] _cameras = new Camera[4];
     private MeshRenderer[] _deferredMeshes = new MeshRenderer[16];
     private SeeThrough[] _seeThrough = new SeeThrough[64];
+    private Textured[] _textured = new Textured[128];
     private readonly Vector3[] _lightDirs = new Vector3[RaylibShader.MaxLights];
     private readonly Vector3[] _lightColours = new Vector3[RaylibShader.MaxLights];
     private readonly Vector3[] _worldPositions = new Vector3[PrimitiveShapes.MaxPositions];
@@ -48,10 +51,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shader = new RaylibShader();
         _meshMaterial = Raylib.LoadMaterialDefault();
         _meshMaterial.Shader = _shader.Shader;
+        Textures = new GpuTextures();
     }
+
+    /// <summary>The engine pictures on the GPU, shared with the screen layers.</summary>
+    internal GpuTextures Textures { get; }
 
     /// <summary>Drawn after the cameras: the game's UI.</summary>
     public IScreenLayer? Ui { get; set; }
+
+    /// <summary>Drawn over the UI: what the platform puts over the game (adverts, the share sheet).</summary>
+    public IScreenLayer? Platform { get; set; }
+
+    /// <summary>Called once the game's own picture (cameras and UI) is drawn, before the platform layer.</summary>
+    public Action? GamePictureDrawn { get; set; }
 
     /// <summary>Drawn last: the debug overlay.</summary>
     public IScreenLayer? Overlay { get; set; }
@@ -63,6 +76,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(Runtime rt, int width, int height)
     {
         _frame++;
+        Textures.BeginFrame();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         Matrix4x4 screenProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 screenModelview = Rlgl.GetMatrixModelview();
@@ -87,10 +101,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
-        Rlgl.EnableBackfaceCulling();
+        // Flat layers may be wound either way (a mirrored element, a custom mesh).
+        Rlgl.DisableBackfaceCulling();
 
         Ui?.Draw(rt, width, height);
+        GamePictureDrawn?.Invoke();
+        Platform?.Draw(rt, width, height);
         Overlay?.Draw(rt, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
 
         if (_frame % MeshEvictAfterFrames == 0) EvictUnusedMeshes();
     }
@@ -102,6 +121,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The material's maps are raylib's; its shader is ours and unloaded below.
         Raylib.MemFree(_meshMaterial.Maps);
         _shader.Dispose();
+        Textures.Dispose();
     }
 
     // ---- cameras ----
@@ -170,7 +190,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Vector3 camPos = cam.Transform.position;
         Vector3 camFwd = cam.Transform.forward;
-        int deferred = 0, seeThrough = 0;
+        int deferred = 0, seeThrough = 0, textured = 0;
 
         IReadOnlyList<Renderer> renderers = rt.Registry.AllRenderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -189,9 +209,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (deferred == _deferredMeshes.Length) Array.Resize(ref _deferredMeshes, deferred * 2);
                 _deferredMeshes[deferred++] = mr;
             }
+            else if (mat?.mainTexture is { } picture)
+            {
+                if (textured == _textured.Length) Array.Resize(ref _textured, textured * 2);
+                _textured[textured++] = new Textured(mr, Textures.Id(picture, Tiles(mat)), i);
+            }
             else
             {
-                EmitPrimitive(mr, mat);
+                EmitPrimitive(mr, mat, GpuTextures.WhiteId);
+            }
+        }
+        if (textured > 0)
+        {
+            _textured.AsSpan(0, textured).Sort();
+            for (int i = 0; i < textured; i++)
+            {
+                EmitPrimitive(_textured[i].Renderer, _textured[i].Renderer.sharedMaterial, _textured[i].TextureId);
+                _textured[i] = default;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -218,7 +252,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
                 else
                 {
-                    EmitPrimitive(mr, mr.sharedMaterial);
+                    EngineMaterial? m = mr.sharedMaterial;
+                    EmitPrimitive(mr, m, m is null ? GpuTextures.WhiteId : Textures.Id(m.mainTexture, Tiles(m)));
                 }
                 _seeThrough[i] = default;
             }
@@ -230,6 +265,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         ParticleDrawing.Draw(rt, cam);
         Rlgl.DrawRenderBatchActive();
     }
+
+    // Tiled or shifted, a picture must repeat past its edges.
+    private static bool Tiles(EngineMaterial mat) => mat.mainTextureScale != Vector2.One || mat.mainTextureOffset != Vector2.Zero;
 
     private static bool IsDrawn(MeshRenderer mr, Camera cam)
     {
@@ -265,12 +303,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- primitives through the batch ----
 
-    private void EmitPrimitive(MeshRenderer mr, EngineMaterial? mat)
+    private void EmitPrimitive(MeshRenderer mr, EngineMaterial? mat, uint textureId)
     {
         PrimitiveShape? shape = PrimitiveShapes.For(mr.mesh!.Primitive);
         if (shape is null) return;
         Matrix4x4 world = mr.Transform.LocalToWorld;
         bool lit = mat is null || !mat.unlit;
+        bool pictured = textureId != GpuTextures.WhiteId;
+        // Plain lit cubes get the shader's rim; a picture brings its own edges.
+        bool rim = lit && !pictured && ReferenceEquals(shape, PrimitiveShapes.Cube);
 
         Vector3[] positions = shape.Positions;
         for (int i = 0; i < positions.Length; i++) _worldPositions[i] = Vector3.Transform(positions[i], world);
@@ -291,32 +332,58 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Array.Clear(_worldNormals, 0, normals.Length);
         }
 
-        // A mirroring matrix turns the winding inside out; swap two corners to keep the outside in front.
+        // The material's tiling and offset count v from the picture's bottom, as texture coordinates do in the
+        // game's terms; the shapes' own coordinates count from the top row. A plain surface's coordinates are
+        // shifted to tell the shader it has no picture (and, for a cube face, a rim).
+        if (pictured && mat is not null)
+        {
+            _uvScale = mat.mainTextureScale;
+            _uvOffset = mat.mainTextureOffset;
+        }
+        else
+        {
+            _uvScale = Vector2.One;
+            _uvOffset = Vector2.Zero;
+        }
+        _uvShift = pictured ? 0f : rim ? RaylibShader.RimMarker : RaylibShader.PlainMarker;
+
+        // A mirroring matrix turns the winding inside out; going round each quad the other way keeps the outside in front.
         bool mirrored = world.GetDeterminant() < 0f;
         int[] corners = shape.Corners;
+        Vector2[] uvs = shape.Uvs;
         Rlgl.CheckRenderBatchLimit(shape.VertexCount);
-        Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: a Begin that changes the draw mode sets the default texture again.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
         RlColor c = ToRl(mat?.color ?? EngineColor.White);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int t = 0; t < corners.Length; t += 6)
+        for (int t = 0, k = 0; t < corners.Length; t += 8, k += 4)
         {
-            Vertex(corners[t], corners[t + 1]);
+            Vertex(corners[t], corners[t + 1], uvs[k]);
             if (mirrored)
             {
-                Vertex(corners[t + 4], corners[t + 5]);
-                Vertex(corners[t + 2], corners[t + 3]);
+                Vertex(corners[t + 6], corners[t + 7], uvs[k + 3]);
+                Vertex(corners[t + 4], corners[t + 5], uvs[k + 2]);
+                Vertex(corners[t + 2], corners[t + 3], uvs[k + 1]);
             }
             else
             {
-                Vertex(corners[t + 2], corners[t + 3]);
-                Vertex(corners[t + 4], corners[t + 5]);
+                Vertex(corners[t + 2], corners[t + 3], uvs[k + 1]);
+                Vertex(corners[t + 4], corners[t + 5], uvs[k + 2]);
+                Vertex(corners[t + 6], corners[t + 7], uvs[k + 3]);
             }
         }
         Rlgl.End();
     }
 
-    private void Vertex(int position, int normal)
+    private Vector2 _uvScale = Vector2.One, _uvOffset;
+    private float _uvShift;
+
+    private void Vertex(int position, int normal, Vector2 uv)
     {
+        float u = uv.X * _uvScale.X + _uvOffset.X + _uvShift;
+        float v = 1f - ((1f - uv.Y) * _uvScale.Y + _uvOffset.Y);
+        Rlgl.TexCoord2f(u, v);
         Vector3 n = _worldNormals[normal];
         Rlgl.Normal3f(n.X, n.Y, n.Z);
         Vector3 p = _worldPositions[position];
@@ -330,12 +397,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         EngineMesh mesh = mr.mesh!;
         if (!TryGetUploaded(mesh, out GpuMesh gpu)) return;
         EngineMaterial? mat = mr.sharedMaterial;
-        _meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat?.color ?? EngineColor.White);
+        ref MaterialMap albedo = ref _meshMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = ToRl(mat?.color ?? EngineColor.White);
+        Texture2D white = albedo.Texture;
+        bool pictured = false;
+        if (mat?.mainTexture is { } picture && Textures.TryGet(picture, out Texture2D tex, Tiles(mat)))
+        {
+            albedo.Texture = tex;
+            pictured = true;
+        }
         _shader.SetLit(mat is null || !mat.unlit);
+        _shader.ForMesh(pictured);
         // Game meshes may be wound either way; draw both sides rather than lose one.
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Mesh, _meshMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
         Rlgl.EnableBackfaceCulling();
+        albedo.Texture = white;
     }
 
     private bool TryGetUploaded(EngineMesh mesh, out GpuMesh gpu)
@@ -382,6 +459,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public RlMesh Mesh = mesh;
         public int Version = version;
         public long LastUsed = lastUsed;
+    }
+
+    /// <summary>An opaque primitive with a picture, ordered by the picture's GL id, then by registration order.</summary>
+    private readonly struct Textured(MeshRenderer renderer, uint textureId, int index) : IComparable<Textured>
+    {
+        public MeshRenderer Renderer { get; } = renderer;
+        public uint TextureId { get; } = textureId;
+        private int Index { get; } = index;
+
+        public int CompareTo(Textured other) =>
+            TextureId != other.TextureId ? TextureId.CompareTo(other.TextureId) : Index.CompareTo(other.Index);
     }
 
     /// <summary>Lower sorting orders first; within one, far before near; ties by registration order.</summary>

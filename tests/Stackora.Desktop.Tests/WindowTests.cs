@@ -95,18 +95,21 @@ public partial class WindowTests(VirtualDisplay display)
         Assert.True(lime > 50, $"the overlay is missing after the resize ({lime} lime pixels)");
     }
 
-    [WindowFact]
-    public void SteadyFrames_AllocateNoManagedMemory()
+    [WindowTheory]
+    [InlineData(HostCheckScenes.Bench, "81 tiles and 15 cubes")]
+    [InlineData(HostCheckScenes.ProbeUi, "a UI of text, shapes and a picture")]
+    [InlineData(HostCheckScenes.ProbeShare, "an open share sheet with its picture")]
+    public void SteadyFrames_AllocateNoManagedMemory(string scene, string what)
     {
         using var dir = new TempFolder();
 
         AppResult r = AppProcess.Run(["--frames", "420", "--data-dir", dir.Path], display.Environment(
-            (HostCheckScenes.VariableName, HostCheckScenes.Bench), (Program.MeasureVariable, "1"), (Program.UncappedVariable, "1")));
+            (HostCheckScenes.VariableName, scene), (Program.MeasureVariable, "1"), (Program.UncappedVariable, "1")));
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Match m = AllocatedLine().Match(r.StdErr);
         Assert.True(m.Success, r.ToString());
-        Assert.True(m.Groups[1].Value == "0", $"300 steady frames of 81 tiles and 15 cubes allocated {m.Groups[1].Value} bytes: {m.Value}");
+        Assert.True(m.Groups[1].Value == "0", $"300 steady frames of {what} allocated {m.Groups[1].Value} bytes: {m.Value}");
     }
 
     [GeneratedRegex(@"allocated (\d+) bytes")]

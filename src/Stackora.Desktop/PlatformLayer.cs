@@ -1,0 +1,344 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackora.Engine;
+using Stackora.Engine.Platform;
+using Stackora.Engine.UI;
+using EngineRect = Stackora.Engine.Rect;
+using RlColor = Raylib_cs.Color;
+
+namespace Stackora.Desktop;
+
+/// <summary>
+/// Draws the platform overlay over the game's UI: the test banner strip, the interstitial with its close
+/// button, and the share sheet with the shared picture, the text and its three buttons. Layout and state are
+/// <see cref="PlatformOverlay"/>'s; this only paints them. The sheet's picture is read from its file from the
+/// frame after the share opened (the capture is written at the end of that frame) and kept while the sheet
+/// shows it. A steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
+{
+    public static readonly RlColor StripColour = new(236, 239, 244, 255);
+    public static readonly RlColor CreativeColour = new(255, 255, 255, 255);
+    public static readonly RlColor BorderColour = new(196, 203, 214, 255);
+    public static readonly RlColor BadgeColour = new(26, 115, 232, 255);
+    public static readonly RlColor InkColour = new(48, 53, 62, 255);
+    public static readonly RlColor MutedInk = new(120, 128, 140, 255);
+    public static readonly RlColor White = new(255, 255, 255, 255);
+    public static readonly RlColor InterstitialTop = new(22, 40, 74, 255);
+    public static readonly RlColor InterstitialBottom = new(14, 96, 112, 255);
+    public static readonly RlColor ActionColour = new(255, 196, 40, 255);
+    public static readonly RlColor BackdropColour = new(0, 0, 0, 150);
+    public static readonly RlColor PanelColour = new(249, 250, 252, 255);
+    public static readonly RlColor PictureBack = new(218, 223, 230, 255);
+    public static readonly RlColor ButtonColour = new(229, 234, 241, 255);
+
+    public const string BannerMessage = "This is a 320x50 test banner.";
+    public const string InterstitialTitle = "Interstitial";
+    public const string InterstitialMessage = "A test advert between rounds. Close it to play on.";
+    public const string ActionLabel = "Learn more";
+    public const string SheetTitleDefault = "Share";
+    public const string CopyLabel = "Copy text";
+    public const string CopiedLabel = "Copied \u2713";
+    public const string FolderLabel = "Open folder";
+    public const string CloseLabel = "Close";
+    public const string NoPicture = "No picture";
+    public const string Ellipsis = "\u2026";
+
+    private const int RetryFrames = 30;
+
+    private readonly PlatformOverlay _overlay;
+    private readonly UiFonts _fonts;
+    private readonly TextWrap _wrap = new();
+
+    private ShareRequest? _pictureFor;
+    private Texture2D _picture;
+    private bool _hasPicture, _pictureMissing;
+    private int _nextTry;
+
+    public PlatformLayer(PlatformOverlay overlay, UiFonts fonts)
+    {
+        _overlay = overlay;
+        _fonts = fonts;
+    }
+
+    /// <summary>True while the sheet's picture is on the GPU.</summary>
+    public bool HasPicture => _hasPicture;
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        OverlayLayout l = _overlay.UpdateLayout();
+        TestBannerAd? banner = _overlay.Banner;
+        TestInterstitialAd? interstitial = _overlay.Interstitial;
+        bool sheet = _overlay.SheetOpen;
+        if (!sheet) ReleasePicture();
+        if (banner is null && interstitial is null && !sheet) return;
+
+        bool scaled = l.Width != width || l.Height != height;
+        if (scaled)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(width / (float)l.Width, height / (float)l.Height, 1f);
+        }
+        OverlayControl hover = _overlay.HitTest(_overlay.PointerX, _overlay.PointerY);
+        if (banner is not null) DrawBanner(l, hover);
+        if (interstitial is not null) DrawInterstitial(l, interstitial, hover);
+        if (sheet) DrawSheet(runtime, l, _overlay.Sheet!, hover);
+        if (scaled) Rlgl.PopMatrix();
+    }
+
+    public void Dispose() => ReleasePicture();
+
+    // ---- banner ----
+
+    private void DrawBanner(OverlayLayout l, OverlayControl hover)
+    {
+        EngineRect strip = l.BannerStrip, ad = l.BannerCreative;
+        Raylib.DrawRectangleRec(Rl(strip), StripColour);
+        Raylib.DrawRectangleRec(Rl(ad), hover == OverlayControl.Banner && _overlay.Armed == OverlayControl.Banner ? StripColour : CreativeColour);
+        Raylib.DrawRectangleLinesEx(Rl(ad), MathF.Max(1f, l.Unit * 0.75f), BorderColour);
+        float u = l.Unit;
+        float badgeH = MathF.Round(ad.height * 0.42f), size = MathF.Max(8f, badgeH * 0.62f);
+        float badgeW = MathF.Round(_fonts.Metrics.MeasureWidth(TestAdClient.Label, size, true) + 10f * u);
+        var badge = new EngineRect(ad.x + MathF.Round(6f * u), ad.y + MathF.Round((ad.height - badgeH) / 2f), badgeW, badgeH);
+        Raylib.DrawRectangleRounded(Rl(badge), 0.3f, 6, BadgeColour);
+        Centred(TestAdClient.Label, badge, size, White, bold: true);
+        var message = new EngineRect(badge.xMax + 8f * u, ad.y, ad.xMax - badge.xMax - 14f * u, ad.height);
+        float messageSize = MathF.Max(8f, ad.height * 0.26f);
+        Fitted(BannerMessage, message, messageSize, InkColour, bold: false, centre: false);
+    }
+
+    // ---- interstitial ----
+
+    private void DrawInterstitial(OverlayLayout l, TestInterstitialAd ad, OverlayControl hover)
+    {
+        float u = l.Unit;
+        Raylib.DrawRectangleGradientV(0, 0, l.Width, l.Height, InterstitialTop, InterstitialBottom);
+
+        float badgeH = MathF.Round(22f * u), badgeSize = MathF.Max(9f, 13f * u);
+        float badgeW = MathF.Round(_fonts.Metrics.MeasureWidth(TestAdClient.Label, badgeSize, true) + 14f * u);
+        var badge = new EngineRect(MathF.Round(12f * u), MathF.Round(12f * u) + (l.InterstitialClose.height - badgeH) / 2f, badgeW, badgeH);
+        Raylib.DrawRectangleRounded(Rl(badge), 0.3f, 6, BadgeColour);
+        Centred(TestAdClient.Label, badge, badgeSize, White, bold: true);
+
+        float titleSize = MathF.Max(16f, 40f * u);
+        var title = new EngineRect(0f, l.Height * 0.34f, l.Width, titleSize * 1.2f);
+        Centred(TestAdClient.Label, title, titleSize, White, bold: true);
+        var sub = new EngineRect(0f, title.yMax + 6f * u, l.Width, 24f * u);
+        Centred(InterstitialTitle, sub, MathF.Max(11f, 18f * u), new RlColor(205, 225, 240, 255), bold: false);
+        var line = new EngineRect(16f * u, sub.yMax + 16f * u, l.Width - 32f * u, 20f * u);
+        Fitted(InterstitialMessage, line, MathF.Max(10f, 13f * u), new RlColor(190, 210, 225, 255), bold: false, centre: true);
+        var unit = new EngineRect(16f * u, line.yMax + 6f * u, l.Width - 32f * u, 18f * u);
+        Fitted(ad.AdUnitId, unit, MathF.Max(9f, 11f * u), new RlColor(150, 175, 195, 255), bold: false, centre: true);
+
+        EngineRect action = l.InterstitialAction;
+        RlColor actionColour = Shade(ActionColour, hover == OverlayControl.InterstitialAction, _overlay.Armed == OverlayControl.InterstitialAction);
+        Raylib.DrawRectangleRounded(Rl(action), 0.5f, 10, actionColour);
+        Centred(ActionLabel, action, MathF.Max(11f, 16f * u), InkColour, bold: true);
+
+        EngineRect close = l.InterstitialClose;
+        var centre = new Vector2(close.x + close.width / 2f, close.y + close.height / 2f);
+        byte alpha = _overlay.Armed == OverlayControl.InterstitialClose ? (byte)170 : hover == OverlayControl.InterstitialClose ? (byte)255 : (byte)225;
+        Raylib.DrawCircleV(centre, close.width / 2f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        float arm = close.width * 0.46f, thick = MathF.Max(2f, close.width * 0.09f);
+        Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, arm, thick), new Vector2(arm / 2f, thick / 2f), 45f, InkColour);
+        Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, arm, thick), new Vector2(arm / 2f, thick / 2f), -45f, InkColour);
+    }
+
+    // ---- share sheet ----
+
+    private void DrawSheet(Runtime rt, OverlayLayout l, ShareSheet sheet, OverlayControl hover)
+    {
+        ShareRequest? share = sheet.Current;
+        if (share is null) return;
+        LoadPicture(rt, sheet, share);
+        float u = l.Unit;
+
+        Raylib.DrawRectangle(0, 0, l.Width, l.Height, BackdropColour);
+        EngineRect panel = l.SheetPanel;
+        Raylib.DrawRectangleRounded(Rl(panel), MathF.Min(0.5f, 24f * u / MathF.Max(1f, MathF.Min(panel.width, panel.height))), 10, PanelColour);
+
+        string title = string.IsNullOrEmpty(share.Title) ? SheetTitleDefault : share.Title;
+        Fitted(title, l.SheetTitle, l.TitleSize, InkColour, bold: true, centre: false);
+
+        EngineRect pic = l.SheetPicture;
+        if (pic.width >= 1f && pic.height >= 1f)
+        {
+            Raylib.DrawRectangleRec(Rl(pic), PictureBack);
+            if (_hasPicture)
+            {
+                // Fitted into the box without stretching.
+                float scale = MathF.Min(pic.width / _picture.Width, pic.height / _picture.Height);
+                float w = _picture.Width * scale, h = _picture.Height * scale;
+                var dest = new Rectangle(pic.x + (pic.width - w) / 2f, pic.y + (pic.height - h) / 2f, w, h);
+                Raylib.DrawTexturePro(_picture, new Rectangle(0, 0, _picture.Width, _picture.Height), dest, Vector2.Zero, 0f, White);
+            }
+            else if (_pictureMissing || string.IsNullOrEmpty(share.ImagePath))
+            {
+                // Before the first try the picture is only not written yet: an empty box, not "no picture".
+                Centred(NoPicture, pic, l.BodySize, MutedInk, bold: false);
+            }
+            Raylib.DrawRectangleLinesEx(Rl(pic), MathF.Max(1f, 0.75f * u), BorderColour);
+        }
+
+        if (!string.IsNullOrEmpty(share.Text)) DrawWrapped(share.Text, l.SheetText, l.BodySize);
+
+        bool copied = _overlay.ShowsCopied;
+        Button(l.SheetCopy, copied ? CopiedLabel : CopyLabel, OverlayControl.SheetCopy, hover, BadgeColour, White, _overlay.CanCopy, l.ButtonSize);
+        Button(l.SheetFolder, FolderLabel, OverlayControl.SheetFolder, hover, ButtonColour, InkColour, _overlay.CanOpenFolder, l.ButtonSize);
+        Button(l.SheetClose, CloseLabel, OverlayControl.SheetClose, hover, ButtonColour, InkColour, true, l.ButtonSize);
+    }
+
+    private void Button(EngineRect r, string label, OverlayControl which, OverlayControl hover, RlColor fill, RlColor ink, bool enabled, float size)
+    {
+        RlColor c = enabled ? Shade(fill, hover == which, _overlay.Armed == which) : new RlColor(238, 240, 244, 255);
+        Raylib.DrawRectangleRounded(Rl(r), 0.35f, 8, c);
+        Fitted(label, r, size, enabled ? ink : MutedInk, bold: true, centre: true);
+    }
+
+    private void DrawWrapped(string text, EngineRect box, float size)
+    {
+        _wrap.Layout(text, box.width, size, _fonts.Metrics, OverlayLayout.SheetTextLines);
+        float lineH = size * 1.25f;
+        for (int i = 0; i < _wrap.Count; i++)
+        {
+            (int start, int length) = _wrap.Line(i);
+            float y = MathF.Round(box.y + i * lineH + (lineH - size) / 2f);
+            float w = _fonts.DrawLine(text.AsSpan(start, length), MathF.Round(box.x), y, size, InkColour, false);
+            if (i == _wrap.Count - 1 && _wrap.Truncated) _fonts.DrawLine(Ellipsis, MathF.Round(box.x) + w, y, size, InkColour, false);
+        }
+    }
+
+    private void LoadPicture(Runtime rt, ShareSheet sheet, ShareRequest share)
+    {
+        if (!ReferenceEquals(share, _pictureFor))
+        {
+            ReleasePicture();
+            _pictureFor = share;
+            _nextTry = sheet.OpenedFrame + 1;
+        }
+        if (_hasPicture || rt.Time.FrameCount < _nextTry || string.IsNullOrEmpty(share.ImagePath)) return;
+        _nextTry = rt.Time.FrameCount + RetryFrames;
+        _pictureMissing = true;
+        string path = share.ImagePath;
+        if (!File.Exists(path)) return;
+        Raylib_cs.Image image = Raylib.LoadImage(path);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return;
+        try
+        {
+            Texture2D t = Raylib.LoadTextureFromImage(image);
+            if (t.Id == 0) return;
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            _picture = t;
+            _hasPicture = true;
+            _pictureMissing = false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ReleasePicture()
+    {
+        if (_hasPicture) Raylib.UnloadTexture(_picture);
+        _hasPicture = false;
+        _pictureMissing = false;
+        _picture = default;
+        _pictureFor = null;
+    }
+
+    // ---- text ----
+
+    private void Centred(ReadOnlySpan<char> text, EngineRect box, float size, RlColor colour, bool bold)
+    {
+        float w = _fonts.Metrics.MeasureWidth(text, size, bold);
+        float x = MathF.Round(box.x + (box.width - w) / 2f), y = MathF.Round(box.y + (box.height - size) / 2f);
+        _fonts.DrawLine(text, x, y, size, colour, bold);
+    }
+
+    /// <summary>One line in the box, made smaller (down to 60 %) rather than cut when it is too wide.</summary>
+    private void Fitted(ReadOnlySpan<char> text, EngineRect box, float size, RlColor colour, bool bold, bool centre)
+    {
+        float w = _fonts.Metrics.MeasureWidth(text, size, bold);
+        if (w > box.width && w > 0f)
+        {
+            size = MathF.Max(size * 0.6f, size * box.width / w);
+            w = _fonts.Metrics.MeasureWidth(text, size, bold);
+        }
+        float x = centre ? box.x + (box.width - w) / 2f : box.x;
+        float y = box.y + (box.height - size) / 2f;
+        _fonts.DrawLine(text, MathF.Round(x), MathF.Round(y), size, colour, bold);
+    }
+
+    private static RlColor Shade(RlColor c, bool hover, bool pressed)
+    {
+        float k = pressed ? 0.85f : hover ? 1.06f : 1f;
+        return new RlColor((byte)Math.Min(255, (int)(c.R * k)), (byte)Math.Min(255, (int)(c.G * k)), (byte)Math.Min(255, (int)(c.B * k)), c.A);
+    }
+
+    private static Rectangle Rl(EngineRect r) => new(r.x, r.y, r.width, r.height);
+}
+
+/// <summary>
+/// Greedy word wrap of one text into at most a few lines, redone only when the text, width or size changes.
+/// A word wider than a line is cut between characters; text beyond the last line is marked truncated.
+/// </summary>
+internal sealed class TextWrap
+{
+    private readonly List<(int Start, int Length)> _lines = new();
+    private string? _text;
+    private float _width = -1f, _size = -1f;
+    private int _maxLines;
+
+    public int Count => _lines.Count;
+    public bool Truncated { get; private set; }
+
+    public (int Start, int Length) Line(int i) => _lines[i];
+
+    public void Layout(string text, float width, float size, ITextMeasurer m, int maxLines)
+    {
+        if (ReferenceEquals(text, _text) && width == _width && size == _size && maxLines == _maxLines) return;
+        _text = text;
+        _width = width;
+        _size = size;
+        _maxLines = maxLines;
+        _lines.Clear();
+        Truncated = false;
+        int i = 0, n = text.Length;
+        while (i < n)
+        {
+            if (_lines.Count == maxLines)
+            {
+                Truncated = true;
+                break;
+            }
+            int nl = text.IndexOf('\n', i);
+            int end = nl < 0 ? n : nl;
+            // Longest run from i that fits, preferring a break at a space.
+            int fit = i, lastSpace = -1;
+            while (fit < end && m.MeasureWidth(text.AsSpan(i, fit - i + 1), size, false) <= width)
+            {
+                if (text[fit] == ' ') lastSpace = fit;
+                fit++;
+            }
+            int stop;
+            if (fit >= end) stop = end;
+            else if (lastSpace > i) stop = lastSpace;
+            else stop = Math.Max(fit, i + 1);
+            int len = stop - i;
+            while (len > 0 && text[i + len - 1] == ' ') len--;
+            _lines.Add((i, len));
+            i = stop;
+            while (i < n && text[i] == ' ') i++;
+            if (i < n && text[i] == '\n') i++;
+        }
+        // The ellipsis needs room on the last line.
+        if (Truncated && _lines.Count > 0)
+        {
+            (int s, int len) = _lines[^1];
+            float ell = m.MeasureWidth(PlatformLayer.Ellipsis, size, false);
+            while (len > 0 && m.MeasureWidth(text.AsSpan(s, len), size, false) + ell > width) len--;
+            _lines[^1] = (s, len);
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text.RegularExpressions;
+using Stackora.Desktop;
+using Stackora.Engine;
+using Stackora.Engine.Platform;
+using Stackora.Game.Behaviours;
+
+namespace Stackora.Desktop.Tests;
+
+/// <summary>The game playing itself headless: it gets going, and the same seed plays the same game.</summary>
+public partial class AutoplayTests
+{
+    [Fact]
+    public void HeadlessAutoplay_PlaysRounds_AndASeedPlaysTheSameGame()
+    {
+        using var dir = new TempFolder();
+        string[] args = ["--headless", "--autoplay", "--frames", "3000", "--seed", "5"];
+
+        AppResult a = AppProcess.Run([.. args, "--data-dir", dir.File("a")]);
+        AppResult b = AppProcess.Run([.. args, "--data-dir", dir.File("b")]);
+
+        Assert.True(a.ExitCode == 0, a.ToString());
+        string log = BenchRecording.LogOf(dir.File("a"));
+        Match summary = Summary().Match(log);
+        Assert.True(summary.Success, "no autoplay summary in the log\n" + log);
+        int drops = int.Parse(summary.Groups[1].Value);
+        Assert.True(log.Contains(" fin GAMEOVER\n", StringComparison.Ordinal) || drops > 0,
+            $"3000 frames of autoplay neither placed a piece nor ended a round: {summary.Value}");
+        Assert.Equal(log, BenchRecording.LogOf(dir.File("b")));
+    }
+
+    [Fact]
+    public void OnTheBoard_TheAutoplayerPlaysRoundAfterRound_ClosingTheInterstitialsBetweenThem()
+    {
+        // Onto the board as a player gets there (the play button), then the autoplayer takes over.
+        (int px, int py) = HostLookTests.PlayAt();
+        var recording = new InputRecording(HostLookTests.Seed, HostLookTests.W, HostLookTests.H, HostLookTests.Dt,
+            [RecordedEvent.Move(60, px, py), RecordedEvent.Down(61, px, py), RecordedEvent.Up(63, px, py)]);
+        using var run = new InProcessRun(recording);
+        run.Host.Step(70);
+        var player = new AutoPlayer();
+        run.Host.InputSource = new AutoplayInput(player, run.Overlay).Feed;
+        var ads = (TestAdClient)run.Rt.Services.Get<IAdClient>()!;
+
+        for (int i = 0; i < 60_000 && player.Rounds < 3; i++) run.Host.Step();
+
+        Assert.True(player.Rounds >= 3, $"{player.Rounds} new rounds, {player.Drops} drops");
+        Assert.True(player.Drops > 0);
+        // Every second round ends with an interstitial; none is left standing in the way.
+        Assert.Contains(ads.Interstitials, ad => ad.TimesShown > 0);
+        Assert.Null(ads.ShowingInterstitial);
+    }
+
+    [Fact]
+    public void AutoplayWithARecording_IsRefusedWithTheReason()
+    {
+        using var dir = new TempFolder();
+
+        AppResult r = AppProcess.Run(["--headless", "--autoplay", "--frames", "5", "--record", dir.File("r.txt"), "--data-dir", dir.Path]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("Stackora: --autoplay cannot be used with --record", r.StdErr);
+    }
+
+    [GeneratedRegex(@"autoplay: (\d+) drops, (\d+) cubes")]
+    private static partial Regex Summary();
+}

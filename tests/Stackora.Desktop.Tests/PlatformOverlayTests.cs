@@ -1,0 +1,333 @@
+using System.Numerics;
+using Stackora.Desktop;
+using Stackora.Engine;
+using Stackora.Engine.Platform;
+using Stackora.Game;
+using Stackora.Game.Behaviours;
+
+namespace Stackora.Desktop.Tests;
+
+/// <summary>
+/// The adverts and the share sheet over the game, without a window: the layout, what a press on them does,
+/// and that the game underneath never gets a press or key that belonged to them. Input goes in through a
+/// recording, the way a replay (headless or in a window) gives it.
+/// </summary>
+public class PlatformOverlayTests
+{
+    private const int W = 540, H = 960;
+
+    /// <summary>A runtime with the platform services, the overlay, and a witness of what input reaches the game.</summary>
+    private sealed class Rig
+    {
+        public Rig(bool withGame = false)
+        {
+            Rt = new Runtime(new RuntimeOptions { Width = W, Height = H });
+            Program.InstallServices(Rt, window: false, replaying: false);
+            Overlay = new PlatformOverlay(Rt);
+            if (withGame)
+            {
+                StackoraGame.ResetStatics();
+                StackoraGame.Install(Rt);
+            }
+            Witness = Rt.CreateObject("Witness").AddBehaviour<Witness>();
+            Host = new HeadlessHost(Rt);
+            Ads.LoadDelaySeconds = 0f;
+            Ads.Initialize("test-app");
+            Host.Step();
+        }
+
+        public Runtime Rt { get; }
+        public PlatformOverlay Overlay { get; }
+        public Witness Witness { get; }
+        public HeadlessHost Host { get; }
+        public TestAdClient Ads => (TestAdClient)Rt.Services.Get<IAdClient>()!;
+        public ShareSheet Sheet => Rt.Services.Get<ShareSheet>()!;
+        public RecordingClipboard Clipboard => (RecordingClipboard)Rt.Services.Get<IClipboard>()!;
+        public RecordingLinkOpener Links => (RecordingLinkOpener)Rt.Services.Get<ILinkOpener>()!;
+        public OverlayLayout Layout => Overlay.UpdateLayout();
+
+        /// <summary>Plays events given with frame numbers counted from the next frame (1 = the next), then a few frames more.</summary>
+        public void Play(params RecordedEvent[] events)
+        {
+            int start = Rt.Time.FrameCount;
+            var shifted = new List<RecordedEvent>();
+            int last = 1;
+            foreach (RecordedEvent e in events)
+            {
+                shifted.Add(Shift(e, start));
+                last = Math.Max(last, e.Frame);
+            }
+            var replay = new ReplayInput(new InputRecording(1, Rt.Screen.Width, Rt.Screen.Height, 1.0 / 60.0, shifted)) { Overlay = Overlay };
+            Host.InputSource = replay.Feed;
+            Host.Step(last + 3);
+            Host.InputSource = null;
+        }
+
+        private static RecordedEvent Shift(RecordedEvent e, int by) => e.Kind switch
+        {
+            RecordedEventKind.Move => RecordedEvent.Move(e.Frame + by, e.X, e.Y),
+            RecordedEventKind.Down => RecordedEvent.Down(e.Frame + by, e.X, e.Y),
+            RecordedEventKind.Up => RecordedEvent.Up(e.Frame + by, e.X, e.Y),
+            RecordedEventKind.Key => RecordedEvent.KeyPress(e.Frame + by, e.Key),
+            _ => RecordedEvent.Resize(e.Frame + by, e.X, e.Y),
+        };
+
+        public void Share(string? text = "Look at my board", string? image = "/tmp/stackora share/imagen.png") =>
+            Sheet.Open(new ShareRequest(text, image is null ? null : "file://" + image, image, "image/png", ""));
+
+        public TestInterstitialAd ShowInterstitial()
+        {
+            IInterstitialAd ad = Ads.CreateInterstitial("unit-interstitial");
+            ad.Load(new AdRequestBuilder().Build());
+            Host.Step();
+            ad.Show();
+            Assert.NotNull(Ads.ShowingInterstitial);
+            return (TestInterstitialAd)ad;
+        }
+
+        public TestBannerAd ShowBanner()
+        {
+            IBannerAd b = Ads.CreateBanner("unit-banner", AdSize.Banner, AdPosition.Bottom);
+            b.Load(new AdRequestBuilder().Build());
+            Host.Step();
+            Assert.NotNull(Ads.VisibleBanner);
+            return (TestBannerAd)b;
+        }
+    }
+
+    /// <summary>Counts what reaches the scene: presses of the primary button and Esc.</summary>
+    private sealed class Witness : Behaviour
+    {
+        public int Presses, Escapes;
+
+        protected override void Tick()
+        {
+            if (Input.GetMouseButtonDown(0)) Presses++;
+            if (Input.GetKeyDown(Key.Escape)) Escapes++;
+        }
+    }
+
+    private static (int X, int Y) Centre(Rect r) => ((int)(r.x + r.width / 2f), (int)(r.y + r.height / 2f));
+
+    private static RecordedEvent[] Click(int frame, (int X, int Y) at, int hold = 2) =>
+        [RecordedEvent.Move(frame, at.X, at.Y), RecordedEvent.Down(frame, at.X, at.Y), RecordedEvent.Up(frame + hold, at.X, at.Y)];
+
+    private static RecordedEvent[] Events(params RecordedEvent[][] groups) => groups.SelectMany(g => g).ToArray();
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(800, 450)]
+    [InlineData(240, 320)]
+    public void TheLayout_FitsTheWindow_AndItsPartsDoNotOverlap(int width, int height)
+    {
+        var l = new OverlayLayout();
+        l.Update(width, height, AdSize.Banner, bannerTop: false);
+
+        // A full-width strip at the bottom, as tall as the standard banner scaled like the rest of a phone's screen.
+        Assert.Equal((0f, width * 1f), (l.BannerStrip.x, l.BannerStrip.width));
+        Assert.Equal(height, l.BannerStrip.yMax, 0.5);
+        float unit = MathF.Min(width / 360f, height / 640f);
+        Assert.Equal(50f * unit, l.BannerStrip.height, 1.0);
+        Assert.True(l.BannerCreative.width <= width && Math.Abs(l.BannerCreative.width / l.BannerCreative.height - 320f / 50f) < 0.2f
+                    || l.BannerCreative.width == width, $"the banner is {l.BannerCreative.width}x{l.BannerCreative.height}");
+
+        Rect window = new(0, 0, width, height);
+        foreach (Rect r in new[] { l.InterstitialClose, l.InterstitialAction, l.SheetPanel })
+            Assert.True(Inside(r, window), $"{r} is not inside the {width}x{height} window");
+        Rect[] inPanel = [l.SheetTitle, l.SheetPicture, l.SheetText, l.SheetCopy, l.SheetFolder, l.SheetClose];
+        foreach (Rect r in inPanel) Assert.True(Inside(r, l.SheetPanel), $"{r} is not inside the sheet {l.SheetPanel}");
+        for (int i = 0; i < inPanel.Length; i++)
+            for (int j = i + 1; j < inPanel.Length; j++)
+                Assert.False(Overlap(inPanel[i], inPanel[j]), $"{inPanel[i]} and {inPanel[j]} overlap");
+        Assert.True(l.SheetCopy.width >= 30f * unit && l.SheetCopy.height >= 30f * unit, "the sheet's buttons are too small to press");
+    }
+
+    private static bool Inside(Rect r, Rect outer) =>
+        r.xMin >= outer.xMin - 0.5f && r.yMin >= outer.yMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Fact]
+    public void TheSheetsButtons_CopyOpenTheFolderAndClose_AndTheGameNeverSeesThePresses()
+    {
+        var rig = new Rig();
+        rig.Share();
+        OverlayLayout l = rig.Layout;
+
+        rig.Play(Click(1, Centre(l.SheetCopy)));
+        Assert.Equal(["Look at my board"], rig.Clipboard.Texts);
+        Assert.True(rig.Overlay.ShowsCopied);
+        Assert.True(rig.Sheet.IsOpen);
+
+        rig.Play(Click(1, Centre(l.SheetFolder)));
+        Assert.Equal(["/tmp/stackora share"], rig.Links.Folders);
+        Assert.True(rig.Sheet.IsOpen);
+
+        rig.Play(Click(1, Centre(l.SheetClose)));
+        Assert.False(rig.Sheet.IsOpen);
+        Assert.Equal(0, rig.Witness.Presses);
+
+        // With the sheet gone the same place is the game's again.
+        rig.Play(Click(1, Centre(l.SheetClose)));
+        Assert.Equal(1, rig.Witness.Presses);
+    }
+
+    [Fact]
+    public void AButtonActsOnRelease_OnlyWhenThePressStaysOnIt()
+    {
+        var rig = new Rig();
+        rig.Share();
+        OverlayLayout l = rig.Layout;
+        (int cx, int cy) = Centre(l.SheetClose);
+        (int px, int py) = Centre(l.SheetPicture);
+
+        // Pressed on Close, dragged off onto the picture, let go there: nothing.
+        rig.Play(RecordedEvent.Down(1, cx, cy), RecordedEvent.Move(3, px, py), RecordedEvent.Up(5, px, py));
+        Assert.True(rig.Sheet.IsOpen);
+        // Pressed on the picture, let go on Close: nothing either.
+        rig.Play(RecordedEvent.Down(1, px, py), RecordedEvent.Move(3, cx, cy), RecordedEvent.Up(5, cx, cy));
+        Assert.True(rig.Sheet.IsOpen);
+        Assert.Empty(rig.Clipboard.Texts);
+        // A click shorter than a frame is a whole click.
+        rig.Play(RecordedEvent.Down(1, cx, cy), RecordedEvent.Up(1, cx, cy));
+        Assert.False(rig.Sheet.IsOpen);
+        Assert.Equal(0, rig.Witness.Presses);
+    }
+
+    [Theory]
+    [InlineData("backdrop", false)]
+    [InlineData("escape", false)]
+    [InlineData("panel", true)]
+    public void TheSheet_ClosesOnAPressBesideItOrEsc_NotOnItsOwnSurface(string how, bool staysOpen)
+    {
+        var rig = new Rig();
+        rig.Share();
+        OverlayLayout l = rig.Layout;
+        switch (how)
+        {
+            case "backdrop": rig.Play(Click(1, (5, 5))); break;
+            case "panel": rig.Play(Click(1, ((int)l.SheetText.x + 2, (int)l.SheetText.y + 2))); break;
+            default: rig.Play(RecordedEvent.KeyPress(1, Key.Escape)); break;
+        }
+        Assert.Equal(staysOpen, rig.Sheet.IsOpen);
+        Assert.Equal((0, 0), (rig.Witness.Presses, rig.Witness.Escapes));
+    }
+
+    [Fact]
+    public void WithoutAPictureOrText_TheSheetsButtonsDoNothing()
+    {
+        var rig = new Rig();
+        rig.Share(text: null, image: null);
+        OverlayLayout l = rig.Layout;
+        Assert.False(rig.Overlay.CanCopy);
+        Assert.False(rig.Overlay.CanOpenFolder);
+
+        rig.Play(Events(Click(1, Centre(l.SheetCopy)), Click(6, Centre(l.SheetFolder))));
+
+        Assert.Empty(rig.Clipboard.Texts);
+        Assert.Empty(rig.Links.Folders);
+        Assert.True(rig.Sheet.IsOpen);
+    }
+
+    [Fact]
+    public void TheInterstitial_ClosesOnlyByItsCloseButton_AndCoversTheGame()
+    {
+        var rig = new Rig();
+        TestInterstitialAd ad = rig.ShowInterstitial();
+        int closed = 0, left = 0;
+        ad.Closed += () => closed++;
+        ad.LeavingApplication += () => left++;
+        OverlayLayout l = rig.Layout;
+
+        rig.Play(Events(Click(1, (W / 2, H / 3)), Click(6, (10, H - 10))));
+        Assert.Same(ad, rig.Ads.ShowingInterstitial);
+
+        rig.Play(Click(1, Centre(l.InterstitialClose)));
+        Assert.Null(rig.Ads.ShowingInterstitial);
+        Assert.Equal((1, 0), (closed, left));
+        Assert.Equal(0, rig.Witness.Presses);
+    }
+
+    [Fact]
+    public void TheInterstitialsAction_LeavesTheGameAndCloses_AndEscClosesItToo()
+    {
+        var rig = new Rig();
+        TestInterstitialAd first = rig.ShowInterstitial();
+        int left = 0;
+        first.LeavingApplication += () => left++;
+        rig.Play(Click(1, Centre(rig.Layout.InterstitialAction)));
+        Assert.Equal(1, left);
+        Assert.Null(rig.Ads.ShowingInterstitial);
+
+        rig.ShowInterstitial();
+        rig.Play(RecordedEvent.KeyPress(1, Key.Escape));
+        Assert.Null(rig.Ads.ShowingInterstitial);
+        Assert.Equal((0, 0), (rig.Witness.Presses, rig.Witness.Escapes));
+    }
+
+    [Fact]
+    public void APressOnTheBanner_IsTheAdvertsAndNotTheGames_WhileAPressAboveItPasses()
+    {
+        var rig = new Rig();
+        TestBannerAd banner = rig.ShowBanner();
+        int opened = 0;
+        banner.Opening += () => opened++;
+        Rect strip = rig.Layout.BannerStrip;
+
+        rig.Play(Click(1, ((int)strip.x + 3, (int)(strip.y + strip.height / 2f))));
+        Assert.Equal(1, opened);
+        Assert.Equal(0, rig.Witness.Presses);
+
+        rig.Play(Click(1, (W / 2, (int)strip.y - 5)));
+        Assert.Equal(1, opened);
+        Assert.Equal(1, rig.Witness.Presses);
+    }
+
+    [Fact]
+    public void APressTheGameHadGoing_WhenASheetOpens_StaysAwayFromTheGameUntilItEnds()
+    {
+        var rig = new Rig();
+        var replay = new ReplayInput(new InputRecording(1, W, H, 1.0 / 60.0,
+            [RecordedEvent.Down(2, 100, 100), RecordedEvent.Move(20, 110, 110), RecordedEvent.Up(40, 110, 110)])) { Overlay = rig.Overlay };
+        rig.Host.InputSource = replay.Feed;
+        rig.Host.Step(5);
+        Assert.Equal(1, rig.Witness.Presses);
+        Assert.True(rig.Rt.Input.GetMouseButton(0));
+
+        rig.Share();
+        rig.Host.Step(5);
+        // The sheet takes the held button away from the game at once.
+        Assert.False(rig.Rt.Input.GetMouseButton(0));
+        rig.Sheet.Close();
+        rig.Host.Step(5);
+        // Closed while the button is still down: no new press for the game out of the old one.
+        Assert.False(rig.Rt.Input.GetMouseButton(0));
+        Assert.Equal(1, rig.Witness.Presses);
+    }
+
+    [Fact]
+    public void Autoplay_WaitsUnderAnInterstitial_ThenClosesItAsAPlayerWould()
+    {
+        try
+        {
+            var rig = new Rig(withGame: true);
+            TestInterstitialAd ad = rig.ShowInterstitial();
+            int closed = 0;
+            ad.Closed += () => closed++;
+            var autoplay = new AutoplayInput(new AutoPlayer(), rig.Overlay);
+            rig.Host.InputSource = autoplay.Feed;
+
+            rig.Host.Step(PlatformOverlay.AutoDismissFrames - 5);
+            Assert.Same(ad, rig.Ads.ShowingInterstitial);
+            rig.Host.Step(10);
+            Assert.Null(rig.Ads.ShowingInterstitial);
+            Assert.Equal(1, closed);
+            Assert.Equal(0, rig.Witness.Presses);
+        }
+        finally
+        {
+            StackoraGame.ResetStatics();
+        }
+    }
+}

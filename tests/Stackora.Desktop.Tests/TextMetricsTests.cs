@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Stackora.Desktop;
+
+namespace Stackora.Desktop.Tests;
+
+/// <summary>A fact that needs the UI's TrueType font: skipped, loudly, where none is installed (unless CI is set).</summary>
+public sealed class FontFactAttribute : FactAttribute
+{
+    public FontFactAttribute()
+    {
+        if (FontFiles.Find().Regular is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "FONT TESTS SKIPPED: no TrueType font found (install fonts-dejavu-core); with CI set they fail instead.";
+    }
+}
+
+/// <summary>How the UI's fonts are found and measured (the widths the layout uses and the glyphs are placed with).</summary>
+public class TextMetricsTests
+{
+    [Fact]
+    public void FontconfigIsAskedDirectly_WithThePatternAsOneArgument()
+    {
+        ProcessStartInfo psi = FontFiles.MatchStartInfo("DejaVu Sans:bold; rm -rf x");
+
+        Assert.Equal("fc-match", psi.FileName);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(["-f", "%{file}", "DejaVu Sans:bold; rm -rf x"], psi.ArgumentList);
+    }
+
+    [Theory]
+    [InlineData("font.ttf", true)]
+    [InlineData("font.OTF", true)]
+    [InlineData("font.pcf.gz", false)]
+    [InlineData("missing.ttf", false)]
+    public void OnlyTrueTypeAndOpenTypeFilesThatExist_AreTaken(string name, bool taken)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(name);
+        if (name != "missing.ttf") File.WriteAllBytes(path, [0]);
+
+        Assert.Equal(taken ? path : null, FontFiles.Usable(path));
+    }
+
+    [FontFact]
+    public void Widths_ScaleWithTheSize_AndFollowTheGlyphs()
+    {
+        (string? regular, string? bold) = FontFiles.Find();
+        TextMetrics m = TextMetrics.FromFiles(regular, bold)!;
+
+        Assert.True(m.FromFontFile);
+        float w = m.MeasureWidth("Stackora 123", 100f, false);
+        Assert.Equal(2f * w, m.MeasureWidth("Stackora 123", 200f, false), 2f * w * 1e-5f);
+        // A proportional face: W is wide, i is narrow; the sum of the parts is the whole.
+        Assert.True(m.MeasureWidth("WWWW", 50f, false) > 2.5f * m.MeasureWidth("iiii", 50f, false));
+        Assert.Equal(m.MeasureWidth("Stack", 60f, false) + m.MeasureWidth("ora", 60f, false), m.MeasureWidth("Stackora", 60f, false), 0.01f);
+        // DejaVu's words are between half and two-thirds of an em a letter on average.
+        Assert.InRange(w / 100f / 12f, 0.45f, 0.7f);
+        if (bold is not null) Assert.True(m.MeasureWidth("Stackora", 60f, true) > m.MeasureWidth("Stackora", 60f, false));
+    }
+
+    [FontFact]
+    public void CharactersOutsideTheFont_MeasureAsTheQuestionMarkTheyAreDrawnAs_AndAPairIsOneCharacter()
+    {
+        (string? regular, string? bold) = FontFiles.Find();
+        TextMetrics m = TextMetrics.FromFiles(regular, bold)!;
+
+        float question = m.MeasureWidth("?", 40f, false);
+        Assert.Equal(question, m.MeasureWidth("\u4E2D", 40f, false), 0.001f);
+        Assert.Equal(question, m.MeasureWidth("\U0001F600", 40f, false), 0.001f);
+        // Latin-1 and the typographic extras are in the font.
+        Assert.NotEqual(question, m.MeasureWidth("\u00E9", 40f, false), 0.001f);
+        Assert.NotEqual(question, m.MeasureWidth("\u2026", 40f, false), 0.001f);
+    }
+}
