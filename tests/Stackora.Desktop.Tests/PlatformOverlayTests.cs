@@ -320,10 +320,12 @@ public class PlatformOverlayTests
 
             rig.Host.Step(PlatformOverlay.AutoDismissFrames - 5);
             Assert.Same(ad, rig.Ads.ShowingInterstitial);
+            // Nothing reaches the game while the advert is up; once it is closed the player goes on
+            // (on the menu it presses play).
+            Assert.Equal(0, rig.Witness.Presses);
             rig.Host.Step(10);
             Assert.Null(rig.Ads.ShowingInterstitial);
             Assert.Equal(1, closed);
-            Assert.Equal(0, rig.Witness.Presses);
         }
         finally
         {
