@@ -127,10 +127,8 @@ internal sealed class Lifecycle
 
     public void RunPendingStarts()
     {
-        int n = _pendingStart.Count;
+        int n = Snapshot.Take(_pendingStart, ref _startBuffer);
         if (n == 0) return;
-        if (_startBuffer.Length < n) _startBuffer = new Behaviour[Math.Max(n, _startBuffer.Length * 2)];
-        _pendingStart.CopyTo(_startBuffer);
         _pendingStart.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -151,10 +149,8 @@ internal sealed class Lifecycle
 
     public void RunTicks(bool late)
     {
-        int n = _ticking.Count;
+        int n = Snapshot.Take(_ticking, ref _tickBuffer);
         if (n == 0) return;
-        if (_tickBuffer.Length < n) _tickBuffer = new Behaviour[Math.Max(n, _tickBuffer.Length * 2)];
-        _ticking.CopyTo(_tickBuffer);
         for (int i = 0; i < n; i++)
         {
             Behaviour b = _tickBuffer[i];
@@ -176,10 +172,8 @@ internal sealed class Lifecycle
 
     public void RunDeferredDestroys()
     {
-        int n = _destroyQueue.Count;
+        int n = Snapshot.Take(_destroyQueue, ref _destroyBuffer);
         if (n == 0) return;
-        if (_destroyBuffer.Length < n) _destroyBuffer = new SceneObject[Math.Max(n, _destroyBuffer.Length * 2)];
-        _destroyQueue.CopyTo(_destroyBuffer);
         _destroyQueue.Clear();
         for (int i = 0; i < n; i++)
         {

@@ -128,10 +128,8 @@ public sealed class RoutineScheduler
 
     private void RunPass(bool endOfFrame)
     {
-        int n = _routines.Count;
+        int n = Snapshot.Take(_routines, ref _buffer);
         if (n == 0) return;
-        if (_buffer.Length < n) _buffer = new Routine[Math.Max(n, _buffer.Length * 2)];
-        _routines.CopyTo(_buffer);
         int frame = _rt.Time.FrameCount;
         for (int i = 0; i < n; i++)
         {
@@ -279,10 +277,8 @@ public sealed class RoutineScheduler
 
     internal void RunDelayedCalls()
     {
-        int n = _calls.Count;
+        int n = Snapshot.Take(_calls, ref _callBuffer);
         if (n == 0) return;
-        if (_callBuffer.Length < n) _callBuffer = new DelayedCall[Math.Max(n, _callBuffer.Length * 2)];
-        _calls.CopyTo(_callBuffer);
         double now = _rt.Time.TimeAsDouble;
         for (int i = 0; i < n; i++)
         {

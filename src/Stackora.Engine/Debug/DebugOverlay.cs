@@ -116,9 +116,7 @@ public sealed class DebugOverlay : IEngineSystem, IRegistryListener
         if (_down) _hasPressed = false;
 
         // Only the handlers there when the pass began; ones added by a handler wait for the next frame.
-        int n = _handlers.Count;
-        if (_handlerBuffer.Length < n) _handlerBuffer = new Component[Math.Max(n, _handlerBuffer.Length * 2)];
-        _handlers.CopyTo(_handlerBuffer);
+        int n = Snapshot.Take(_handlers, ref _handlerBuffer);
         _building = true;
         try
         {

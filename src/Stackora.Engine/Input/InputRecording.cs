@@ -353,16 +353,16 @@ public sealed class InputRecording
             switch (_tokens[2])
             {
                 case "move":
-                    e = RecordedEvent.Move(frame, Int(3, "the x position"), Int(4, "the y position"));
-                    End(5);
-                    break;
                 case "down":
-                    e = RecordedEvent.Down(frame, Int(3, "the x position"), Int(4, "the y position"));
-                    End(5);
-                    break;
                 case "up":
-                    e = RecordedEvent.Up(frame, Int(3, "the x position"), Int(4, "the y position"));
+                    int x = Int(3, "the x position"), y = Int(4, "the y position");
                     End(5);
+                    e = _tokens[2] switch
+                    {
+                        "move" => RecordedEvent.Move(frame, x, y),
+                        "down" => RecordedEvent.Down(frame, x, y),
+                        _ => RecordedEvent.Up(frame, x, y),
+                    };
                     break;
                 case "key":
                     if (_tokens.Length < 4)

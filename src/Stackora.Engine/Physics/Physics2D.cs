@@ -144,12 +144,9 @@ public sealed class Physics2D : IEngineSystem
     public static Physics2D Install(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        Physics2D? existing = runtime.GetSystem<Physics2D>();
-        if (existing is not null) return existing;
+        // The body simulation is installed with the contacts, so it is there already whenever they are.
         Rigidbody2DSimulation.Install(runtime);
-        var system = new Physics2D();
-        runtime.AddSystem(system);
-        return system;
+        return runtime.GetOrAddSystem(static () => new Physics2D());
     }
 
     /// <summary>Colliders known to the system, on or off.</summary>

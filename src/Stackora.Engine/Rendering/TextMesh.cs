@@ -122,18 +122,15 @@ public sealed class TextMesh : Renderer
         // Split at '\n' and measure; places follow once the block's width is known.
         _lineCount = 0;
         float widest = 0f;
-        int start = 0;
         string s = _text;
-        for (int i = 0; i <= s.Length; i++)
+        for (int start = 0; start <= s.Length;)
         {
-            if (i < s.Length && s[i] != '\n') continue;
-            int length = i - start;
-            if (length > 0 && s[start + length - 1] == '\r') length--;
+            int length = TextLines.LineLength(s, start, out int next);
             float w = length == 0 ? 0f : measurer.MeasureWidth(s.AsSpan(start, length), height, bold);
             if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
             _lines[_lineCount++] = new TextMeshLine(start, length, Vector2.Zero, w);
             widest = MathF.Max(widest, w);
-            start = i + 1;
+            start = next;
         }
 
         float pitch = height * lineSpacing;

@@ -119,16 +119,12 @@ public sealed class Text : Graphic
         _laidWidth = width;
         _lineCount = 0;
         if (_text.Length == 0) return;
-        int start = 0;
-        while (true)
+        for (int start = 0; start <= _text.Length;)
         {
-            int nl = _text.IndexOf('\n', start);
-            int end = nl < 0 ? _text.Length : nl;
-            int trimmed = end > start && _text[end - 1] == '\r' ? end - 1 : end;
-            if (wrap) WrapParagraph(m, start, trimmed, width);
-            else AddLine(m, start, trimmed);
-            if (nl < 0) break;
-            start = nl + 1;
+            int end = start + TextLines.LineLength(_text, start, out int next);
+            if (wrap) WrapParagraph(m, start, end, width);
+            else AddLine(m, start, end);
+            start = next;
         }
     }
 

@@ -43,8 +43,7 @@ public sealed class UiEvent : ICopiedOnClone
         if (_invoking) calls = _listeners.ToArray();
         else
         {
-            if (_snapshot.Length < n) _snapshot = new Action[Math.Max(n, _snapshot.Length * 2)];
-            _listeners.CopyTo(_snapshot);
+            Snapshot.Take(_listeners, ref _snapshot);
             calls = _snapshot;
         }
         bool outer = !_invoking;

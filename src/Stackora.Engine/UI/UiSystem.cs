@@ -153,9 +153,7 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
 
     private void SortCanvases()
     {
-        int n = _canvases.Count;
-        if (_order.Length < n) _order = new Canvas[Math.Max(n, _order.Length * 2)];
-        _canvases.CopyTo(_order);
+        int n = Snapshot.Take(_canvases, ref _order);
         // Insertion sort: stable, so equal orders keep the order the canvases appeared in.
         for (int i = 1; i < n; i++)
         {

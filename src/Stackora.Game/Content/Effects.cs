@@ -22,14 +22,8 @@ public static class Effects
     /// <summary>Round start: a soft, wide shimmer rising over the whole board.</summary>
     public static void RoundStart(ParticleSystem ps)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = 0.6f;
-        m.startLifetime = new ParticleRange(0.7f, 1.2f);
-        m.startSpeed = new ParticleRange(0.4f, 1.6f);
-        m.startSize = new ParticleRange(0.35f, 0.9f);
-        m.startColor = new ParticleColorRange(new Color(0.4f, 0.78f, 1f, 0.75f), new Color(1f, 0.82f, 0.4f, 0.75f));
-        m.gravityModifier = -0.05f;
-        m.maxParticles = 128;
+        Start(ps, 0.6f, new(0.7f, 1.2f), new(0.4f, 1.6f), new(0.35f, 0.9f), -0.05f, 128,
+            new(new Color(0.4f, 0.78f, 1f, 0.75f), new Color(1f, 0.82f, 0.4f, 0.75f)));
         ps.emission.bursts = [new ParticleBurst(0f, 70)];
         ps.emission.rateOverTime = 60f;
         ps.shape.shapeType = ParticleEmitShape.Box;
@@ -37,90 +31,56 @@ public static class Effects
         FadeInOut(ps, Color.White, 0.15f, 0.6f, 0.8f);
         Grow(ps, 0.6f, 1.3f);
         // Blended, not added: the floor can be light, and added light would vanish on it.
-        ps.blendMode = ParticleBlendMode.Alpha;
-        ps.look = ParticleLook.Soft;
-        PlaceEmitter(ps, Vector3.Zero);
+        Finish(ps, ParticleBlendMode.Alpha, ParticleLook.Soft, Vector3.Zero);
     }
 
     /// <summary>A new piece: a ring of turning glints thrown outwards over its 3 by 3 footprint.</summary>
     public static void NewPiece(ParticleSystem ps)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = 0.25f;
-        m.startLifetime = new ParticleRange(0.45f, 0.7f);
-        m.startSpeed = new ParticleRange(1.2f, 2.2f);
-        m.startSize = new ParticleRange(0.28f, 0.48f);
-        m.startRotation = new ParticleRange(0f, 90f);
-        m.rotationSpeed = new ParticleRange(-180f, 180f);
-        m.startColor = new ParticleColorRange(Color.White, new Color(1f, 0.85f, 0.45f));
-        m.gravityModifier = -0.1f;
-        m.maxParticles = 40;
+        Start(ps, 0.25f, new(0.45f, 0.7f), new(1.2f, 2.2f), new(0.28f, 0.48f), -0.1f, 40,
+            new(Color.White, new Color(1f, 0.85f, 0.45f)));
+        Spin(ps, 180f);
         ps.emission.bursts = [new ParticleBurst(0f, 22), new ParticleBurst(0.12f, 10)];
         ps.shape.shapeType = ParticleEmitShape.Circle;
         ps.shape.radius = 1.3f;
         ps.shape.radiusThickness = 0f;
         FadeInOut(ps, Color.White, 0f, 0.7f, 0.9f);
         Grow(ps, 1f, 0.3f);
-        ps.blendMode = ParticleBlendMode.Additive;
-        ps.look = ParticleLook.Sparkle;
-        PlaceEmitter(ps, Vector3.Zero);
+        Finish(ps, ParticleBlendMode.Additive, ParticleLook.Sparkle, Vector3.Zero);
     }
 
     /// <summary>The score counter: a quick pop of cool dots.</summary>
     public static void Counter(ParticleSystem ps, Vector3 cameraForward)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = 0.2f;
-        m.startLifetime = new ParticleRange(0.35f, 0.6f);
-        m.startSpeed = new ParticleRange(2f, 4.5f);
-        m.startSize = new ParticleRange(0.2f, 0.4f);
-        m.startColor = new ParticleColorRange(new Color(0.5f, 0.95f, 1f), Color.White);
-        m.gravityModifier = 0.4f;
-        m.maxParticles = 24;
+        Start(ps, 0.2f, new(0.35f, 0.6f), new(2f, 4.5f), new(0.2f, 0.4f), 0.4f, 24,
+            new(new Color(0.5f, 0.95f, 1f), Color.White));
         ps.emission.bursts = [new ParticleBurst(0f, 16)];
         ps.shape.shapeType = ParticleEmitShape.Sphere;
         ps.shape.radius = 0.25f;
         FadeInOut(ps, Color.White, 0f, 0.5f, 1f);
         Grow(ps, 1f, 0.4f);
-        ps.blendMode = ParticleBlendMode.Additive;
-        ps.look = ParticleLook.Soft;
-        PlaceEmitter(ps, TowardCamera(cameraForward));
+        Finish(ps, ParticleBlendMode.Additive, ParticleLook.Soft, TowardCamera(cameraForward));
     }
 
     /// <summary>The best score: golden stars, bigger and slower than the score counter's dots.</summary>
     public static void Score(ParticleSystem ps, Vector3 cameraForward)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = 0.2f;
-        m.startLifetime = new ParticleRange(0.45f, 0.75f);
-        m.startSpeed = new ParticleRange(1.5f, 3.5f);
-        m.startSize = new ParticleRange(0.4f, 0.65f);
-        m.startRotation = new ParticleRange(0f, 90f);
-        m.rotationSpeed = new ParticleRange(-200f, 200f);
-        m.startColor = new ParticleColorRange(new Color(1f, 0.8f, 0.25f), new Color(1f, 0.55f, 0.2f));
-        m.gravityModifier = 0.5f;
-        m.maxParticles = 20;
+        Start(ps, 0.2f, new(0.45f, 0.75f), new(1.5f, 3.5f), new(0.4f, 0.65f), 0.5f, 20,
+            new(new Color(1f, 0.8f, 0.25f), new Color(1f, 0.55f, 0.2f)));
+        Spin(ps, 200f);
         ps.emission.bursts = [new ParticleBurst(0f, 12)];
         ps.shape.shapeType = ParticleEmitShape.Sphere;
         ps.shape.radius = 0.3f;
         FadeInOut(ps, Color.White, 0f, 0.6f, 1f);
         Grow(ps, 1f, 0.5f);
-        ps.blendMode = ParticleBlendMode.Additive;
-        ps.look = ParticleLook.Sparkle;
-        PlaceEmitter(ps, TowardCamera(cameraForward));
+        Finish(ps, ParticleBlendMode.Additive, ParticleLook.Sparkle, TowardCamera(cameraForward));
     }
 
     /// <summary>Line clearing, sparks: many fast, tiny streaks that fall, white-hot cooling to red.</summary>
     public static void LineSparks(ParticleSystem ps)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = 0.1f;
-        m.startLifetime = new ParticleRange(0.3f, 0.55f);
-        m.startSpeed = new ParticleRange(3f, 6.5f);
-        m.startSize = new ParticleRange(0.08f, 0.14f);
-        m.startColor = new ParticleColorRange(new Color(1f, 0.9f, 0.5f), new Color(1f, 0.6f, 0.15f));
-        m.gravityModifier = 1.5f;
-        m.maxParticles = 16;
+        Start(ps, 0.1f, new(0.3f, 0.55f), new(3f, 6.5f), new(0.08f, 0.14f), 1.5f, 16,
+            new(new Color(1f, 0.9f, 0.5f), new Color(1f, 0.6f, 0.15f)));
         ps.emission.bursts = [new ParticleBurst(0f, 12)];
         ps.shape.shapeType = ParticleEmitShape.Hemisphere;
         ps.shape.radius = 0.35f;
@@ -130,47 +90,30 @@ public static class Effects
             new GradientKey(0.4f, new Color(1f, 0.7f, 0.3f)),
             new GradientKey(1f, new Color(1f, 0.25f, 0.1f, 0f)));
         Grow(ps, 1f, 0.6f);
-        ps.blendMode = ParticleBlendMode.Additive;
-        ps.look = ParticleLook.Soft;
         ps.velocityStretch = 0.05f;
-        PlaceEmitter(ps, Vector3.Zero);
+        Finish(ps, ParticleBlendMode.Additive, ParticleLook.Soft, Vector3.Zero);
     }
 
     /// <summary>Line clearing, stars: a few big spinning glints in pink and cyan, drifting slowly.</summary>
     public static void LineStars(ParticleSystem ps)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = 0.15f;
-        m.startLifetime = new ParticleRange(0.6f, 0.9f);
-        m.startSpeed = new ParticleRange(1f, 2.4f);
-        m.startSize = new ParticleRange(0.55f, 0.85f);
-        m.startRotation = new ParticleRange(0f, 90f);
-        m.rotationSpeed = new ParticleRange(-240f, 240f);
-        m.startColor = new ParticleColorRange(new Color(1f, 0.35f, 0.8f), new Color(0.3f, 0.8f, 1f));
-        m.gravityModifier = 0.25f;
-        m.maxParticles = 8;
+        Start(ps, 0.15f, new(0.6f, 0.9f), new(1f, 2.4f), new(0.55f, 0.85f), 0.25f, 8,
+            new(new Color(1f, 0.35f, 0.8f), new Color(0.3f, 0.8f, 1f)));
+        Spin(ps, 240f);
         ps.emission.bursts = [new ParticleBurst(0f, 5)];
         ps.shape.shapeType = ParticleEmitShape.Sphere;
         ps.shape.radius = 0.3f;
         FadeInOut(ps, Color.White, 0f, 0.6f, 1f);
         Grow(ps, 1f, 0.2f);
         // Blended rather than added, so the colours hold over the light floor tiles.
-        ps.blendMode = ParticleBlendMode.Alpha;
-        ps.look = ParticleLook.Sparkle;
-        PlaceEmitter(ps, Vector3.Zero);
+        Finish(ps, ParticleBlendMode.Alpha, ParticleLook.Sparkle, Vector3.Zero);
     }
 
     /// <summary>Line clearing, smoke: soft grey-white puffs that swell and rise.</summary>
     public static void LineSmoke(ParticleSystem ps)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = 0.2f;
-        m.startLifetime = new ParticleRange(0.7f, 1.05f);
-        m.startSpeed = new ParticleRange(0.2f, 0.7f);
-        m.startSize = new ParticleRange(0.7f, 1.05f);
-        m.startColor = new ParticleColorRange(new Color(0.95f, 0.95f, 0.97f), new Color(0.72f, 0.74f, 0.8f));
-        m.gravityModifier = -0.12f;
-        m.maxParticles = 10;
+        Start(ps, 0.2f, new(0.7f, 1.05f), new(0.2f, 0.7f), new(0.7f, 1.05f), -0.12f, 10,
+            new(new Color(0.95f, 0.95f, 0.97f), new Color(0.72f, 0.74f, 0.8f)));
         ps.emission.bursts = [new ParticleBurst(0f, 6)];
         ps.shape.shapeType = ParticleEmitShape.Sphere;
         ps.shape.radius = 0.35f;
@@ -180,9 +123,7 @@ public static class Effects
             new GradientKey(0.2f, Color.White.WithAlpha(0.85f)),
             new GradientKey(1f, Color.White.WithAlpha(0f)));
         Grow(ps, 0.7f, 2f);
-        ps.blendMode = ParticleBlendMode.Alpha;
-        ps.look = ParticleLook.Soft;
-        PlaceEmitter(ps, Vector3.Zero);
+        Finish(ps, ParticleBlendMode.Alpha, ParticleLook.Soft, Vector3.Zero);
     }
 
     /// <summary>
@@ -196,6 +137,35 @@ public static class Effects
         Vector3 local = Vector3.Transform(world, Quaternion.Inverse(t.rotation));
         Vector3 s = t.lossyScale;
         ps.shape.offset = new Vector3(Div(local.X, s.X), Div(local.Y, s.Y), Div(local.Z, s.Z));
+    }
+
+    /// <summary>The start settings every effect here gives its own values: cycle length, lifetime, speed, size, gravity, budget and colours.</summary>
+    private static void Start(ParticleSystem ps, float duration, ParticleRange lifetime, ParticleRange speed, ParticleRange size,
+        float gravity, int maxParticles, ParticleColorRange color)
+    {
+        ref ParticleMainModule m = ref ps.main;
+        m.duration = duration;
+        m.startLifetime = lifetime;
+        m.startSpeed = speed;
+        m.startSize = size;
+        m.startColor = color;
+        m.gravityModifier = gravity;
+        m.maxParticles = maxParticles;
+    }
+
+    /// <summary>Glints start at any angle within a quarter turn and turn either way at up to the given degrees per second.</summary>
+    private static void Spin(ParticleSystem ps, float degreesPerSecond)
+    {
+        ref ParticleMainModule m = ref ps.main;
+        m.startRotation = new ParticleRange(0f, 90f);
+        m.rotationSpeed = new ParticleRange(-degreesPerSecond, degreesPerSecond);
+    }
+
+    private static void Finish(ParticleSystem ps, ParticleBlendMode blend, ParticleLook look, Vector3 emitterOffset)
+    {
+        ps.blendMode = blend;
+        ps.look = look;
+        PlaceEmitter(ps, emitterOffset);
     }
 
     private static Vector3 TowardCamera(Vector3 cameraForward)
