@@ -12,7 +12,7 @@ namespace Stackora.Desktop;
 /// times and replays); "probe" and "probe-perspective" put markers at known world points so a screenshot
 /// can be held against <see cref="Camera.WorldToScreenPoint"/>; "probe-ui" is a canvas with a plain, a
 /// shaded and a pictured element and a text; "probe-share" shares a capture of itself through the sharing
-/// bridge, so the share sheet opens over it.
+/// bridge, so the share sheet opens over it; "probe-lines" has lines and a 3D text at known places.
 /// </summary>
 public static class HostCheckScenes
 {
@@ -22,6 +22,16 @@ public static class HostCheckScenes
     public const string ProbePerspective = "probe-perspective";
     public const string ProbeUi = "probe-ui";
     public const string ProbeShare = "probe-share";
+    public const string ProbeLines = "probe-lines";
+
+    public static readonly Color LineMagenta = new(1, 0, 1);
+    public static readonly Color LineCyan = new(0, 1, 1);
+    public static readonly Color TextGreen = new(0, 1, 0);
+    public static readonly Vector3 LineFrom = new(-2f, 1f, 0f), LineTo = new(2f, 1f, 0f);
+    public static readonly Vector3 HiddenLineFrom = new(-2f, 0f, 0f), HiddenLineTo = new(2f, 0f, 0f);
+    public static readonly Vector3 TextAt = new(-2f, -1.2f, 0f);
+    public const float LineWidth = 0.3f;
+    public const string ProbeText = "TTTT";
 
     /// <summary>The layer only the probe's inset camera draws.</summary>
     public const int InsetLayer = 8;
@@ -43,10 +53,10 @@ public static class HostCheckScenes
     public const float BigCubeSize = 2f;
     public const float MarkerSize = 0.3f;
 
-    public static bool IsKnown(string? name) => name is Bench or Probe or ProbePerspective or ProbeUi or ProbeShare;
+    public static bool IsKnown(string? name) => name is Bench or Probe or ProbePerspective or ProbeUi or ProbeShare or ProbeLines;
 
     /// <summary>The scenes' names, for a message that lists them.</summary>
-    public static readonly string Names = string.Join(", ", Bench, Probe, ProbePerspective, ProbeUi, ProbeShare);
+    public static readonly string Names = string.Join(", ", Bench, Probe, ProbePerspective, ProbeUi, ProbeShare, ProbeLines);
 
     /// <summary>Builds the named scene into the runtime as its base scene.</summary>
     public static void Install(Runtime rt, string name)
@@ -72,6 +82,10 @@ public static class HostCheckScenes
             case ProbeShare:
                 rt.Scenes.Register(ProbeShare, BuildProbeShare);
                 rt.Scenes.Load(ProbeShare);
+                break;
+            case ProbeLines:
+                rt.Scenes.Register(ProbeLines, BuildProbeLines);
+                rt.Scenes.Load(ProbeLines);
                 break;
             default:
                 throw new ArgumentException($"no host check scene named '{name}'; use one of {Names}", nameof(name));
@@ -150,6 +164,42 @@ public static class HostCheckScenes
         // view, magenta on the default layer in front of the inset camera.
         Box(rt, "Green Decoy", new Vector3(-0.3f, 2.3f, 0.3f), MarkerSize, MarkerGreen, unlit: true).Layer = InsetLayer;
         Box(rt, "Magenta Decoy", new Vector3(49.5f, -0.4f, 0f), MarkerSize, MarkerMagenta, unlit: true);
+    }
+
+    /// <summary>
+    /// Lines and a text seen straight on: a magenta line, a cyan one on a layer the camera does not draw, and
+    /// a green "TTTT" one unit tall whose left middle sits on <see cref="TextAt"/>.
+    /// </summary>
+    public static void BuildProbeLines(Runtime rt)
+    {
+        SceneObject camObj = rt.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        camObj.Transform.position = new Vector3(0f, 0f, -10f);
+        Camera cam = camObj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 3f;
+        cam.backgroundColor = ProbeBackground;
+        cam.cullingMask = ~(1 << InsetLayer);
+
+        Line(rt, "Magenta Line", LineFrom, LineTo, LineMagenta);
+        Line(rt, "Hidden Line", HiddenLineFrom, HiddenLineTo, LineCyan).SceneObject.Layer = InsetLayer;
+
+        SceneObject textObj = rt.CreateObject("Probe Text");
+        textObj.Transform.position = TextAt;
+        TextMesh text = textObj.AddComponent<TextMesh>();
+        text.text = ProbeText;
+        text.fontSize = 10;
+        text.anchor = TextAnchor.MiddleLeft;
+        text.color = TextGreen;
+    }
+
+    private static LineRenderer Line(Runtime rt, string name, Vector3 from, Vector3 to, Color colour)
+    {
+        LineRenderer line = rt.CreateObject(name).AddComponent<LineRenderer>();
+        line.SetPositions([from, to]);
+        line.startWidth = line.endWidth = LineWidth;
+        line.startColor = line.endColor = colour;
+        return line;
     }
 
     /// <summary>A 9 x 9 board of tiles, 15 cubes on it (two of them turning, one see-through), and an input logger.</summary>

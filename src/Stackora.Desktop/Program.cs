@@ -41,6 +41,9 @@ public static class Program
         if (options.Autoplay && options.RecordPath is not null)
             return Usage("--autoplay cannot be used with --record: a recording holds the mouse, and the autoplayer does not use it");
 
+        if (options.Device is not null && (options.RecordPath is not null || options.ReplayPath is not null))
+            return Usage("--device cannot be used with --record or --replay: a recording holds window sizes and positions, not a device's");
+
         string? scene = Environment.GetEnvironmentVariable(HostCheckScenes.VariableName);
         if (!string.IsNullOrEmpty(scene) && !HostCheckScenes.IsKnown(scene))
             return Usage($"{HostCheckScenes.VariableName}='{scene}' is not a host check scene; use one of {HostCheckScenes.Names}, or leave it unset for the game");
@@ -93,21 +96,26 @@ public static class Program
         // reads the settings) made next; what either had to say is written again once the log file is open.
         var early = new Log(() => 0) { MemoryLimit = 16 };
         DataFolder folder = DataFolder.Open(options.DataDir, early);
+        PixelSize? device = options.Device;
         var rt = new Runtime(new RuntimeOptions
         {
             Seed = seed,
             DataDirectory = folder.IsWritable ? folder.Path : null,
-            Width = replay?.Recording.Width ?? options.Size.Width,
-            Height = replay?.Recording.Height ?? options.Size.Height,
+            Width = replay?.Recording.Width ?? device?.Width ?? options.Size.Width,
+            Height = replay?.Recording.Height ?? device?.Height ?? options.Size.Height,
         });
         // A window without --size opens as large as it was left last time (the monitor is checked once it is open).
-        bool remember = !options.Headless && replay is null;
+        // A device's window has the device's shape, which is not worth remembering for the next plain run.
+        bool remember = !options.Headless && replay is null && device is null;
         PixelSize? restored = remember && !options.SizeGiven ? WindowSizeMemory.Stored(rt.Settings) : null;
         PixelSize size = replay is not null ? new PixelSize(replay.Recording.Width, replay.Recording.Height)
             : restored is { } stored ? WindowSizeMemory.Clamp(stored, 0, 0)
+            : device is { } d ? PictureFit.Fit(d, options.Size)
             : options.Size;
         int width = size.Width, height = size.Height;
-        rt.Screen.SetSize(width, height);
+        bool knownDevice = false;
+        if (device is { } phone) knownDevice = DeviceScreen.Apply(rt.Screen, phone.Width, phone.Height);
+        else rt.Screen.SetSize(width, height);
         Log log = rt.Log;
         string[] startup = [.. early.Lines, .. log.Lines];
         log.Clear();
@@ -118,6 +126,7 @@ public static class Program
 
         // Also for a seed from the clock: with it, --seed repeats the run.
         log.Write($"seed {seed}");
+        if (device is { } shown) log.Write(DeviceLine(rt.Screen, shown, knownDevice, options.Headless ? null : size));
         if (replay is not null)
         {
             if (options.SizeGiven && (options.Size.Width != width || options.Size.Height != height))
@@ -150,6 +159,8 @@ public static class Program
             if (!options.Headless) audio = RaylibAudio.TryInstall(rt, note);
             AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(new AutoPlayer(), overlay) : null;
 
+            // Before the game, so the overlay finds the game's panels as they are made.
+            DebugOverlay.Install(rt).Enabled = options.Debug;
             if (string.IsNullOrEmpty(scene)) StackoraGame.Install(rt);
             else HostCheckScenes.Install(rt, scene);
 
@@ -188,6 +199,16 @@ public static class Program
         if (window && !replaying) DesktopLinkOpener.Install(rt);
         else rt.Services.Set<ILinkOpener>(new RecordingLinkOpener());
         rt.Services.Set<IClipboard>(window ? new RaylibClipboard() : new RecordingClipboard());
+    }
+
+    private static string DeviceLine(Screen screen, PixelSize device, bool known, PixelSize? window)
+    {
+        DeviceProfiles.TryGet(device.Width, device.Height, out DeviceProfile p);
+        Rect safe = screen.SafeArea;
+        string name = known ? " (" + p.Name + ")" : " (not a listed phone: no insets)";
+        string shown = window is { } w ? $", shown in a window of {w}" : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"device {device}{name}, safe area ({safe.x:0}, {safe.y:0}, {safe.width:0}, {safe.height:0}){shown}");
     }
 
     private static void LogAutoplay(Log log, AutoPlayer p) =>
@@ -232,6 +253,7 @@ public static class Program
             Recorder = recorder,
             FixedFrameTime = fixedFrameTime,
             Debug = options.Debug,
+            Device = options.Device,
             Uncapped = Environment.GetEnvironmentVariable(UncappedVariable) == "1",
             Meter = meter,
             Note = note,

@@ -28,6 +28,12 @@ public sealed class RaylibHostOptions
     /// <summary>Show the debug overlay.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>
+    /// The screen of an imitated device: the engine's screen keeps this size (set by the caller, with its safe
+    /// area) and the picture is scaled into the window, keeping its shape; null makes the window the screen.
+    /// </summary>
+    public PixelSize? Device { get; init; }
+
     /// <summary>No frame cap and no vsync, for measuring.</summary>
     public bool Uncapped { get; init; }
 
@@ -117,6 +123,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             Renderer = new RaylibRenderer();
             (string? regular, string? bold) = options.FontPaths ?? FontFiles.Find();
             Fonts = UiFonts.Load(regular, bold, options.Metrics);
+            Renderer.Fonts = Fonts;
             if (!Fonts.Metrics.FromFontFile) options.Note?.Invoke("no TrueType font found (fontconfig, then " + FontFiles.RegularFallback + "): texts use raylib's built-in font");
             // The layout must measure with the widths the glyphs are drawn at.
             UiSystem.Get(_rt).TextMeasurer = Fonts.Metrics;
@@ -128,8 +135,9 @@ public sealed class RaylibHost : IHostDevices, IDisposable
                 // A capture is of the game, as on a phone, where adverts and the share sheet are views of their own.
                 Renderer.GamePictureDrawn = GrabGamePicture;
             }
-            if (options.Debug) Renderer.Overlay = new DebugOverlay();
-            if (options.Replay is null) _rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (options.Debug) Renderer.Overlay = new DebugLayer(Fonts);
+            if (options.Replay is null && options.Device is null) _rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _fit = FitNow();
             options.Note?.Invoke($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, monitor " +
                                  (hz > 0 ? $"{hz} Hz" : "refresh rate unknown, pacing at 60 Hz") +
                                  (fps == 0 ? ", uncapped" : $", {fps} frames a second"));
@@ -143,6 +151,18 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     }
 
     public RaylibRenderer Renderer { get; }
+
+    // Where the screen is drawn in the window, worked out once a frame before the input is read.
+    private PictureFit _fit;
+
+    /// <summary>The picture's place in the window in the last frame.</summary>
+    public PictureFit Fit => _fit;
+
+    private PictureFit FitNow()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        return _options.Device is null ? PictureFit.Whole(w, h) : PictureFit.Letterbox(w, h, _rt.Screen.Width, _rt.Screen.Height);
+    }
 
     public UiFonts Fonts { get; }
 
@@ -212,6 +232,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         rt.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
         int frame = rt.Time.FrameCount + 1;
+        _fit = FitNow();
         if (_options.Replay is { } replay)
         {
             replay.Overlay ??= _options.Overlay;
@@ -220,7 +241,8 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             if (replay.Playback.Resized && !rt.Screen.FullScreen) Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
             return;
         }
-        rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // An imitated device keeps its screen; the window only shows it.
+        if (_options.Device is null) rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _options.SizeMemory?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.Screen.FullScreen);
         if (_options.Autoplay is { } autoplay)
         {
@@ -229,13 +251,17 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             else RaylibInput.PollKeys(rt);
             return;
         }
+        _input.Fit = _fit;
         _input.Poll(rt, frame);
     }
 
     void IHostDevices.Draw(Runtime rt)
     {
         Raylib.BeginDrawing();
-        Renderer.Draw(rt, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        // Again: the window may have changed since the input was read.
+        _fit = FitNow();
+        Renderer.Draw(rt, w, h, _fit);
     }
 
     bool IHostDevices.SaveCapture(Runtime rt, string path)
@@ -288,10 +314,5 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         Fonts.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
-    }
-
-    private sealed class DebugOverlay : IScreenLayer
-    {
-        public void Draw(Runtime runtime, int width, int height) => Raylib.DrawFPS(8, 8);
     }
 }

@@ -157,6 +157,9 @@ internal sealed class RaylibInput
 
     public PlatformOverlay? Overlay { get; init; }
 
+    /// <summary>Where the screen sits in the window: the pointer is given in the screen's pixels.</summary>
+    public PictureFit Fit { get; set; }
+
     public void Poll(Runtime rt, int frame)
     {
         if (Recorder is not null) PollRecorded(rt, frame, Recorder);
@@ -165,7 +168,7 @@ internal sealed class RaylibInput
 
     private void PollLive(Runtime rt)
     {
-        Vector2 m = Raylib.GetMousePosition();
+        Vector2 m = Fit.ToScreen(Raylib.GetMousePosition());
         OverlayVerdict v = Overlay?.Filter(m.X, m.Y, Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape)) ?? OverlayVerdict.Pass;
         // Window pixels count from the top, the engine's from the bottom.

@@ -21,7 +21,9 @@ public interface IScreenLayer
 /// clear, its matrices (the engine's, so the picture matches <see cref="Camera.WorldToScreenPoint"/>),
 /// opaque objects, then see-through ones back to front. Primitives go through rlgl's batch with their
 /// vertices already in world space, so a frame of cubes is one draw call; meshes with their own vertices
-/// are uploaded once per version and drawn with DrawMesh; particles close each camera's pass. Primitives
+/// are uploaded once per version and drawn with DrawMesh; lines go into the same batch as camera-facing
+/// ribbons, unlit; 3D texts are drawn with the UI's fonts among the see-through objects (their glyphs have
+/// soft edges); particles close each camera's pass. Primitives
 /// with a picture come after the plain ones, grouped by picture, so the batch changes texture once per
 /// picture. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
 /// back-face culling.
@@ -44,6 +46,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Vector3[] _lightColours = new Vector3[RaylibShader.MaxLights];
     private readonly Vector3[] _worldPositions = new Vector3[PrimitiveShapes.MaxPositions];
     private readonly Vector3[] _worldNormals = new Vector3[PrimitiveShapes.MaxNormals];
+    private LineRenderer[] _lines = new LineRenderer[8];
+    private Vector3[] _ribbon = new Vector3[64];
+    private EngineColor[] _ribbonColours = new EngineColor[64];
     private long _frame;
 
     public RaylibRenderer()
@@ -66,6 +71,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Called once the game's own picture (cameras and UI) is drawn, before the platform layer.</summary>
     public Action? GamePictureDrawn { get; set; }
 
+    /// <summary>The fonts 3D texts are drawn with; without them texts are not drawn.</summary>
+    public UiFonts? Fonts { get; set; }
+
     /// <summary>Drawn last: the debug overlay.</summary>
     public IScreenLayer? Overlay { get; set; }
 
@@ -73,7 +81,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int UploadedMeshCount => _meshes.Count;
 
     /// <summary>Draws one frame into the current target of <paramref name="width"/> x <paramref name="height"/> pixels. Call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Runtime rt, int width, int height)
+    public void Draw(Runtime rt, int width, int height) => Draw(rt, width, height, PictureFit.Whole(width, height));
+
+    /// <summary>As <see cref="Draw(Runtime, int, int)"/>, with the picture in <paramref name="fit"/>'s rectangle of the window (an imitated device).</summary>
+    public void Draw(Runtime rt, int width, int height, PictureFit fit)
     {
         _frame++;
         Textures.BeginFrame();
@@ -87,7 +98,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.BeginShaderMode(_shader.Shader);
             SetLights(rt);
             _shader.ResetForBatch();
-            for (int i = 0; i < cameraCount; i++) DrawCamera(rt, _cameras[i], width, height);
+            // GL counts the viewport from the window's bottom.
+            int bottom = height - fit.Y - fit.Height;
+            for (int i = 0; i < cameraCount; i++) DrawCamera(rt, _cameras[i], fit.X, bottom, fit.Width, fit.Height);
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
             Array.Clear(_cameras, 0, cameraCount);
@@ -104,10 +117,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Flat layers may be wound either way (a mirrored element, a custom mesh).
         Rlgl.DisableBackfaceCulling();
 
-        Ui?.Draw(rt, width, height);
+        bool moved = fit.X != 0 || fit.Y != 0;
+        if (moved)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(fit.X, fit.Y, 0f);
+        }
+        Ui?.Draw(rt, fit.Width, fit.Height);
         GamePictureDrawn?.Invoke();
-        Platform?.Draw(rt, width, height);
-        Overlay?.Draw(rt, width, height);
+        Platform?.Draw(rt, fit.Width, fit.Height);
+        Overlay?.Draw(rt, fit.Width, fit.Height);
+        if (moved) Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
@@ -165,7 +185,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shader.SetLights(new Vector3(a.r, a.g, a.b), _lightDirs.AsSpan(0, n), _lightColours.AsSpan(0, n));
     }
 
-    private void DrawCamera(Runtime rt, Camera cam, int width, int height)
+    private void DrawCamera(Runtime rt, Camera cam, int left, int bottom, int width, int height)
     {
         Rect r = cam.rect;
         float x0 = Math.Clamp(r.x, 0f, 1f), y0 = Math.Clamp(r.y, 0f, 1f);
@@ -174,6 +194,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int vx = (int)MathF.Round(x0 * width), vy = (int)MathF.Round(y0 * height);
         int vw = (int)MathF.Round(x1 * width) - vx, vh = (int)MathF.Round(y1 * height) - vy;
         if (vw <= 0 || vh <= 0) return;
+        vx += left;
+        vy += bottom;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -192,17 +214,36 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Vector3 camFwd = cam.Transform.forward;
         int deferred = 0, seeThrough = 0, textured = 0;
 
+        int lines = 0;
         IReadOnlyList<Renderer> renderers = rt.Registry.AllRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !IsDrawn(mr, cam)) continue;
+            Renderer any = renderers[i];
+            if (any is LineRenderer line)
+            {
+                if (!IsDrawn(line, cam) || line.ribbonPointCount == 0) continue;
+                if (IsOpaque(line))
+                {
+                    if (lines == _lines.Length) Array.Resize(ref _lines, lines * 2);
+                    _lines[lines++] = line;
+                }
+                else
+                {
+                    AddSeeThrough(ref seeThrough, line, LineMiddle(line), camPos, camFwd, i);
+                }
+                continue;
+            }
+            if (any is TextMesh text)
+            {
+                if (Fonts is not null && IsDrawn(text, cam) && text.text.Length > 0 && text.color.a > 0f)
+                    AddSeeThrough(ref seeThrough, text, text.Transform.position, camPos, camFwd, i);
+                continue;
+            }
+            if (any is not MeshRenderer mr || !IsDrawn(mr, cam)) continue;
             EngineMaterial? mat = mr.sharedMaterial;
             if (mat is { transparent: true })
             {
-                if (seeThrough == _seeThrough.Length) Array.Resize(ref _seeThrough, seeThrough * 2);
-                Vector3 p = mr.Transform.position;
-                _seeThrough[seeThrough] = new SeeThrough(mr, mr.sortingOrder, Vector3.Dot(p - camPos, camFwd), i);
-                seeThrough++;
+                AddSeeThrough(ref seeThrough, mr, mr.Transform.position, camPos, camFwd, i);
             }
             else if (mr.mesh!.Primitive == PrimitiveKind.None)
             {
@@ -228,6 +269,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 _textured[i] = default;
             }
         }
+        for (int i = 0; i < lines; i++)
+        {
+            EmitLine(_lines[i], cam);
+            _lines[i] = null!;
+        }
         Rlgl.DrawRenderBatchActive();
 
         for (int i = 0; i < deferred; i++)
@@ -243,7 +289,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (int i = 0; i < seeThrough; i++)
             {
-                MeshRenderer mr = _seeThrough[i].Renderer;
+                Renderer item = _seeThrough[i].Renderer;
+                if (item is LineRenderer line)
+                {
+                    EmitLine(line, cam);
+                    _seeThrough[i] = default;
+                    continue;
+                }
+                if (item is TextMesh text)
+                {
+                    DrawText(text);
+                    _seeThrough[i] = default;
+                    continue;
+                }
+                var mr = (MeshRenderer)item;
                 if (mr.mesh!.Primitive == PrimitiveKind.None)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -269,11 +328,114 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Tiled or shifted, a picture must repeat past its edges.
     private static bool Tiles(EngineMaterial mat) => mat.mainTextureScale != Vector2.One || mat.mainTextureOffset != Vector2.Zero;
 
-    private static bool IsDrawn(MeshRenderer mr, Camera cam)
+    private static bool IsDrawn(MeshRenderer mr, Camera cam) => mr.mesh is not null && IsDrawn((Renderer)mr, cam);
+
+    private static bool IsDrawn(Renderer r, Camera cam)
     {
-        if (!mr.Enabled || mr.mesh is null || !mr.IsAlive) return false;
-        SceneObject o = mr.SceneObject;
+        if (!r.Enabled || !r.IsAlive) return false;
+        SceneObject o = r.SceneObject;
         return cam.DrawsLayer(o.Layer) && o.activeInHierarchy;
+    }
+
+    private void AddSeeThrough(ref int count, Renderer r, Vector3 at, Vector3 camPos, Vector3 camFwd, int index)
+    {
+        if (count == _seeThrough.Length) Array.Resize(ref _seeThrough, count * 2);
+        _seeThrough[count++] = new SeeThrough(r, r.sortingOrder, Vector3.Dot(at - camPos, camFwd), index);
+    }
+
+    // ---- lines ----
+
+    private static bool IsOpaque(LineRenderer line) =>
+        line.startColor.a >= 1f && line.endColor.a >= 1f && (line.sharedMaterial is not { } m || (m.color.a >= 1f && !m.transparent));
+
+    // Sorted among see-through things by the middle of its points.
+    private static Vector3 LineMiddle(LineRenderer line)
+    {
+        int n = line.positionCount;
+        Vector3 sum = Vector3.Zero;
+        for (int i = 0; i < n; i++) sum += line.GetWorldPosition(i);
+        return n == 0 ? line.Transform.position : sum / n;
+    }
+
+    /// <summary>The ribbon as quads into the batch, unlit, each quad wound both ways so it shows from either side.</summary>
+    private void EmitLine(LineRenderer line, Camera cam)
+    {
+        int need = 2 * line.ribbonPointCount;
+        if (_ribbon.Length < need)
+        {
+            int size = Math.Max(need, _ribbon.Length * 2);
+            _ribbon = new Vector3[size];
+            _ribbonColours = new EngineColor[size];
+        }
+        int count = line.BuildRibbon(cam, _ribbon, _ribbonColours);
+        if (count < 4) return;
+        EngineColor tint = line.sharedMaterial?.color ?? EngineColor.White;
+        for (int k = 0; k + 3 < count; k += 2)
+        {
+            Rlgl.CheckRenderBatchLimit(8);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(GpuTextures.WhiteId);
+            LineVertex(k, tint);
+            LineVertex(k + 1, tint);
+            LineVertex(k + 3, tint);
+            LineVertex(k + 2, tint);
+            LineVertex(k, tint);
+            LineVertex(k + 2, tint);
+            LineVertex(k + 3, tint);
+            LineVertex(k + 1, tint);
+            Rlgl.End();
+        }
+    }
+
+    private void LineVertex(int i, EngineColor tint)
+    {
+        EngineColor c = _ribbonColours[i];
+        RlColor rl = ToRl(new EngineColor(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
+        Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+        // A zero normal and the plain marker: unlit, no picture.
+        Rlgl.TexCoord2f(RaylibShader.PlainMarker, 0f);
+        Rlgl.Normal3f(0f, 0f, 0f);
+        Vector3 p = _ribbon[i];
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- 3D texts ----
+
+    // Glyphs are drawn at this size and scaled to the line height, so they come from the sharper atlas.
+    private const float TextDrawSize = 96f;
+
+    /// <summary>
+    /// Draws a text's lines in its object's x-y plane with raylib's own shader (the glyphs are unlit and
+    /// blended). The font's y runs down the line; the text's y runs up, so the font space is mirrored in y.
+    /// </summary>
+    private void DrawText(TextMesh text)
+    {
+        UiFonts fonts = Fonts!;
+        float height = text.lineHeight;
+        if (height <= 0f) return;
+        ReadOnlySpan<TextMeshLine> lines = text.GetLines(fonts.Metrics);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.DisableBackfaceCulling();
+        float k = height / TextDrawSize;
+        Matrix4x4 world = text.Transform.LocalToWorld;
+        RlColor c = ToRl(text.color);
+        string s = text.text;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            TextMeshLine l = lines[i];
+            if (l.Length <= 0) continue;
+            // Font pixels to the text's plane: scale, mirror y, move to the line's top-left; z is flattened.
+            Matrix4x4 m = Matrix4x4.CreateScale(k, -k, 0f) * Matrix4x4.CreateTranslation(l.Origin.X, l.Origin.Y, 0f) * world;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+            fonts.DrawLine(s.AsSpan(l.Start, l.Length), 0f, 0f, TextDrawSize, c, text.bold);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.BeginShaderMode(_shader.Shader);
+        _shader.ResetForBatch();
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h)
@@ -407,7 +569,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             pictured = true;
         }
         _shader.SetLit(mat is null || !mat.unlit);
-        _shader.ForMesh(pictured);
+        _shader.ForMesh(pictured, pictured ? mat!.mainTextureScale : Vector2.One, pictured ? mat!.mainTextureOffset : Vector2.Zero);
         // Game meshes may be wound either way; draw both sides rather than lose one.
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Mesh, _meshMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
@@ -473,9 +635,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Lower sorting orders first; within one, far before near; ties by registration order.</summary>
-    private readonly struct SeeThrough(MeshRenderer renderer, int order, float depth, int index) : IComparable<SeeThrough>
+    private readonly struct SeeThrough(Renderer renderer, int order, float depth, int index) : IComparable<SeeThrough>
     {
-        public MeshRenderer Renderer { get; } = renderer;
+        public Renderer Renderer { get; } = renderer;
         private int Order { get; } = order;
         private float Depth { get; } = depth;
         private int Index { get; } = index;

@@ -52,6 +52,7 @@ internal sealed unsafe class RaylibShader : IDisposable
         uniform float lit;
         uniform float batch;
         uniform float pictured;
+        uniform vec4 uvTransform;
         out vec4 fragColor;
         out vec2 fragTexCoord;
         flat out float fragRim;
@@ -86,6 +87,8 @@ internal sealed unsafe class RaylibShader : IDisposable
             {
                 fragRim = 0.0;
                 fragPictured = pictured;
+                // The material's tiling and offset (the texture repeats when they are set).
+                uv = uv * uvTransform.xy + uvTransform.zw;
             }
             fragTexCoord = uv;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -117,7 +120,7 @@ internal sealed unsafe class RaylibShader : IDisposable
         }
         """;
 
-    private readonly int _locNormal, _locDiffuse, _locAmbient, _locLightDir, _locLightColor, _locLit, _locBatch, _locPictured;
+    private readonly int _locNormal, _locDiffuse, _locAmbient, _locLightDir, _locLightColor, _locLit, _locBatch, _locPictured, _locUvTransform;
 
     public RaylibShader()
     {
@@ -141,6 +144,7 @@ internal sealed unsafe class RaylibShader : IDisposable
         _locLit = Location("lit");
         _locBatch = Location("batch");
         _locPictured = Location("pictured");
+        _locUvTransform = Location("uvTransform");
     }
 
     public Shader Shader { get; }
@@ -156,10 +160,12 @@ internal sealed unsafe class RaylibShader : IDisposable
     }
 
     /// <summary>For a DrawMesh: its coordinates are its own, and whether it has a picture is said here.</summary>
-    public void ForMesh(bool pictured)
+    public void ForMesh(bool pictured, Vector2 uvScale, Vector2 uvOffset)
     {
         Set(_locBatch, false);
         Set(_locPictured, pictured);
+        var t = new Vector4(uvScale.X, uvScale.Y, uvOffset.X, uvOffset.Y);
+        Raylib.SetShaderValue(Shader, _locUvTransform, &t, ShaderUniformDataType.Vec4);
     }
 
     private void Set(int location, bool on)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackora.Engine;
+using Stackora.Game.Behaviours;
 using Stackora.Game.Content;
 using Stackora.Game.Core;
 using Stackora.Game.Presentation;
@@ -37,6 +38,9 @@ public static class EscenaGame
         Effect(kit, Effects.Sparks, contenedor.Transform, Vector3.Zero, Effects.LineSparks);
         Effect(kit, Effects.Stars, contenedor.Transform, Vector3.Zero, Effects.LineStars);
         Effect(kit, Effects.Smoke, contenedor.Transform, Vector3.Zero, Effects.LineSmoke);
+
+        // The debug panel: it finds "MapMaker" and draws only on the debug overlay of a debug run.
+        kit.Object("GameUI").AddComponent<GameUI>();
 
         SceneObject managerObj = kit.Object("ManagerGame");
         var manager = managerObj.AddComponent<ManagerGame3d>();

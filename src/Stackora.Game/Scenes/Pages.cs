@@ -20,6 +20,7 @@ internal static class Pages
 {
     public const string CanvasName = "Canvas";
     public const string HudName = "Marcadores";
+    public const string SafeAreaName = "AreaSegura";
     public const string ScoreName = "Score";
     public const string BestName = "BestScore";
     public const string CarouselName = "Carrusel";
@@ -92,7 +93,14 @@ internal static class Pages
         SceneObject canvasObj = kit.Object(CanvasName);
         canvasObj.AddComponent<RectTransform>();
         Canvas canvas = canvasObj.AddComponent<Canvas>();
-        Transform root = canvasObj.Transform;
+
+        // Every page sits on one panel kept clear of a notch; the board framing sizes the camera, not this.
+        RectTransform safe = Stretched(kit, SafeAreaName, canvasObj.Transform);
+        var fitting = safe.SceneObject.AddComponent<ResolucionAjuste>();
+        fitting.canvas = canvas;
+        fitting.panel = safe;
+        fitting.isCameraSizeHandler = true;
+        Transform root = safe.Transform;
 
         // The counters sit outside every panel: page switches never stop their count-ups.
         RectTransform hud = Stretched(kit, HudName, root, active: false);
