@@ -13,6 +13,20 @@ namespace Stackora.Desktop;
 /// </summary>
 public static class FontFiles
 {
+    /// <summary>The font file's bytes, or null when it cannot be read (the caller falls back).</summary>
+    internal static byte[]? Read(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public const string RegularPattern = "DejaVu Sans";
     public const string BoldPattern = "DejaVu Sans:bold";
     public const string RegularFallback = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -190,17 +204,8 @@ public sealed unsafe class TextMetrics : ITextMeasurer
 
     private static float[]? LoadAdvances(string? path)
     {
-        if (path is null) return null;
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (data.Length == 0) return null;
+        byte[]? data = FontFiles.Read(path);
+        if (data is null || data.Length == 0) return null;
         GlyphInfo* glyphs;
         fixed (byte* p = data)
         fixed (int* cps = Codepoints)
@@ -392,19 +397,12 @@ public sealed unsafe class UiFonts : IDisposable
 
         public static Face? Load(string? path)
         {
-            if (path is null) return null;
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-            Font? small = Atlas(data, Path.GetExtension(path), SmallSize);
+            byte[]? data = FontFiles.Read(path);
+            if (data is null) return null;
+            string ext = Path.GetExtension(path!);
+            Font? small = Atlas(data, ext, SmallSize);
             if (small is null) return null;
-            Font? large = Atlas(data, Path.GetExtension(path), TextMetrics.MeasureSize);
+            Font? large = Atlas(data, ext, TextMetrics.MeasureSize);
             if (large is null)
             {
                 Raylib.UnloadFont(small.Value);
