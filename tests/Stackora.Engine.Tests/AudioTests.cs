@@ -347,3 +347,29 @@ public class AudioTests
         Assert.True(rec.IsFinished(0));
     }
 }
+
+public sealed class DeferredClipTests
+{
+    [Fact]
+    public void A_deferred_clip_knows_its_length_at_once_and_renders_once_when_first_read()
+    {
+        int renders = 0;
+        var clip = new AudioClip("loop", 4410, 44100, 1, () => { renders++; return new float[4410]; });
+
+        Assert.Equal(0.1f, clip.Length, 4);
+        Assert.False(clip.IsReady);
+        Assert.Equal(0, renders);
+        Assert.Equal(4410, clip.Samples.Length);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, renders);
+        Assert.True(clip.IsReady);
+    }
+
+    [Fact]
+    public void A_deferred_clip_that_renders_another_length_than_announced_fails_loudly()
+    {
+        var clip = new AudioClip("short", 100, 44100, 2, () => new float[100]);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Contains("200", e.Message);
+    }
+}

@@ -94,6 +94,9 @@ public static class EscenaBase
             new MusicGroup(tipoMusica.GAME, SoundLibrary.GameMusic()),
             new MusicGroup(tipoMusica.MENU, SoundLibrary.MenuMusic()),
         ];
+        // The loops are made on a worker while the game starts, so switching music on finds them ready.
+        SoundLibrary.MenuMusic().Prepare();
+        SoundLibrary.GameMusic().Prepare();
     }
 
     private static IEnumerable<SceneObject> BuildTemplates(SceneKit kit, Transform parent)

@@ -13,6 +13,9 @@ internal static class MusicComposer
     public const int MenuBars = 4;
     public const int GameBars = 8;
 
+    public static int MenuFrames => Synth.Samples(60f / MenuTempo * BeatsPerBar * MenuBars);
+    public static int GameFrames => Synth.Samples(60f / GameTempo * BeatsPerBar * GameBars);
+
     /// <summary>Calm loop in F major: slow pad, walking bass, an electric-piano arpeggio and a flute line.</summary>
     public static float[] Menu()
     {

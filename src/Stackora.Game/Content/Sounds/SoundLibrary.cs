@@ -77,7 +77,11 @@ public static class SoundLibrary
         return samples is null ? null : new AudioClip(name, samples, Synth.SampleRate, 1);
     }
 
-    internal static AudioClip SynthesizeMenuMusic() => new("MENU", MusicComposer.Menu(), Synth.SampleRate, 1);
+    // The loops are made on first use or ahead of it on a worker: they are most of the synthesis time,
+    // and music starts switched off.
+    internal static AudioClip SynthesizeMenuMusic() =>
+        new("MENU", MusicComposer.MenuFrames, Synth.SampleRate, 1, MusicComposer.Menu);
 
-    internal static AudioClip SynthesizeGameMusic() => new("GAME", MusicComposer.Game(), Synth.SampleRate, 1);
+    internal static AudioClip SynthesizeGameMusic() =>
+        new("GAME", MusicComposer.GameFrames, Synth.SampleRate, 1, MusicComposer.Game);
 }
