@@ -166,22 +166,41 @@ public class CounterTests
     }
 
     [Fact]
-    public void A_second_count_up_starts_from_the_value_shown_and_both_end_on_the_one_target()
+    public void A_second_count_up_carries_on_from_the_first_target_and_both_end_on_the_sum()
     {
         var b = new Bench();
         b.C.updateSpeed = 0.0001f;
         b.C.SumarConUpdate(10f);
         b.Host.Step(2);
         Assert.Equal(3f, b.C.contador);
-        b.C.SumarConUpdate(5f); // 3 + 5: what was not yet shown of the first is dropped
-        Assert.Equal(8f, b.C.Target);
+        Assert.Equal(10f, b.C.Destino);
+        b.C.SumarConUpdate(5f); // the 7 not yet shown of the first are kept
+        Assert.Equal(15f, b.C.Target);
+        Assert.Equal(15f, b.C.Destino);
         b.Host.Step();
         Assert.Equal(6f, b.C.contador); // two routines, one step each
         b.RunCountUp();
-        Assert.Equal(8f, b.C.contador);
+        Assert.Equal(15f, b.C.contador);
         b.Host.Step(5);
-        Assert.Equal(8f, b.C.contador);
+        Assert.Equal(15f, b.C.contador);
         Assert.Equal(Resting, b.Text.color);
+    }
+
+    [Fact]
+    public void A_value_written_during_a_count_up_starts_the_next_count_from_it()
+    {
+        // The round controller empties a counter and counts it up again; an old count-up's target is not added.
+        var b = new Bench();
+        b.C.updateSpeed = 15f;
+        b.C.SumarConUpdate(78f);
+        b.Host.Step();
+        Assert.True(b.C.contador < 78f);
+        b.C.contador = 0f;
+        Assert.Equal(0f, b.C.Destino);
+        b.C.SumarConUpdate(60f);
+        Assert.Equal(60f, b.C.Target);
+        b.RunCountUp();
+        Assert.Equal(60f, b.C.contador);
     }
 
     [Theory]

@@ -408,6 +408,32 @@ public class PlacementTests
         Assert.Equal(2, p.Sounds(tipoSonido.LEVEL));
     }
 
+    [Theory]
+    [InlineData(1)] // the second release four frames after the first, while its points are still counting
+    [InlineData(4)]
+    public void Drops_in_quick_succession_score_every_cube_shown_and_stored(int moveFrames)
+    {
+        var p = new Play();
+        SceneObject a = p.SetPiece(0, 3), b = p.SetPiece(1, 3); // five cubes each
+        int released = p.Rt.Time.FrameCount;
+
+        p.DragTo(a, 0, 0, frames: moveFrames);
+        int first = p.Rt.Time.FrameCount;
+        p.DragTo(b, 4, 4, frames: moveFrames);
+        Assert.Equal(moveFrames + 3, p.Rt.Time.FrameCount - first);
+        Assert.True(first > released);
+        Assert.True(b.GetComponent<DragThrow>()!.IsSettled);
+
+        Assert.Equal(10f, p.Score.Target);
+        Assert.Equal(10f, p.Best.Target);
+        Assert.Equal(10f, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+        p.Settle();
+        Assert.Equal(10f, p.Score.contador);
+        Assert.Equal(10f, p.Best.contador);
+        Assert.Equal("10", p.Score.TextoMostrado);
+        Assert.Equal("10", p.Best.TextoMostrado);
+    }
+
     [Fact]
     public void A_drop_that_does_not_beat_the_best_leaves_the_stored_best_alone()
     {

@@ -156,7 +156,10 @@ public sealed class DragThrow : Behaviour
         BaseContador? best = game.cBaseContadorScore;
         Camera? cam = Runtime.MainCamera;
 
-        if (score is not null && best is not null && score.contador + n > best.contador)
+        // Both counters are taken where they are going, not where their count-ups have got to: points of an
+        // earlier drop still being counted are points all the same, and a best still counting up from zero at
+        // round start is the stored best, not the part of it shown so far.
+        if (score is not null && best is not null && score.Destino + n > best.Destino)
         {
             if (!game.primeraVez)
             {
@@ -164,7 +167,7 @@ public sealed class DragThrow : Behaviour
                 game.primeraVez = true;
             }
             Spawn(game.ParticleScore, cam, best);
-            int d = (int)(best.contador - score.contador);
+            int d = (int)(best.Destino - score.Destino);
             best.updateSpeed = PlaySpeed;
             best.SumarConUpdate(n - d);
             // The new total, not the value shown so far (which is only one step along the count-up):

@@ -35,6 +35,8 @@ public sealed class BaseContador : Behaviour
     private bool m_ShownEntero;
     private WaitForSeconds? m_Wait;
     private readonly List<Routine> m_CountUps = new(2);
+    // The value the count-up wrote last: a caller that writes contador itself starts the count afresh.
+    private float m_Contado = float.NaN;
 
     /// <summary>The value a count-up is heading for.</summary>
     public float Target => target;
@@ -50,8 +52,11 @@ public sealed class BaseContador : Behaviour
         }
     }
 
-    /// <summary>Where the shown value is going: the target while a count-up runs, otherwise the value itself.</summary>
-    public float Destino => Contando && target > contador ? target : contador;
+    /// <summary>
+    /// Where the shown value is going: the target while a count-up runs on from the value it last showed,
+    /// otherwise the value itself (also when a caller has written <see cref="contador"/> since).
+    /// </summary>
+    public float Destino => Contando && target > contador && contador.Equals(m_Contado) ? target : contador;
 
     /// <summary>The text last written for the value (also when no text element is attached).</summary>
     public string TextoMostrado => m_Shown;
@@ -84,10 +89,13 @@ public sealed class BaseContador : Behaviour
         actualizar();
     }
 
-    /// <summary>Counts up from the value shown to the value shown plus <paramref name="inc"/>; the first step is taken now.</summary>
+    /// <summary>
+    /// Counts up by <paramref name="inc"/> from where the value is going: a count-up still under way keeps the
+    /// part it has not shown yet, so amounts added in quick succession all arrive. The first step is taken now.
+    /// </summary>
     public void SumarConUpdate(float inc)
     {
-        target = contador + inc;
+        target = Destino + inc;
         Routine r = StartRoutine(SubirHastaTarget());
         if (!r.IsFinished) m_CountUps.Add(r);
     }
@@ -117,6 +125,7 @@ public sealed class BaseContador : Behaviour
             }
             contador = NextValue(contador, target, updateSpeed, Time.DeltaTime);
             actualizar();
+            m_Contado = contador;
             SetColor(colorIncremento);
             yield return Wait.EndOfFrame;
         }
