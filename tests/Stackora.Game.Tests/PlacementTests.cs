@@ -317,19 +317,22 @@ public class PlacementTests
         Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), piece.Transform.position));
     }
 
-    // A single cube (shape 6) sits one unit from its root along x and z.
+    // A single cube (shape 6) sits one unit from its root along x and z; the root is rounded, half to even,
+    // and the cube's cell is the root's plus one.
     [Theory]
-    [InlineData(8.5f, 4f, 8, 4)]
-    [InlineData(9.5f, 4f, -1, -1)]
-    [InlineData(-0.5f, 4f, 0, 4)]
-    [InlineData(-0.51f, 4f, -1, -1)]
-    [InlineData(4f, 8.5f, 4, 8)]
-    [InlineData(4f, 9.5f, -1, -1)]
-    [InlineData(4f, -0.5f, 4, 0)]
-    [InlineData(4f, -0.51f, -1, -1)]
-    [InlineData(2.5f, 3.5f, 2, 4)]
-    [InlineData(3.5f, 2.5f, 4, 2)]
-    public void Cells_round_half_to_even_and_the_cell_tested_is_the_cell_written(float cubeX, float cubeZ, int row, int column)
+    [InlineData(7.49f, 3f, 8, 4)]
+    [InlineData(7.5f, 3f, -1, -1)] // the root to 8: the cube on row 9, off the board
+    [InlineData(6.5f, 3f, 7, 4)]   // the root to 6
+    [InlineData(-0.5f, 3f, 1, 4)]  // the root to 0
+    [InlineData(-1.5f, 3f, -1, -1)] // the root to -2: the cube on row -1
+    [InlineData(-1.49f, 3f, 0, 4)]
+    [InlineData(3f, 7.49f, 4, 8)]
+    [InlineData(3f, 7.5f, -1, -1)]
+    [InlineData(3f, -0.5f, 4, 1)]
+    [InlineData(3f, -1.5f, -1, -1)]
+    [InlineData(1.5f, 2.5f, 3, 3)]
+    [InlineData(2.5f, 1.5f, 3, 3)]
+    public void Cells_round_half_to_even_and_the_cell_tested_is_the_cell_written(float rootX, float rootZ, int row, int column)
     {
         var p = new Play();
         // The second waiting place has whole and half coordinates, so the cube's offset is exactly (1, 1).
@@ -339,10 +342,10 @@ public class PlacementTests
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
         p.G.Step(2);
-        // Where a drag left it: the cube right over the boundary under test.
-        piece.Transform.position = new Vector3(cubeX - 1f, DragThrow.LiftHeight, cubeZ - 1f);
-        Assert.Equal(cubeX, piece.Transform.GetChild(0).position.X, 1e-6f);
-        Assert.Equal(cubeZ, piece.Transform.GetChild(0).position.Z, 1e-6f);
+        // Where a drag left it: the root right over the boundary under test.
+        piece.Transform.position = new Vector3(rootX, DragThrow.LiftHeight, rootZ);
+        Assert.Equal(rootX + 1f, piece.Transform.GetChild(0).position.X, 1e-6f);
+        Assert.Equal(rootZ + 1f, piece.Transform.GetChild(0).position.Z, 1e-6f);
         p.Host.PointerUp();
         p.G.Step();
 
@@ -361,6 +364,94 @@ public class PlacementTests
         Assert.Same(cube, p.Game.tableroObj[row, column]);
         // The cube is shown on the cell it was counted in.
         Assert.Equal(new Vector3(row, 0.6f, column), cube.Transform.position);
+    }
+
+    // A straight three (shape 7): along x unturned, along z turned a quarter. Roots exactly halfway on x, on z, on both.
+    public static TheoryData<int, float, float, (int row, int column)[]> HalfwayReleases => new()
+    {
+        { 0, 3.5f, 2f, [(4, 3), (5, 3), (6, 3)] },
+        { 90, 2f, 2.5f, [(3, 4), (3, 3), (3, 2)] },
+        { 0, 4.5f, 5.5f, [(4, 7), (5, 7), (6, 7)] },
+        { 90, -0.5f, 6.5f, [(1, 8), (1, 7), (1, 6)] },
+    };
+
+    /// <summary>Holds the piece, puts its root where a drag would have left it, and lets go.</summary>
+    private static void ReleaseWithRootAt(Play p, SceneObject piece, float x, float z)
+    {
+        Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
+        p.Host.PointerAt(at.X, at.Y);
+        p.Host.PointerDown();
+        p.G.Step(2);
+        piece.Transform.position = new Vector3(x, DragThrow.LiftHeight, z);
+        p.Host.PointerUp();
+        p.G.Step();
+    }
+
+    [Theory]
+    [MemberData(nameof(HalfwayReleases))]
+    public void A_release_exactly_halfway_gives_every_cube_a_cell_of_its_own(int angle, float x, float z, (int row, int column)[] cells)
+    {
+        var p = new Play();
+        SceneObject piece = p.SetPiece(1, 7, angle);
+
+        ReleaseWithRootAt(p, piece, x, z);
+
+        Assert.True(piece.GetComponent<DragThrow>()!.IsSettled);
+        Assert.Equal(3, p.Game.tablero.Cast<int>().Sum());
+        for (int i = 0; i < cells.Length; i++)
+        {
+            SceneObject cube = piece.Transform.GetChild(i).SceneObject;
+            Assert.Equal(1, p.Game.tablero[cells[i].row, cells[i].column]);
+            Assert.Same(cube, p.Game.tableroObj[cells[i].row, cells[i].column]);
+            Assert.Equal(new Vector3(cells[i].row, 0.6f, cells[i].column), cube.Transform.position);
+        }
+        Assert.Equal(3f, p.Score.Target);
+
+        // The same release completing a line: the line takes every cube of the piece with it.
+        var q = new Play();
+        SceneObject again = q.SetPiece(1, 7, angle);
+        bool alongX = cells[0].column == cells[1].column;
+        for (int k = 0; k < 9; k++)
+        {
+            (int r, int c) cell = alongX ? (k, cells[0].column) : (cells[0].row, k);
+            if (!cells.Contains(cell)) q.PutCube(cell.r, cell.c);
+        }
+        ReleaseWithRootAt(q, again, x, z);
+        q.Settle();
+        Assert.Equal(3f, q.Score.contador);
+        Assert.Equal(0, q.Game.tablero.Cast<int>().Sum());
+        Assert.Equal(0, again.Transform.ChildCount);
+        Assert.Equal(0, q.Rt.Find("Relleno")!.Transform.ChildCount);
+    }
+
+    public static TheoryData<float, float, Vector3[], (int, int)[], bool> DropCellCases => new()
+    {
+        // Whole roots, halfway roots (half to even), offsets with the error a turn leaves.
+        { 2f, 3f, [new(0, 0.6f, 0), new(1, 0.6f, 0), new(2, 0.6f, 1)], [(2, 3), (3, 3), (4, 4)], true },
+        { 3.5f, 1f, [new(0, 0.6f, 1), new(1, 0.6f, 1), new(2, 0.6f, 1)], [(4, 2), (5, 2), (6, 2)], true },
+        { 2.5f, 2.5f, [new(0.99999994f, 0.6f, 2.0000002f), new(-1e-7f, 0.6f, 1f)], [(3, 4), (2, 3)], true },
+        { -0.5f, -0.5f, [new(0, 0.6f, 0)], [(0, 0)], true },
+        { 8.5f, 8.5f, [new(0, 0.6f, 0)], [(8, 8)], true },
+        { 9.5f, 0f, [new(0, 0.6f, 0)], [(10, 0)], false },
+        { -0.51f, 0f, [new(0, 0.6f, 0)], [(-1, 0)], false },
+        { 7f, 0f, [new(0, 0.6f, 0), new(2, 0.6f, 0)], [(7, 0), (9, 0)], false },
+        { 4f, 4f, [new(0, 0.6f, 0), new(1, 0.6f, 1)], [(4, 4), (5, 5)], false }, // (5, 5) is taken
+    };
+
+    [Theory]
+    [MemberData(nameof(DropCellCases))]
+    public void Drop_cells_are_the_root_cell_plus_each_whole_offset(float x, float z, Vector3[] offsets, (int, int)[] cells, bool fits)
+    {
+        var board = new int[9, 9];
+        board[5, 5] = 1;
+        var rows = new int[offsets.Length];
+        var columns = new int[offsets.Length];
+
+        bool answer = DropCells.Compute(new Vector3(x, 1.5f, z), offsets, board, rows, columns);
+
+        Assert.Equal(fits, answer);
+        Assert.Equal(cells, rows.Zip(columns).ToArray());
+        Assert.Equal(1, board.Cast<int>().Sum()); // read only
     }
 
     [Fact]

@@ -105,22 +105,15 @@ public sealed class DragThrow : Behaviour
         int n = t.ChildCount;
         Span<int> rows = n <= StackCubes ? stackalloc int[StackCubes] : new int[n];
         Span<int> columns = n <= StackCubes ? stackalloc int[StackCubes] : new int[n];
+        Span<Vector3> offsets = n <= StackCubes ? stackalloc Vector3[StackCubes] : new Vector3[n];
+        offsets = offsets[..n];
 
-        // The cells are taken once, from the positions at release, and the same cells are written below:
-        // rounding again after the snap could pick another cell for a root lying exactly halfway.
-        int off = 0, taken = 0;
-        for (int i = 0; i < n; i++)
-        {
-            Vector3 p = t.GetChild(i).position;
-            int row = FitSearch.Cell(p.X), column = FitSearch.Cell(p.Z);
-            rows[i] = row;
-            columns[i] = column;
-            if (row < 0 || row >= MapSuelo.filas) off++;
-            if (column < 0 || column >= MapSuelo.columnas) off++;
-            if (off == 0 && game is not null && game.tablero[row, column] == 1) taken++;
-        }
+        // The cells are taken once, from the root at release, and exactly those are written below.
+        Vector3 root = t.position;
+        for (int i = 0; i < n; i++) offsets[i] = t.GetChild(i).position - root;
+        bool fits = game is not null && DropCells.Compute(root, offsets, game.tablero, rows, columns);
 
-        if (off != 0 || taken != 0 || game is null)
+        if (!fits || game is null)
         {
             ManagerAudio.PlaySound(tipoSonido.UFF);
             t.position = primeraPosition;
@@ -128,8 +121,8 @@ public sealed class DragThrow : Behaviour
         }
 
         ManagerAudio.PlaySound(tipoSonido.TOQUE1);
-        Vector3 root = t.position;
-        t.position = new Vector3(MathF.Round(root.X, MidpointRounding.ToEven), 0f, MathF.Round(root.Z, MidpointRounding.ToEven));
+        (int rootRow, int rootColumn) = DropCells.RootCell(root);
+        t.position = new Vector3(rootRow, 0f, rootColumn);
         if (objCollider is not null) objCollider.Enabled = false;
 
         int placed = 0;
@@ -137,7 +130,7 @@ public sealed class DragThrow : Behaviour
         {
             Transform cube = t.GetChild(i);
             int row = rows[i], column = columns[i];
-            // Each cube sits on the cell it is recorded in, so the board and the picture agree.
+            // Each cube sits exactly on the cell it is recorded in, so the board and the picture agree.
             cube.position = new Vector3(row, cube.position.Y, column);
             game.tablero[row, column] = 1;
             game.tableroObj[row, column] = cube.SceneObject;
