@@ -335,6 +335,30 @@ public static class BackgroundAndShapesTests
             Assert.Equal(0, circle.thikness);
         }
 
+        [Theory]
+        [InlineData(-40f)]
+        [InlineData(0f)]
+        public void A_rectangle_without_width_leaves_no_ring_and_throws_nothing(float width)
+        {
+            (Runtime _, HeadlessHost host, Canvas canvas) = Ui();
+            UICircle2 circle = Circle(canvas, 100f, c =>
+            {
+                c.fillPercent = 100;
+                c.segments = 8;
+                c.fill = false;
+                c.thikness = 10;
+            });
+            circle.rectTransform.sizeDelta = new Vector2(width, 100f);
+
+            host.Step(3);
+
+            Assert.Equal(0, circle.thikness);
+            circle.rectTransform.sizeDelta = new Vector2(100f, 100f);
+            circle.thikness = 10;
+            host.Step();
+            Assert.Equal(10, circle.thikness);
+        }
+
         [Fact]
         public void Changing_the_fill_while_running_rebuilds_the_circle()
         {

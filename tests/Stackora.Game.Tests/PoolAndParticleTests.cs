@@ -173,6 +173,23 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void An_object_returned_twice_waits_once_and_is_handed_out_once()
+    {
+        var rig = new PoolRig();
+        SceneObject tpl = rig.Template("Texto");
+        ObjectPool pool = rig.Pool([tpl], [1], canGrow: false);
+        SceneObject a = pool.GetObject(tpl)!;
+
+        pool.PoolObject(a);
+        a.Transform.position = new Vector3(2f, 0f, 0f);
+        pool.PoolObject(a); // a second return, as two timers of one message would make
+
+        Assert.Equal(new[] { a }, pool.pooledObjects[0]);
+        Assert.Same(a, pool.GetObject(tpl));
+        Assert.Null(pool.GetObject(tpl));
+    }
+
+    [Fact]
     public void Returning_an_object_of_no_known_kind_is_ignored()
     {
         var rig = new PoolRig();

@@ -92,11 +92,15 @@ public sealed class ObjectPool : Behaviour
         return obj;
     }
 
-    /// <summary>Takes an object back: inactive, under the container, at the end of its kind's list. Unknown kinds are ignored.</summary>
+    /// <summary>
+    /// Takes an object back: inactive, under the container, at the end of its kind's list. Unknown kinds are
+    /// ignored, and so is an object already waiting: listed twice, it would be handed out to two callers.
+    /// </summary>
     public void PoolObject(SceneObject obj)
     {
         int i = IndexOf(obj.Name);
         if (i < 0) return;
+        if (pooledObjects[i].Contains(obj)) return;
         obj.SetActive(false);
         obj.Transform.SetParent(containerObject!.Transform, worldPositionStays: true);
         pooledObjects[i].Add(obj);

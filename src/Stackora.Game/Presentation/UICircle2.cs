@@ -49,7 +49,11 @@ public sealed class UICircle2 : CustomGraphic
 
     protected override void Tick()
     {
-        thikness = (int)Math.Clamp(thikness, 0f, rectTransform.rect.width / 2f);
+        // A rectangle of no width, a negative one or one not worked out yet has no room for a ring:
+        // the width then counts as 0, and Math.Clamp (which throws when its limits cross) is not used.
+        float half = rectTransform.rect.width / 2f;
+        if (!(half > 0f)) half = 0f;
+        thikness = (int)MathF.Min(MathF.Max(thikness, 0f), half);
         if (fillPercent != _builtFill || thikness != _builtThickness || segments != _builtSegments || fill != _builtFilled)
             SetVerticesDirty();
     }
