@@ -435,8 +435,10 @@ public sealed class ScreensFlowTests : IDisposable
         // The click really lands on that button, in the middle of its clip.
         Assert.True(s.Hits(during), during + " is not under the pointer");
 
+        int clicks = s.Audio!.CountPlayed("CLICK2");
         s.Click(during);
         Assert.Equal(next, s.Page);
+        Assert.Equal(clicks + 1, s.Audio!.CountPlayed("CLICK2")); // refused, but heard
         s.Settle();
         Assert.Equal(next, s.Page);
         if (next == "Game")

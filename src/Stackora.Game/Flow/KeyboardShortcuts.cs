@@ -6,7 +6,8 @@ namespace Stackora.Game.Flow;
 /// The way between the pages, for the keyboard and the buttons alike. Esc pauses during play and goes one
 /// step back everywhere else (pause to the round, game over and more games to the menu). Every move is
 /// asked only from the page it belongs to and only while no panel clip is under way, so a key held down,
-/// pressed again and again or a double click never starts a second switch or a second round.
+/// pressed again and again or a double click never starts a second switch or a second round. A button
+/// pressed during a clip still clicks, as every switch the page manager refuses does.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
@@ -40,7 +41,7 @@ public sealed class KeyboardShortcuts : Behaviour
         if (m_PausePending && Runtime.Pointer.Pressed is null)
         {
             m_PausePending = false;
-            Pause();
+            PauseMove();
         }
 
         // The end of a round shows its page; if a clip was under way just then, the switch was refused,
@@ -54,62 +55,79 @@ public sealed class KeyboardShortcuts : Behaviour
     public void Back()
     {
         ManagerUI? pages = Pages;
+        // A key pressed during a clip is not tried at all, so a key hammered on makes no string of clicks.
         if (pages is null || Animating) return;
         switch (pages.currentPage)
         {
-            case GamePage: Pause(); break;
-            case ManagerUI.PausePage: Resume(); break;
-            case ManagerUI.GameOverPage: Home(); break;
-            case MoreGamesPage: Home(); break;
+            case GamePage: PauseMove(); break;
+            case ManagerUI.PausePage: ResumeMove(); break;
+            case ManagerUI.GameOverPage: HomeMove(); break;
+            case MoreGamesPage: HomeMove(); break;
         }
     }
 
     /// <summary>The pause button: the pause page, only while a round is being played on the board.</summary>
-    public void Pause()
+    public void Pause() => Pressed(PauseMove(), ManagerUI.PausePage);
+
+    /// <summary>Back from the pause page to the same round.</summary>
+    public void Resume() => Pressed(ResumeMove(), GamePage);
+
+    /// <summary>The menu's play button: the board page, which starts a round.</summary>
+    public void Play() => Pressed(From(MenuPage, GamePage), GamePage);
+
+    /// <summary>The game-over page's play-again button: a fresh round.</summary>
+    public void PlayAgain() => Pressed(From(ManagerUI.GameOverPage, GamePage), GamePage);
+
+    /// <summary>The menu's more-games button.</summary>
+    public void MoreGames() => Pressed(From(MenuPage, MoreGamesPage), MoreGamesPage);
+
+    /// <summary>Home from the pause, game-over or more-games page.</summary>
+    public void Home() => Pressed(HomeMove(), MenuPage);
+
+    // A button pressed while a clip runs is a page switch asked for and refused: the page manager clicks
+    // for it and changes nothing, as for every switch it refuses.
+    private void Pressed(bool moved, string page)
+    {
+        if (moved || !Animating) return;
+        Pages?.ShowPage(page);
+    }
+
+    private bool PauseMove()
     {
         ManagerUI? pages = Pages;
-        if (pages is null || pages.currentPage != GamePage) return;
-        if (ManagerGameSingleton.Instance.gameState != GameState.PLAYING) return;
+        if (pages is null || pages.currentPage != GamePage) return false;
+        if (ManagerGameSingleton.Instance.gameState != GameState.PLAYING) return false;
         if (Runtime.Pointer.Pressed is not null)
         {
             m_PausePending = true;
-            return;
+            return true;
         }
-        Show(pages, ManagerUI.PausePage);
+        return Show(pages, ManagerUI.PausePage);
     }
 
-    /// <summary>Back from the pause page to the same round.</summary>
-    public void Resume() => From(ManagerUI.PausePage, GamePage);
+    private bool ResumeMove() => From(ManagerUI.PausePage, GamePage);
 
-    /// <summary>The menu's play button: the board page, which starts a round.</summary>
-    public void Play() => From(MenuPage, GamePage);
-
-    /// <summary>The game-over page's play-again button: a fresh round.</summary>
-    public void PlayAgain() => From(ManagerUI.GameOverPage, GamePage);
-
-    /// <summary>The menu's more-games button.</summary>
-    public void MoreGames() => From(MenuPage, MoreGamesPage);
-
-    /// <summary>Home from the pause, game-over or more-games page.</summary>
-    public void Home()
+    private bool HomeMove()
     {
         ManagerUI? pages = Pages;
-        if (pages is null) return;
+        if (pages is null) return false;
         string p = pages.currentPage;
-        if (p == ManagerUI.PausePage || p == ManagerUI.GameOverPage || p == MoreGamesPage) Show(pages, MenuPage);
+        return (p == ManagerUI.PausePage || p == ManagerUI.GameOverPage || p == MoreGamesPage) && Show(pages, MenuPage);
     }
 
-    private void From(string page, string next)
+    private bool From(string page, string next)
     {
         ManagerUI? pages = Pages;
-        if (pages is not null && pages.currentPage == page) Show(pages, next);
+        return pages is not null && pages.currentPage == page && Show(pages, next);
     }
 
-    private void Show(ManagerUI pages, string page)
+    // True when the switch was asked for; refused during a clip.
+    private bool Show(ManagerUI pages, string page)
     {
-        if (Animating) return;
+        if (Animating) return false;
         m_PausePending = false;
         pages.ShowPage(page);
+        return true;
     }
 
     protected override void OnDeactivate() => m_PausePending = false;
