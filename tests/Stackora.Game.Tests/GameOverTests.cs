@@ -1,7 +1,10 @@
+using System.Numerics;
 using Stackora.Engine;
+using Stackora.Engine.UI;
 using Stackora.Game.Audio;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
+using Stackora.Game.Outreach;
 
 namespace Stackora.Game.Tests;
 
@@ -75,6 +78,70 @@ public class GameOverTests
         // Stored on disk: a new run reads the same best.
         var next = new Play(dataDir: dir.Path);
         Assert.Equal(expectedBest, next.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+    }
+
+    [Theory]
+    [InlineData(78f, 59f, 60f, 78f)]
+    [InlineData(50f, 59f, 60f, 60f)]            // a new best
+    [InlineData(5_000_000f, 9f, 10f, 5_000_000f)] // a best still counting up when the page has come up
+    public void The_picture_for_sharing_shows_the_final_score_and_best_on_the_settled_page(float storedBest, float scoreBefore,
+        float score, float best)
+    {
+        using var dir = new TempDir();
+        var p = new Play(dataDir: dir.Path);
+        p.Rt.Settings.SetFloat(ManagerGame3d.BestScoreKey, storedBest);
+        ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
+        p.Settle();
+        (SceneObject last, int x, int z) = LastMoveBoard(p);
+        p.Score.contador = scoreBefore;
+        p.Score.actualizar();
+        string shot = Path.Combine(dir.Path, ManagerGame3d.ScreenshotFile);
+
+        p.DragTo(last, x, z);
+        Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
+        int frames = 0;
+        while (!p.Rt.Capture.Taken.Contains(shot) && frames++ < 120) p.G.Step();
+
+        // What was drawn in the frame of the capture.
+        Assert.True(frames < 60, $"no capture after {frames} frames");
+        string scoreText = score.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        string bestText = best.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(scoreText, p.Score.TextoMostrado);
+        Assert.Equal(bestText, p.Best.TextoMostrado);
+        Assert.Equal(p.Score.colorInicio, p.Score.texto!.color);
+        Assert.Equal(p.Best.colorInicio, p.Best.texto!.color);
+        Assert.Equal(scoreText, p.Rt.Find("Puntos")!.GetComponent<Text>()!.text);
+        Assert.Equal(bestText, p.Rt.Find("Record")!.GetComponent<Text>()!.text);
+        Assert.Equal(0, CPanel.uiAnimation);
+        Assert.Equal(1f, p.Rt.Find("PanelGameOver")!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(Vector2.Zero, p.Rt.Find("PanelGameOver")!.Transform.Find("Tarjeta")!.SceneObject.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Single(p.Rt.Capture.Taken, shot);
+        Assert.Equal(best, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+    }
+
+    [Fact]
+    public void Sharing_before_the_page_has_come_up_takes_the_picture_then_with_the_final_counts()
+    {
+        using var dir = new TempDir();
+        var p = new Play(dataDir: dir.Path);
+        (SceneObject last, int x, int z) = LastMoveBoard(p);
+        p.Score.contador = 40f;
+        p.Score.actualizar();
+        p.DragTo(last, x, z);
+        Assert.True(CPanel.uiAnimation > 0);
+        Assert.True(p.Game.CapturaPendiente);
+        string shot = Path.Combine(dir.Path, ManagerGame3d.ScreenshotFile);
+
+        p.Rt.Find("BotonCompartir")!.GetComponent<RedesSociales>()!.ShareScreenshotWithText_Score();
+
+        Assert.False(p.Game.CapturaPendiente);
+        Assert.Equal("41", p.Score.TextoMostrado);
+        Assert.Equal("41", p.Best.TextoMostrado);
+        Assert.Equal(new[] { shot }, p.Rt.Capture.Pending);
+        p.G.Step();
+        Assert.Single(p.Rt.Capture.Taken, shot);
+        p.Settle();
+        Assert.Single(p.Rt.Capture.Taken, shot); // no second picture once the page is up
     }
 
     [Fact]

@@ -272,6 +272,7 @@ public class OutreachTests
         using var dir = new TempDir();
         var p = new Play(dataDir: dir.Path);
         LoseRound(p);
+        p.Settle(); // the picture is taken once the game-over page has come up
         string shot = Path.Combine(dir.Path, "imagen.png");
         Assert.Equal(shot, p.Rt.Capture.Taken.Last());
         int takenBefore = p.Rt.Capture.Taken.Count;

@@ -74,6 +74,7 @@ public sealed partial class ManagerGame3d : Behaviour
     protected override void Tick()
     {
         ManagerGameSingleton holder = ManagerGameSingleton.Instance;
+        if (m_CapturaPendiente) EsperarCaptura(holder);
         switch (holder.gameState)
         {
             case GameState.PLAYING_inicio:
@@ -133,7 +134,8 @@ public sealed partial class ManagerGame3d : Behaviour
         holder.SetGameState(GameState.GAMEOVER);
         ManagerAudio.PlaySound(tipoSonido.FINAL);
         holder.managerUI?.ShowPage("GameOver");
-        Runtime.Capture.CaptureScreenshot(ScreenshotFile);
+        // The picture to share is taken once the page has come up and the counters show the round's end.
+        m_CapturaPendiente = true;
         float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
         // The last drop usually ends the round in the frame it lands, while its points are still being
         // counted up on screen: the round's score is where the counter is going, not what it shows yet.
@@ -152,6 +154,40 @@ public sealed partial class ManagerGame3d : Behaviour
             cBaseContadorScore.SumarConUpdate(target);
         }
         cAdsController?.showInterstitialGame(1);
+    }
+
+    // ---- the game-over picture ----
+
+    private bool m_CapturaPendiente;
+
+    /// <summary>True from the end of a round until its picture for sharing has been asked for.</summary>
+    public bool CapturaPendiente => m_CapturaPendiente;
+
+    // Runs before the state's own work each tick, so the texts that show the counters catch up before drawing.
+    private void EsperarCaptura(ManagerGameSingleton holder)
+    {
+        if (holder.gameState == GameState.GAMEOVER)
+        {
+            ManagerUI? ui = holder.managerUI;
+            if (ui.Alive() && ui!.dPagesOffBack.ContainsKey(ManagerUI.GameOverPage) &&
+                (ui.currentPage != ManagerUI.GameOverPage || CPanel.uiAnimation > 0)) return;
+        }
+        // The page has settled (or the round's end was left some other way): counters still on their way
+        // are brought to their end, and the picture is of this frame.
+        TomarCapturaFinal();
+    }
+
+    /// <summary>
+    /// Takes the round's picture now if it is still waiting, with the counters at their final values; a share
+    /// asked for before the page has settled calls this first.
+    /// </summary>
+    public void TomarCapturaFinal()
+    {
+        if (!m_CapturaPendiente) return;
+        m_CapturaPendiente = false;
+        cBaseContador?.Completar();
+        cBaseContadorScore?.Completar();
+        Runtime.Capture.CaptureScreenshot(ScreenshotFile);
     }
 
     /// <summary>Destroys, at once, the floor and every piece of the round.</summary>

@@ -1,6 +1,7 @@
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Game.Audio;
+using Stackora.Game.Core;
 
 namespace Stackora.Game.Outreach;
 
@@ -20,8 +21,15 @@ public sealed class RedesSociales : Behaviour
         ShareScreenshotWithText_General_capture();
     }
 
-    /// <summary>Shares the capture taken when the game-over page opened.</summary>
-    public void ShareScreenshotWithText_Score() => ShareScreenshotWithText_Score_capture();
+    /// <summary>
+    /// Shares the capture of the round's end. Pressed before that picture has been taken (the page still coming
+    /// up), it is taken now, with the final score, and shared.
+    /// </summary>
+    public void ShareScreenshotWithText_Score()
+    {
+        Runtime.Find("ManagerGame")?.GetComponent<ManagerGame3d>()?.TomarCapturaFinal();
+        ShareScreenshotWithText_Score_capture();
+    }
 
     public void ShareScreenshotWithText_General_capture()
     {

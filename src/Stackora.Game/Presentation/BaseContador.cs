@@ -100,6 +100,19 @@ public sealed class BaseContador : Behaviour
         if (!r.IsFinished) m_CountUps.Add(r);
     }
 
+    /// <summary>
+    /// Ends a count-up at once: the value jumps to where it was going, in the resting colour. Running count-ups
+    /// find nothing left to do on their next pass.
+    /// </summary>
+    public void Completar()
+    {
+        if (!Contando) return;
+        contador = Destino;
+        actualizar();
+        m_Contado = contador;
+        SetColor(colorInicio);
+    }
+
     private IEnumerator Contar()
     {
         while (true)
