@@ -687,6 +687,28 @@ public sealed class ScreensFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_pages_share_button_captures_the_screen_and_shares_it_with_the_games_text()
+    {
+        using var dir = new TempDir();
+        var s = new Screens(dataDir: dir.Path);
+        s.GoTo("WinPause");
+        string board = s.Snapshot();
+        string shot = Path.Combine(dir.Path, ManagerGame3d.ScreenshotFile);
+        Assert.True(s.Hits(Pages.PauseShareButton));
+
+        s.Click(Pages.PauseShareButton);
+
+        ShareSheet sheet = s.Rt.Services.Get<ShareSheet>()!;
+        Assert.True(sheet.IsOpen);
+        Assert.Equal(new ShareRequest(ManagerTextosGames.Actual.androidTextoShare, "file://" + shot, shot, "image/png", ""), sheet.Current);
+        Assert.Contains(shot, s.Rt.Capture.Taken);
+        Assert.True(File.Exists(shot));
+        Assert.Single(s.Log.Lines, l => l.EndsWith(" ShareScreenshotWithText_General", StringComparison.Ordinal));
+        Assert.Equal("WinPause", s.Page);
+        Assert.Equal(board, s.Snapshot());
+    }
+
+    [Fact]
     public void The_outreach_buttons_open_their_links_the_more_games_page_shows_twelve_titles_and_share_sends_the_capture()
     {
         using var dir = new TempDir();

@@ -12,7 +12,7 @@ namespace Stackora.Game.Scenes;
 /// <summary>
 /// The screens of the base scene on one canvas of 1080 x 1920 units: the counters, and the pages "Menu"
 /// (title, floor carousel, play, sound switches, more games, rating and privacy), "Game" (pause),
-/// "WinPause" (resume, home), "GameOver" (score, best, play again, share, home) and "MoreGames" (the
+/// "WinPause" (resume, home, share the board), "GameOver" (score, best, play again, share, home) and "MoreGames" (the
 /// board of titles). Panels are built hidden, each with its show and hide clips; the page manager shows
 /// the default page on its first frame.
 /// </summary>
@@ -40,6 +40,7 @@ internal static class Pages
     public const string PauseButton = "BotonPausa";
     public const string ResumeButton = "BotonSeguir";
     public const string PauseHomeButton = "BotonInicioPausa";
+    public const string PauseShareButton = "BotonCompartirPausa";
     public const string PlayAgainButton = "BotonOtraVez";
     public const string ShareButton = "BotonCompartir";
     public const string GameOverHomeButton = "BotonInicioFin";
@@ -332,15 +333,20 @@ internal static class Pages
         o.AddComponent<PauseGame>();
         Veiled(kit, o.Transform);
 
-        var size = new Vector2(820f, 860f);
+        var size = new Vector2(820f, 1080f);
         RectTransform card = Card(kit, o.Transform, size);
         Label(kit, "Titulo", card.Transform, "PAUSED", 112f, Ink, Top, new Vector2(0f, -96f), new Vector2(780f, 130f), bold: true, pivot: Top);
         Label(kit, "Lema", card.Transform, "The board waits for you", 40f, SoftInk, Top, new Vector2(0f, -236f),
             new Vector2(780f, 54f), pivot: Top);
-        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, -40f), new Vector2(600f, 180f), Orange,
+        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, 50f), new Vector2(600f, 180f), Orange,
             UiIcon.Play, "RESUME", 72f, keys.Resume);
-        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -270f), new Vector2(600f, 160f), Teal,
+        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -170f), new Vector2(600f, 160f), Teal,
             UiIcon.Home, "HOME", 64f, keys.Home);
+        // Shares a picture of the screen as it is, with the game's share text.
+        Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -380f), new Vector2(600f, 160f),
+            Violet, UiIcon.Share, "SHARE", 64f, null);
+        var social = share.SceneObject.AddComponent<RedesSociales>();
+        share.onClick.AddListener(social.ShareScreenshotWithText_General);
         return panel;
     }
 
