@@ -144,6 +144,43 @@ public class GameOverTests
         Assert.Single(p.Rt.Capture.Taken, shot); // no second picture once the page is up
     }
 
+    [Theory]
+    [InlineData(78f, "78")]
+    [InlineData(123456f, "123456")]
+    [InlineData(9_999_999f, "9999999")]
+    [InlineData(123_456_789f, "9999999")] // typed into the settings file: shown at the counter's limit
+    [InlineData(3e38f, "9999999")]
+    public void A_best_of_any_size_stays_inside_its_boxes_and_comes_to_rest(float storedBest, string shown)
+    {
+        using var dir = new TempDir();
+        var p = new Play(dataDir: dir.Path);
+        p.Rt.Settings.SetFloat(ManagerGame3d.BestScoreKey, storedBest);
+        ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
+        p.Settle(90);
+
+        Text hud = p.Best.texto!;
+        Assert.Equal(shown, hud.text);
+        AssertInside(hud);
+        Assert.Equal(p.Best.colorInicio, hud.color);
+        Assert.False(p.Best.Contando);
+        if (shown.Length <= 2) Assert.Equal(p.Score.texto!.fontSize, hud.fontSize); // short numbers keep their size
+
+        (SceneObject last, int x, int z) = LastMoveBoard(p);
+        p.DragTo(last, x, z);
+        p.Settle(90);
+        Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
+        Assert.Equal(shown, hud.text);
+        AssertInside(hud);
+        Text record = p.Rt.Find("Record")!.GetComponent<Text>()!;
+        Assert.Equal(shown, record.text);
+        AssertInside(record);
+        AssertInside(p.Rt.Find("Puntos")!.GetComponent<Text>()!);
+        Assert.Equal(storedBest, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
+    }
+
+    private static void AssertInside(Text t) =>
+        Assert.True(t.preferredWidth <= t.rectTransform.rect.width, $"'{t.text}' is {t.preferredWidth} wide in a box of {t.rectTransform.rect.width}");
+
     [Fact]
     public void A_waiting_single_cube_keeps_the_round_going_on_the_same_board()
     {

@@ -118,7 +118,8 @@ public sealed partial class ManagerGame3d : Behaviour
         {
             cBaseContadorScore.contador = 0;
             cBaseContadorScore.updateSpeed = 15;
-            cBaseContadorScore.SumarConUpdate(best);
+            // A stored best beyond what the counter can show is shown at its limit, and its count-up ends there.
+            cBaseContadorScore.SumarConUpdate(cBaseContadorScore.Limitado(best));
         }
         int tipo = (cCarrusell?.pageActivo ?? 0) + 1;
         stage.MakeMap(new MapSuelo(tipo), Vector3.Zero);
@@ -151,7 +152,7 @@ public sealed partial class ManagerGame3d : Behaviour
         {
             cBaseContadorScore.contador = 0;
             cBaseContadorScore.updateSpeed = 15;
-            cBaseContadorScore.SumarConUpdate(target);
+            cBaseContadorScore.SumarConUpdate(cBaseContadorScore.Limitado(target));
         }
         cAdsController?.showInterstitialGame(1);
     }

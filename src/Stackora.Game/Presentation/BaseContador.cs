@@ -29,6 +29,12 @@ public sealed class BaseContador : Behaviour
     public float updateSpeed = 1f;
     private float target;
 
+    /// <summary>Draw the value smaller when it would run wider than the text's rectangle.</summary>
+    public bool ajustarAncho;
+
+    // The text's own size, taken before it is first made smaller.
+    private float m_Tamaño;
+
     // The last text written, so an unchanged value is not formatted again.
     private string m_Shown = "";
     private float m_ShownValue = float.NaN;
@@ -82,6 +88,10 @@ public sealed class BaseContador : Behaviour
         }
         WriteValue();
     }
+
+    /// <summary>What the limit test leaves of <paramref name="value"/>: the most this counter can show.</summary>
+    public float Limitado(float value) =>
+        (incremento > 0f && value > valorFinal) || (incremento <= 0f && value < valorFinal) ? valorFinal : value;
 
     public void Sumar(float inc)
     {
@@ -174,6 +184,11 @@ public sealed class BaseContador : Behaviour
         m_ShownValue = contador;
         m_ShownEntero = isEntero;
         SetText(s);
+        if (ajustarAncho && texto is not null)
+        {
+            if (m_Tamaño <= 0f) m_Tamaño = texto.fontSize;
+            AjusteTexto.Ajustar(texto, m_Tamaño);
+        }
     }
 
     private static bool IsZero(string s)

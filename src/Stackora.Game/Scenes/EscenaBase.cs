@@ -69,6 +69,7 @@ public static class EscenaBase
         c.valorFinal = 9_999_999f;
         c.colorInicio = Color.White;
         c.colorIncremento = new Color(1f, 0.84f, 0.3f);
+        c.ajustarAncho = true;
     }
 
     // The sound manager: the music source first, the effects source second, then its two tables.

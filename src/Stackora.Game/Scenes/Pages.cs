@@ -566,6 +566,7 @@ internal sealed class CounterMirror : Behaviour
 {
     public BaseContador? source;
     private Text? _text;
+    private float _size;
 
     protected override void OnActivate() => Copy();
 
@@ -577,7 +578,11 @@ internal sealed class CounterMirror : Behaviour
         _text ??= GetComponent<Text>();
         string shown = source.TextoMostrado;
         // The counter keeps its last text, so an unchanged value is the same string and nothing is written.
-        if (_text is not null && shown.Length > 0 && !ReferenceEquals(_text.text, shown)) _text.text = shown;
+        if (_text is null || shown.Length == 0 || ReferenceEquals(_text.text, shown)) return;
+        _text.text = shown;
+        // However many digits the counter shows, they stay on the card.
+        if (_size <= 0f) _size = _text.fontSize;
+        AjusteTexto.Ajustar(_text, _size);
     }
 }
 
