@@ -299,3 +299,71 @@ public sealed class ScoreToolTipTests : IDisposable
         Assert.False(tip.SceneObject.IsAlive);
     }
 }
+
+/// <summary>The pop-ups with the game's own scene: its registry, its pool and its canvas.</summary>
+public sealed class FloatingTextsInTheGameTests
+{
+    private static List<UiTextLine> DrawnTexts(Runtime rt)
+    {
+        var list = new UiDrawList();
+        UiSystem.Get(rt).BuildDrawList(list);
+        return list.Texts.ToArray().ToList();
+    }
+
+    [Theory]
+    [InlineData(12, 2)]
+    [InlineData(7, 5)]
+    public void A_score_tooltip_pops_up_over_the_pages_in_its_colour_and_goes_when_its_clip_ends(int score, int id)
+    {
+        var p = new Play();
+        Transform at = p.Score.Transform;
+
+        ScoreToolTip tip = ScoreToolTip.ToolTip(score, at, id)!;
+        p.G.Step();
+
+        Assert.Same(ManagerContenido.main!.Transform, tip.Transform.Parent);
+        Assert.Equal(Vector3.Zero, tip.Transform.position - at.position);
+        List<UiTextLine> drawn = DrawnTexts(p.Rt);
+        int shown = drawn.FindIndex(l => ReferenceEquals(l.Source, tip.text));
+        Assert.True(shown >= 0, "the tooltip is not drawn");
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), drawn[shown].Text);
+        Assert.Equal(ScoreToolTip.colors[id], drawn[shown].Color);
+        // Over the counter it stands on, at the canvas' scale like the counter itself.
+        Assert.True(shown > drawn.FindIndex(l => ReferenceEquals(l.Source, p.Score.texto)));
+        float pop = tip.Transform.Find("Cuerpo")!.localScale.Y;
+        Assert.Equal(tip.text!.fontSize * pop * p.Rt.Screen.Width / 1080f, drawn[shown].FontSize, 0.01f);
+
+        p.G.Step(60);
+        Assert.False(tip.SceneObject.IsAlive);
+        Assert.DoesNotContain(DrawnTexts(p.Rt), l => ReferenceEquals(l.Source, tip.text));
+    }
+
+    [Fact]
+    public void The_scenes_pool_gives_messages_drawn_on_the_canvas_and_flying_texts_and_takes_them_back()
+    {
+        var p = new Play();
+        var at = new Vector3(300f, 500f, 0f);
+
+        SceneObject message = MensajeTexto.Nuevo("Well done", new Color32(255, 200, 0), at, Vector2.Zero, 0.5f)!;
+        ObjectPool pool = ObjectPool.current!;
+        SceneObject flying = MoveFloatingText.Nuevo(pool.templates[1], new Vector3(1f, 1f, 1f), new Vector3(5f, 1f, 5f), "+4",
+            new Color32(255, 255, 255))!;
+        p.G.Step();
+
+        Text text = message.GetComponentInChildren<Text>()!;
+        UiTextLine line = Assert.Single(DrawnTexts(p.Rt), l => ReferenceEquals(l.Source, text));
+        Assert.Equal("Well done", line.Text);
+        Assert.Equal(new Color(1f, 200 / 255f, 0f), line.Color);
+        Assert.True(Vector3.Distance(at, message.Transform.position) < 1f);
+        Assert.True(flying.activeInHierarchy);
+        Assert.True(Vector3.Distance(new Vector3(1f, 1f, 1f), flying.Transform.position) > 0.1f); // on its way
+
+        p.G.Step(60);
+        Assert.False(message.activeSelf);
+        Assert.False(flying.activeSelf);
+        Assert.Contains(message, pool.pooledObjects[0]);
+        Assert.Contains(flying, pool.pooledObjects[1]);
+        Assert.DoesNotContain(DrawnTexts(p.Rt), l => ReferenceEquals(l.Source, text));
+        Assert.DoesNotContain(p.Rt.Log.Lines, l => l.Contains("pool grew", StringComparison.Ordinal));
+    }
+}

@@ -64,11 +64,15 @@ public sealed class ManagerContenido : Behaviour
 
     public T? GetItem<T>(string key) where T : class => GetItem(key).GetComponent<T>();
 
-    /// <summary>A copy placed at a world position and kept under the registry's own object.</summary>
+    /// <summary>
+    /// A copy placed at a world position and kept under the registry's own object, with the template's own
+    /// rotation and scale there (so a copy on a UI layer has the layer's size, as its template has).
+    /// </summary>
     public T? GetItem<T>(string key, Vector3 position) where T : class
     {
         SceneObject o = GetItem(key, position);
-        o.Transform.SetParent(Transform, worldPositionStays: true);
+        o.Transform.SetParent(Transform, worldPositionStays: false);
+        o.Transform.position = position;
         return o.GetComponent<T>();
     }
 

@@ -20,6 +20,13 @@ public sealed class MensajeTexto : Behaviour
     private float intervalo = 1f;
     private WaitForSeconds? m_Wait;
 
+    /// <summary>
+    /// The UI layer the message is drawn on while it is out: a UI text is drawn only inside a canvas, and the
+    /// pool hands its objects out as scene roots. Its position is then a screen point, in pixels. None leaves it
+    /// where the pool put it.
+    /// </summary>
+    public Transform? capa;
+
     /// <summary>Seconds the message stays out.</summary>
     public float Intervalo => intervalo;
 
@@ -48,6 +55,13 @@ public sealed class MensajeTexto : Behaviour
 
     protected override void OnActivate()
     {
+        if (capa is not null && capa.SceneObject.IsAlive && Transform.Parent != capa)
+        {
+            // On the layer at the template's own size, where it was put.
+            Vector3 at = Transform.position;
+            Transform.SetParent(capa, worldPositionStays: false);
+            Transform.position = at;
+        }
         StartRoutine(nameof(Disable), Disable());
         Rigidbody2D? body = GetComponent<Rigidbody2D>();
         if (body is not null) body.velocity = RiseVelocity;

@@ -1,4 +1,5 @@
 using Stackora.Engine;
+using Stackora.Engine.UI;
 using Stackora.Game.Audio;
 using Stackora.Game.Content;
 using Stackora.Game.Core;
@@ -23,10 +24,9 @@ public static class EscenaBase
 
         BuildAudio(kit);
 
-        SceneObject registryObj = kit.Object("ManagerContenido");
-        var registry = registryObj.AddComponent<ManagerContenido>();
-        foreach (SceneObject template in BuildTemplates(kit, registryObj.Transform))
-            registry.cItems.Add(new ContentAssistantItem(template));
+        // The cubes' and floors' templates; the registry that hands out copies of them comes with the canvas.
+        SceneObject templatesObj = kit.Object("Plantillas");
+        List<SceneObject> templates = BuildTemplates(kit, templatesObj.Transform).ToList();
 
         BuildCamera(kit);
         BuildLight(kit);
@@ -39,6 +39,16 @@ public static class EscenaBase
         ScoreCounter(score);
         BaseContador best = pages.Best;
         ScoreCounter(best);
+
+        // The registry's own object is a layer over every page, since the tooltips it hands out are kept
+        // under it and are UI texts; the messages' pool has a layer of its own next to it.
+        SceneObject registryObj = kit.Object("ManagerContenido", pages.Canvas.Transform);
+        registryObj.AddComponent<RectTransform>().Stretch();
+        var registry = registryObj.AddComponent<ManagerContenido>();
+        templates.Add(TextosFlotantes.ToolTipTemplate(kit, registryObj.Transform));
+        foreach (SceneObject template in templates)
+            registry.cItems.Add(new ContentAssistantItem(template));
+        TextosFlotantes.Pool(kit, pages.Canvas.Transform);
 
         // The title table names the running title before the ads controller starts.
         SceneObject iconsObj = kit.Object("ManagerIconosMoreGames");

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Stackora.Engine;
+using Stackora.Engine.UI;
+using Stackora.Game.Presentation;
+
+namespace Stackora.Game.Scenes;
+
+/// <summary>
+/// The pop-up texts: the score tooltip's template, kept by the content registry; and the shared pool with the
+/// rising message ("MensajeTexto") and the flying 3D text. The registry's object and the messages' layer are
+/// the last elements of the canvas, so what pops up is drawn over every page and catches no press.
+/// </summary>
+internal static class TextosFlotantes
+{
+    public const string PoolName = "Mensajes";
+    public const string MessageLayer = "CapaMensajes";
+    public const string FlyingText = "TextoVolador";
+    public const string TipBody = "Cuerpo";
+
+    /// <summary>Seconds a tooltip is up; it removes itself when its clip ends.</summary>
+    public const float TipSeconds = 0.9f;
+
+    /// <summary>Copies of each pooled text made when the pool wakes.</summary>
+    public const int Buffered = 8;
+
+    /// <summary>The tooltip's template, made a child of the registry's own object (inactive, as templates are).</summary>
+    public static SceneObject ToolTipTemplate(SceneKit kit, Transform registry)
+    {
+        SceneObject tip = kit.Object(ScoreToolTip.TemplateKey, registry, active: false);
+        var rt = tip.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(320f, 160f);
+        tip.AddComponent<CanvasGroup>();
+
+        // The body rises, pops and fades; the root stays where the tooltip was asked for.
+        SceneObject body = kit.Object(TipBody, tip.Transform);
+        var brt = body.AddComponent<RectTransform>();
+        brt.Stretch();
+        body.Transform.localScale = new Vector3(0.6f, 0.6f, 1f);
+        SceneObject label = kit.Object("Texto", body.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.fontSize = 110f;
+        text.bold = true;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.raycastTarget = false;
+
+        var clip = new AnimationClip(ScoreToolTip.TemplateKey + "Sube") { length = TipSeconds };
+        clip.SetCurve(TipBody, UiProperties.AnchoredPositionY, new AnimationCurve(
+            new Keyframe(0f, 0f, 0f, 420f), new Keyframe(TipSeconds, 150f, 0f, 0f)));
+        var pop = new AnimationCurve(new Keyframe(0f, 0.6f), new Keyframe(0.14f, 1.18f), new Keyframe(0.3f, 1f),
+            new Keyframe(TipSeconds, 1f));
+        clip.SetCurve(TipBody, TransformProperties.LocalScaleX, pop);
+        clip.SetCurve(TipBody, TransformProperties.LocalScaleY, pop);
+        clip.SetCurve("", UiProperties.CanvasGroupAlpha, new AnimationCurve(
+            new Keyframe(0f, 1f), new Keyframe(0.5f, 1f), new Keyframe(TipSeconds, 0f)));
+        var player = tip.AddComponent<Animation>();
+        player.AddClip(clip);
+        player.playAutomatically = true;
+        // Real time: a tooltip over the pause page still goes.
+        player.updateMode = AnimationUpdateMode.UnscaledTime;
+
+        var behaviour = tip.AddComponent<ScoreToolTip>();
+        behaviour.text = text;
+        return tip;
+    }
+
+    /// <summary>The messages' layer on the canvas and the shared pool with its two kinds of text.</summary>
+    public static ObjectPool Pool(SceneKit kit, Transform canvas)
+    {
+        SceneObject layer = kit.Object(MessageLayer, canvas);
+        layer.AddComponent<RectTransform>().Stretch();
+
+        // The templates are whole before the pool wakes and copies them: objects come up in the order made.
+        SceneObject holder = kit.Object(PoolName + "Plantillas");
+
+        SceneObject message = kit.Object(MensajeTexto.TemplateName, holder.Transform, active: false);
+        var mrt = message.AddComponent<RectTransform>();
+        mrt.anchorMin = mrt.anchorMax = mrt.pivot = new Vector2(0.5f, 0.5f);
+        mrt.sizeDelta = new Vector2(900f, 110f);
+        message.AddComponent<Rigidbody2D>();
+        message.AddComponent<MensajeTexto>().capa = layer.Transform;
+        SceneObject label = kit.Object("Texto", message.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.fontSize = 64f;
+        text.bold = true;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.raycastTarget = false;
+
+        SceneObject flying = kit.Object(FlyingText, holder.Transform, active: false);
+        var mesh = flying.AddComponent<TextMesh>();
+        mesh.characterSize = MoveFloatingText.StartCharacterSize;
+        // At the starting size a line is one and a half board cells tall, about one at the smallest.
+        mesh.fontSize = 300;
+        mesh.bold = true;
+        mesh.anchor = TextAnchor.MiddleCenter;
+        flying.AddComponent<MoveFloatingText>();
+
+        SceneObject poolObj = kit.Object(PoolName);
+        var pool = poolObj.AddComponent<ObjectPool>();
+        pool.templates = [message, flying];
+        pool.amountToBuffer = [Buffered, Buffered];
+        return pool;
+    }
+}
