@@ -19,8 +19,8 @@ public static class Program
 
     private const string Usage =
         "Usage: Stackora.BareReference [--mode steady|drag|autoplay] [--frames N] [--screenshot FILE]\n" +
-        "  --mode M     what moves: nothing (steady, the default), a dragged piece (drag), drops and clears (autoplay)\n" +
-        "  --frames N   quit after N frames (default: run until closed)\n" +
+        "  --mode M            what moves: nothing (steady, the default), a dragged piece (drag), drops and clears (autoplay)\n" +
+        "  --frames N          quit after N frames (default: run until closed)\n" +
         "  --screenshot FILE   save the last frame as a PNG (with --frames)\n" +
         "Environment: STACKORA_UNCAPPED=1 (no frame cap, no vsync), STACKORA_MEASURE=1 (frame meter on stderr).\n";
 
