@@ -11,28 +11,24 @@ using Stackora.Game.Flow;
 namespace Stackora.Benchmarks;
 
 /// <summary>
-/// Whole frames of the game, headless. "Steady" is a round in play with three pieces waiting and the
-/// pointer at rest; "Drag" is a frame with a piece held and the pointer moving, so the piece is lifted
-/// and carried by a ray cast every frame. Both should allocate nothing.
+/// Whole frames of the game, headless. The game opens on its menu: play is clicked through the pointer, as a
+/// player does, and the benchmark waits for the round. "Steady" is then a round in play with three pieces
+/// waiting and the pointer at rest; "Drag" is a frame with a piece held and the pointer moving, so the piece
+/// is lifted and carried by a ray cast every frame. Both should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayBenchmarks
 {
-    private Runtime m_Runtime = null!;
-    private HeadlessHost m_Host = null!;
-    private Vector2 m_A, m_B;
+    private HeadlessGame m_Game = null!;
+    private (int X, int Y) m_A, m_B;
     private bool m_Flip;
 
     private void StartRound()
     {
-        StackoraGame.ResetStatics();
-        m_Runtime = new Runtime(new RuntimeOptions { Seed = 42 });
-        m_Host = new HeadlessHost(m_Runtime);
-        StackoraGame.Install(m_Runtime);
-        // Past the scene load, the round start and the best score's count-up.
-        m_Host.Step(120);
-        if (ManagerGameSingleton.Instance.gameState != GameState.PLAYING)
-            throw new InvalidOperationException("the round did not start");
+        m_Game = new HeadlessGame(seed: 42, record: false);
+        m_Game.EnterRound();
+        // Past the best score's count-up and the round's opening effects.
+        m_Game.Step(120);
     }
 
     [GlobalSetup(Target = nameof(Steady))]
@@ -40,38 +36,38 @@ public class PlayBenchmarks
     {
         StartRound();
         // Warm every path the frame takes.
-        m_Host.Step(300);
+        m_Game.Step(300);
     }
 
     [GlobalSetup(Target = nameof(Drag))]
     public void SetupDrag()
     {
         StartRound();
-        ManagerGame3d game = m_Runtime.Find("ManagerGame")!.GetComponent<ManagerGame3d>()!;
-        SceneObject piece = game.FichasObject[0]!;
-        Camera cam = m_Runtime.MainCamera!;
-        Vector2 press = AutoPlayer.PressPixel(cam, piece);
+        SceneObject piece = m_Game.WaitingPiece(0) ?? throw new InvalidOperationException("no piece waits in the first place");
+        Camera cam = m_Game.Camera;
         DragThrow drag = piece.GetComponent<DragThrow>()!;
-        if (!AutoPlayer.TryDropPixel(cam, drag, 3, 3, out m_A) || !AutoPlayer.TryDropPixel(cam, drag, 4, 3, out m_B))
+        if (!AutoPlayer.TryDropPixel(cam, drag, 3, 3, out Vector2 a) || !AutoPlayer.TryDropPixel(cam, drag, 4, 3, out Vector2 b))
             throw new InvalidOperationException("the ground is not under the board");
-        m_Host.PointerAt(press.X, press.Y);
-        m_Host.PointerDown();
-        m_Host.Step(2);
-        if (!ReferenceEquals(m_Runtime.Pointer.Pressed, piece)) throw new InvalidOperationException("the press missed the piece");
+        m_A = HeadlessGame.WindowPixel(a);
+        m_B = HeadlessGame.WindowPixel(b);
+        m_Game.PickUp(piece);
         for (int i = 0; i < 300; i++) Drag();
         if (piece.Transform.position.Y != DragThrow.LiftHeight) throw new InvalidOperationException("the piece is not carried");
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => StackoraGame.ResetStatics();
+
     [Benchmark]
-    public void Steady() => m_Host.Step();
+    public void Steady() => m_Game.Step();
 
     [Benchmark]
     public void Drag()
     {
         m_Flip = !m_Flip;
-        Vector2 p = m_Flip ? m_A : m_B;
-        m_Host.PointerAt(p.X, p.Y);
-        m_Host.Step();
+        (int x, int y) = m_Flip ? m_A : m_B;
+        m_Game.MoveTo(x, y);
+        m_Game.Step();
     }
 }
 
