@@ -6,13 +6,11 @@ using EngineColor = Stackora.Engine.Color;
 namespace Stackora.Desktop;
 
 /// <summary>
-/// Draws the live particles of a runtime for one camera as camera-facing quads through rlgl's batch.
+/// Draws a pass's particles as camera-facing quads through rlgl's batch, in the render queue's order.
 /// Call it inside the camera's pass, after the opaque and see-through objects, with the camera's
 /// matrices set and the depth test on. Particles test against the depth of the scene but do not write
-/// it; alpha-blended systems go back to front, then the additive ones. Colours come from the vertices
-/// alone and the normals are zero, so the lit shader draws them unlit and raylib's default shader
-/// draws them as they are. Nothing is allocated once the sort buffer has grown to the scene's needs.
-/// Main thread only: the sort buffer is shared.
+/// it. Colours come from the vertices alone and the normals are zero, so the lit shader draws them
+/// unlit and raylib's default shader draws them as they are. Nothing is allocated.
 /// </summary>
 public static class ParticleDrawing
 {
@@ -27,38 +25,14 @@ public static class ParticleDrawing
     private const float ArmWidth = 0.2f;
     private const float CoreRadius = 0.38f;
 
-    private static Entry[] _order = new Entry[32];
-
-    /// <summary>Particles of the systems whose layer <paramref name="camera"/> draws, from the runtime's particle simulation.</summary>
-    public static void Draw(Runtime runtime, Camera camera)
+    /// <summary>The particle items of a pass (the render queue's particle stage, already in drawing order) for <paramref name="camera"/>.</summary>
+    public static void Draw(ReadOnlySpan<DrawItem> items, Camera camera)
     {
-        ParticleSimulation? sim = runtime.GetSystem<ParticleSimulation>();
-        if (sim is null) return;
-        Draw(sim.Systems, camera);
-    }
-
-    /// <summary>Particles of <paramref name="systems"/> that <paramref name="camera"/> draws.</summary>
-    public static void Draw(IReadOnlyList<ParticleSystem> systems, Camera camera)
-    {
-        Vector3 camPos = camera.Transform.position;
+        if (items.IsEmpty) return;
         Quaternion camRot = camera.Transform.rotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, camRot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, camRot);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, camRot);
-
-        int n = 0;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            ParticleSystem ps = systems[i];
-            if (ps.particleCount == 0 || !ps.Enabled || !ps.Alive()) continue;
-            SceneObject o = ps.SceneObject;
-            if (!camera.DrawsLayer(o.Layer) || !o.activeInHierarchy) continue;
-            if (n == _order.Length) Array.Resize(ref _order, n * 2);
-            float depth = Vector3.Dot(ps.Transform.position - camPos, fwd);
-            _order[n++] = new Entry(ps, ps.blendMode == ParticleBlendMode.Additive, ps.sortingOrder, depth, i);
-        }
-        if (n == 0) return;
-        _order.AsSpan(0, n).Sort();
 
         // State changes act when the batch is drawn, so what was queued before is drawn first.
         Rlgl.DrawRenderBatchActive();
@@ -69,10 +43,9 @@ public static class ParticleDrawing
         Rlgl.DisableBackfaceCulling();
         BlendMode current = BlendMode.Alpha;
         Rlgl.SetBlendMode(current);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < items.Length; i++)
         {
-            ParticleSystem ps = _order[i].System;
-            _order[i] = default;
+            var ps = (ParticleSystem)items[i].Renderer;
             BlendMode mode = ps.blendMode == ParticleBlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
             if (mode != current)
             {
@@ -219,23 +192,5 @@ public static class ParticleDrawing
             rim[i] = new Vector2(c, s);
         }
         return rim;
-    }
-
-    /// <summary>See-through before additive; then lower sorting orders first; then far before near; ties by list order.</summary>
-    private readonly struct Entry(ParticleSystem system, bool additive, int order, float depth, int index) : IComparable<Entry>
-    {
-        public ParticleSystem System { get; } = system;
-        private bool Additive { get; } = additive;
-        private int Order { get; } = order;
-        private float Depth { get; } = depth;
-        private int Index { get; } = index;
-
-        public int CompareTo(Entry other)
-        {
-            if (Additive != other.Additive) return Additive ? 1 : -1;
-            if (Order != other.Order) return Order.CompareTo(other.Order);
-            if (Depth != other.Depth) return other.Depth.CompareTo(Depth);
-            return Index.CompareTo(other.Index);
-        }
     }
 }
