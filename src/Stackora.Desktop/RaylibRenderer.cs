@@ -24,7 +24,7 @@ public interface IScreenLayer
 /// by picture, so the batch changes texture once per picture); opaque lines join that batch as camera-facing
 /// ribbons, unlit; meshes with their own vertices are uploaded once per version and drawn with DrawMesh; 3D texts
 /// are drawn with the UI's fonts among the see-through things (their glyphs have soft edges); particles close
-/// each pass. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
+/// each pass, one textured quad each, all in one draw call. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
 /// back-face culling. It only reads the scene.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -38,6 +38,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<EngineMesh> _evict = new();
 
     private readonly RenderQueue _queue = new();
+    private readonly ParticleDrawing _particles;
     private readonly Vector3[] _lightDirs = new Vector3[RaylibShader.MaxLights];
     private readonly Vector3[] _lightColours = new Vector3[RaylibShader.MaxLights];
     private readonly Vector3[] _worldPositions = new Vector3[PrimitiveShapes.MaxPositions];
@@ -51,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shader = new RaylibShader();
         _meshMaterial = Raylib.LoadMaterialDefault();
         _meshMaterial.Shader = _shader.Shader;
+        _particles = new ParticleDrawing();
         Textures = new GpuTextures();
     }
 
@@ -137,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The material's maps are raylib's; its shader is ours and unloaded below.
         Raylib.MemFree(_meshMaterial.Maps);
         _shader.Dispose();
+        _particles.Dispose();
         Textures.Dispose();
     }
 
@@ -206,7 +209,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         // Effects last: they test against the scene's depth without writing it.
-        ParticleDrawing.Draw(_queue.ItemsOf(pass, RenderStage.Particles), cam);
+        _particles.Draw(_queue.ItemsOf(pass, RenderStage.Particles), cam);
         Rlgl.DrawRenderBatchActive();
     }
 

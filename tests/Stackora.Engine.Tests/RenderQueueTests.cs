@@ -356,7 +356,7 @@ public class RenderQueueTests
     }
 
     [Fact]
-    public void Steady_frames_build_the_queue_without_allocating()
+    public void Steady_frames_build_the_queue_and_the_particle_quads_without_allocating()
     {
         var rig = new QueueRig();
         Camera cam = rig.Camera();
@@ -385,10 +385,12 @@ public class RenderQueueTests
             ps.Play();
         }
         var host = new HeadlessHost(rig.Rt);
+        var quads = new ParticleQuads();
         void Frame()
         {
             host.Step();
             rig.Build();
+            foreach (CameraPass pass in rig.Queue.Passes) quads.Build(rig.Queue.ItemsOf(pass, RenderStage.Particles), pass.Camera);
         }
         for (int i = 0; i < 120; i++) Frame();
 
@@ -399,7 +401,7 @@ public class RenderQueueTests
         Assert.Equal(0, allocated);
         Assert.Equal(2, rig.Queue.Passes.Length);
         Assert.Equal(42, rig.Queue.ItemsOf(rig.Queue.Passes[0], RenderStage.SeeThrough).Length);
-        Assert.Equal(6, rig.Queue.ItemsOf(rig.Queue.Passes[0], RenderStage.Particles).Length);
+        Assert.True(quads.Count > 60, $"only {quads.Count} particle quads");
         Assert.Same(cam, rig.Queue.Passes[0].Camera);
     }
 }
