@@ -64,8 +64,10 @@ internal sealed unsafe class ParticleDrawing : IDisposable
 
     private readonly ParticleQuads _quads = new();
     private readonly Shader _shader;
-    private readonly Texture2D _sprites;
     private readonly RlMaterial _material;
+    // Painted on a worker while the window opens; sent to the GPU the first time a particle is drawn.
+    private readonly Task<byte[]> _painting = Task.Run(ParticleSprites.Paint);
+    private Texture2D _sprites;
     // Texture coordinates of the four corners of each look, blended and added.
     private readonly Vector2[] _cornerUvs = new Vector2[3 * 2 * 4];
 
@@ -77,32 +79,14 @@ internal sealed unsafe class ParticleDrawing : IDisposable
     public ParticleDrawing()
     {
         string vertex = VertexSource
-            .Replace("ADDED_HALF", Glsl(AddedMarker / 2f), StringComparison.Ordinal)
-            .Replace("ADDED_MARKER", Glsl(AddedMarker), StringComparison.Ordinal);
+            .Replace("ADDED_HALF", RaylibShader.Glsl(AddedMarker / 2f), StringComparison.Ordinal)
+            .Replace("ADDED_MARKER", RaylibShader.Glsl(AddedMarker), StringComparison.Ordinal);
         _shader = RaylibShader.LoadFromMemory(vertex, FragmentSource);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the particle shader did not compile; the GL driver needs OpenGL 3.3");
 
-        byte[] pixels = ParticleSprites.Paint();
-        fixed (byte* p = pixels)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = ParticleSprites.Width,
-                Height = ParticleSprites.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            _sprites = Raylib.LoadTextureFromImage(image);
-        }
-        // Sampled at each pixel's centre, as the triangles' colours once were.
-        Raylib.SetTextureFilter(_sprites, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_sprites, TextureWrap.Clamp);
-
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _sprites;
         FillCornerUvs();
         Grow(FirstCapacity);
     }
@@ -112,6 +96,7 @@ internal sealed unsafe class ParticleDrawing : IDisposable
     {
         int n = _quads.Build(items, camera);
         if (n == 0) return;
+        if (_sprites.Id == 0) UploadSprites();
         if (n > _capacity && _capacity < MaxQuadsPerDraw) Grow(Math.Min(MaxQuadsPerDraw, Math.Max(n, _capacity * 2)));
 
         // State changes act when the batch is drawn, so what was queued before is drawn first.
@@ -139,6 +124,27 @@ internal sealed unsafe class ParticleDrawing : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    private void UploadSprites()
+    {
+        byte[] pixels = _painting.Result;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = ParticleSprites.Width,
+                Height = ParticleSprites.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            _sprites = Raylib.LoadTextureFromImage(image);
+        }
+        // Sampled at each pixel's centre, as the triangles' colours once were.
+        Raylib.SetTextureFilter(_sprites, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sprites, TextureWrap.Clamp);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _sprites;
     }
 
     private void Fill(ReadOnlySpan<ParticleQuad> quads)
@@ -217,8 +223,6 @@ internal sealed unsafe class ParticleDrawing : IDisposable
         // The material's maps are raylib's; the shader and the picture are ours.
         Raylib.MemFree(_material.Maps);
         Raylib.UnloadShader(_shader);
-        Raylib.UnloadTexture(_sprites);
+        if (_sprites.Id != 0) Raylib.UnloadTexture(_sprites);
     }
-
-    private static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 }

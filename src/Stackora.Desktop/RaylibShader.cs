@@ -201,7 +201,7 @@ internal sealed unsafe class RaylibShader : IDisposable
         if (Shader.Id != 0) Raylib.UnloadShader(Shader);
     }
 
-    private static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 
     private int Location(string name)
     {
