@@ -1,241 +1,228 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackora.Engine;
-using EngineColor = Stackora.Engine.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Stackora.Desktop;
 
 /// <summary>
-/// Draws the live particles of a runtime for one camera as camera-facing quads through rlgl's batch.
-/// Call it inside the camera's pass, after the opaque and see-through objects, with the camera's
-/// matrices set and the depth test on. Particles test against the depth of the scene but do not write
-/// it; alpha-blended systems go back to front, then the additive ones. Colours come from the vertices
-/// alone and the normals are zero, so the lit shader draws them unlit and raylib's default shader
-/// draws them as they are. Nothing is allocated once the sort buffer has grown to the scene's needs.
-/// Main thread only: the sort buffer is shared.
+/// Draws a pass's particles as one mesh: a textured quad each (the looks come from <see cref="ParticleSprites"/>),
+/// written into reused arrays and sent with one buffer update per attribute and one draw call. Call it inside the
+/// camera's pass, after the opaque and see-through objects, with the camera's matrices set and the depth test on.
+/// Particles test against the scene's depth but do not write it. Blended and added systems share the draw: the
+/// shader premultiplies the colour and gives an added particle no alpha, so one premultiplied blend does both,
+/// and the queue's order (blended systems first, back to front) is kept because the GPU blends triangles in order.
+/// Nothing is allocated once the arrays have grown to the scene's needs. Main thread only, with the window open.
 /// </summary>
-public static class ParticleDrawing
+internal sealed unsafe class ParticleDrawing : IDisposable
 {
-    // The unit circle in eight points; a quad (centre, a, b, c) is drawn by rlgl as the fan (centre, a, b), (centre, b, c).
-    private static readonly Vector2[] Rim = BuildRim(8);
+    private const int FirstCapacity = 512;
 
-    // The soft spot's middle ring: where it lies and how much of the colour is left there.
-    private const float MidRadius = 0.5f;
-    private const float MidAlpha = 0.45f;
+    /// <summary>Quads one draw can hold: raylib indexes meshes with 16 bits.</summary>
+    private const int MaxQuadsPerDraw = (ushort.MaxValue + 1) / 4;
 
-    // A glint: a small soft core and four thin arms; each arm is one quad (centre, side, tip, other side).
-    private const float ArmWidth = 0.2f;
-    private const float CoreRadius = 0.38f;
+    /// <summary>Added to u for an added particle; the shader takes it off again.</summary>
+    private const float AddedMarker = 2f;
 
-    private static Entry[] _order = new Entry[32];
+    // The vertex colour as it is; the shader finds an added particle by its shifted u.
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out float fragAdded;
+        void main()
+        {
+            float added = vertexTexCoord.x > ADDED_HALF ? 1.0 : 0.0;
+            fragAdded = added;
+            fragTexCoord = vec2(vertexTexCoord.x - added * ADDED_MARKER, vertexTexCoord.y);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
-    /// <summary>Particles of the systems whose layer <paramref name="camera"/> draws, from the runtime's particle simulation.</summary>
-    public static void Draw(Runtime runtime, Camera camera)
+    // The sprite's three layers put together as drawing them one after another would: added light sums, blended
+    // colour covers what is under it layer over layer. Premultiplied, and an added particle leaves what is there whole.
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in float fragAdded;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 f = texture(texture0, fragTexCoord).rgb * fragColor.a;
+            float cover = fragAdded > 0.5 ? f.r + f.g + f.b : 1.0 - (1.0 - f.r) * (1.0 - f.g) * (1.0 - f.b);
+            finalColor = vec4(fragColor.rgb * cover, fragAdded > 0.5 ? 0.0 : cover);
+        }
+        """;
+
+    private readonly ParticleQuads _quads = new();
+    private readonly Shader _shader;
+    private readonly RlMaterial _material;
+    // Painted on a worker while the window opens; sent to the GPU the first time a particle is drawn.
+    private readonly Task<byte[]> _painting = Task.Run(ParticleSprites.Paint);
+    private Texture2D _sprites;
+    // Texture coordinates of the four corners of each look, blended and added.
+    private readonly Vector2[] _cornerUvs = new Vector2[3 * 2 * 4];
+
+    private RlMesh _mesh;
+    private int _capacity;
+    private Vector2[] _uvs = [];
+    private uint[] _colours = [];
+
+    public ParticleDrawing()
     {
-        ParticleSimulation? sim = runtime.GetSystem<ParticleSimulation>();
-        if (sim is null) return;
-        Draw(sim.Systems, camera);
+        string vertex = VertexSource
+            .Replace("ADDED_HALF", RaylibShader.Glsl(AddedMarker / 2f), StringComparison.Ordinal)
+            .Replace("ADDED_MARKER", RaylibShader.Glsl(AddedMarker), StringComparison.Ordinal);
+        _shader = RaylibShader.LoadFromMemory(vertex, FragmentSource);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the particle shader did not compile; the GL driver needs OpenGL 3.3");
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        FillCornerUvs();
+        Grow(FirstCapacity);
     }
 
-    /// <summary>Particles of <paramref name="systems"/> that <paramref name="camera"/> draws.</summary>
-    public static void Draw(IReadOnlyList<ParticleSystem> systems, Camera camera)
+    /// <summary>Draws the particle items of <paramref name="items"/> (the pass's particle stage) for <paramref name="camera"/>.</summary>
+    public void Draw(ReadOnlySpan<DrawItem> items, Camera camera)
     {
-        Vector3 camPos = camera.Transform.position;
-        Quaternion camRot = camera.Transform.rotation;
-        Vector3 right = Vector3.Transform(Vector3.UnitX, camRot);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, camRot);
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, camRot);
-
-        int n = 0;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            ParticleSystem ps = systems[i];
-            if (ps.particleCount == 0 || !ps.Enabled || !ps.Alive()) continue;
-            SceneObject o = ps.SceneObject;
-            if (!camera.DrawsLayer(o.Layer) || !o.activeInHierarchy) continue;
-            if (n == _order.Length) Array.Resize(ref _order, n * 2);
-            float depth = Vector3.Dot(ps.Transform.position - camPos, fwd);
-            _order[n++] = new Entry(ps, ps.blendMode == ParticleBlendMode.Additive, ps.sortingOrder, depth, i);
-        }
+        int n = _quads.Build(items, camera);
         if (n == 0) return;
-        _order.AsSpan(0, n).Sort();
+        if (_sprites.Id == 0) UploadSprites();
+        if (n > _capacity && _capacity < MaxQuadsPerDraw) Grow(Math.Min(MaxQuadsPerDraw, Math.Max(n, _capacity * 2)));
 
         // State changes act when the batch is drawn, so what was queued before is drawn first.
         Rlgl.DrawRenderBatchActive();
-        // One coordinate for every particle vertex: the lit shader reads it as "plain, no picture, no rim"
-        // (rlgl would otherwise repeat whatever coordinate the last cube face left behind).
-        Rlgl.TexCoord2f(RaylibShader.PlainMarker + 0.5f, 0.5f);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        BlendMode current = BlendMode.Alpha;
-        Rlgl.SetBlendMode(current);
-        for (int i = 0; i < n; i++)
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        ReadOnlySpan<Vector3> corners = _quads.Corners;
+        ReadOnlySpan<ParticleQuad> quads = _quads.Quads;
+        for (int first = 0; first < n; first += _capacity)
         {
-            ParticleSystem ps = _order[i].System;
-            _order[i] = default;
-            BlendMode mode = ps.blendMode == ParticleBlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            if (mode != current)
-            {
-                Rlgl.SetBlendMode(mode);
-                current = mode;
-            }
-            DrawSystem(ps, right, up, fwd);
+            int count = Math.Min(_capacity, n - first);
+            Fill(quads.Slice(first, count));
+            fixed (Vector3* p = corners.Slice(4 * first, 4 * count))
+                Raylib.UpdateMeshBuffer(_mesh, 0, p, 4 * count * sizeof(Vector3), 0);
+            fixed (Vector2* p = _uvs)
+                Raylib.UpdateMeshBuffer(_mesh, 1, p, 4 * count * sizeof(Vector2), 0);
+            fixed (uint* p = _colours)
+                Raylib.UpdateMeshBuffer(_mesh, 3, p, 4 * count * sizeof(uint), 0);
+            RlMesh part = _mesh;
+            part.VertexCount = 4 * count;
+            part.TriangleCount = 2 * count;
+            Raylib.DrawMesh(part, _material, Matrix4x4.Identity);
         }
-        Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    private static void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 fwd)
+    private void UploadSprites()
     {
-        ReadOnlySpan<Particle> particles = ps.particles;
-        bool world = ps.main.simulationSpace == ParticleSimulationSpace.World;
-        Matrix4x4 toWorld = world ? Matrix4x4.Identity : ps.Transform.LocalToWorld;
-        float stretch = ps.velocityStretch;
-        ParticleLook look = ps.look;
-        int verticesEach = look switch { ParticleLook.Square => 4, ParticleLook.Sparkle => 64, _ => 48 };
-
-        for (int i = 0; i < particles.Length; i++)
+        byte[] pixels = _painting.Result;
+        fixed (byte* p = pixels)
         {
-            ref readonly Particle p = ref particles[i];
-            EngineColor c = p.color;
-            if (c.a <= 0.002f || p.size <= 0f) continue;
-            Vector3 centre = world ? p.position : Vector3.Transform(p.position, toWorld);
-            float half = p.size * 0.5f;
-            Vector3 ax, ay;
-            if (stretch > 0f)
+            var image = new Image
             {
-                Vector3 v = world ? p.velocity : Vector3.TransformNormal(p.velocity, toWorld);
-                // Along the motion as the camera sees it; a particle moving at the camera is a plain spot.
-                Vector3 across = v - fwd * Vector3.Dot(v, fwd);
-                float len = across.Length();
-                if (len > 1e-5f)
+                Data = p,
+                Width = ParticleSprites.Width,
+                Height = ParticleSprites.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            _sprites = Raylib.LoadTextureFromImage(image);
+        }
+        // Sampled at each pixel's centre, as the triangles' colours once were.
+        Raylib.SetTextureFilter(_sprites, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sprites, TextureWrap.Clamp);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _sprites;
+    }
+
+    private void Fill(ReadOnlySpan<ParticleQuad> quads)
+    {
+        Vector2[] uvs = _uvs;
+        uint[] colours = _colours;
+        for (int q = 0; q < quads.Length; q++)
+        {
+            ParticleQuad quad = quads[q];
+            int table = ((int)quad.Look * 2 + (quad.Additive ? 1 : 0)) * 4;
+            Color32 c = quad.Color;
+            uint packed = c.r | (uint)c.g << 8 | (uint)c.b << 16 | (uint)c.a << 24;
+            int v = 4 * q;
+            for (int k = 0; k < 4; k++)
+            {
+                uvs[v + k] = _cornerUvs[table + k];
+                colours[v + k] = packed;
+            }
+        }
+    }
+
+    private void FillCornerUvs()
+    {
+        ReadOnlySpan<ParticleLook> looks = [ParticleLook.Soft, ParticleLook.Square, ParticleLook.Sparkle];
+        ReadOnlySpan<Vector2> corners = [new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)];
+        foreach (ParticleLook look in looks)
+        {
+            for (int added = 0; added < 2; added++)
+                for (int k = 0; k < 4; k++)
                 {
-                    Vector3 along = across / len;
-                    ax = along * (half + v.Length() * stretch * 0.5f);
-                    ay = Vector3.Cross(fwd, along) * half;
+                    // A square is one colour: every corner reads its cell's middle.
+                    Vector2 at = look == ParticleLook.Square ? Vector2.Zero : corners[k];
+                    Vector2 uv = ParticleSprites.Uv(look, at.X, at.Y);
+                    _cornerUvs[((int)look * 2 + added) * 4 + k] = uv + new Vector2(added * AddedMarker, 0f);
                 }
-                else
-                {
-                    ax = right * half;
-                    ay = up * half;
-                }
-            }
-            else if (p.rotation != 0f)
-            {
-                (float sin, float cos) = MathF.SinCos(p.rotation * (MathF.PI / 180f));
-                ax = (right * cos + up * sin) * half;
-                ay = (up * cos - right * sin) * half;
-            }
-            else
-            {
-                ax = right * half;
-                ay = up * half;
-            }
-
-            byte r = ToByte(c.r), g = ToByte(c.g), b = ToByte(c.b), a = ToByte(c.a);
-            Rlgl.CheckRenderBatchLimit(verticesEach);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Normal3f(0f, 0f, 0f);
-            switch (look)
-            {
-                case ParticleLook.Square:
-                    Rlgl.Color4ub(r, g, b, a);
-                    Corner(centre, ax, ay, -1f, -1f);
-                    Corner(centre, ax, ay, 1f, -1f);
-                    Corner(centre, ax, ay, 1f, 1f);
-                    Corner(centre, ax, ay, -1f, 1f);
-                    break;
-                case ParticleLook.Sparkle:
-                    SoftSpot(centre, ax * CoreRadius, ay * CoreRadius, r, g, b, a);
-                    for (int arm = 0; arm < 4; arm++)
-                    {
-                        // Arms along +x, +y, -x, -y of the quad's own axes.
-                        (float dx, float dy) = arm switch { 0 => (1f, 0f), 1 => (0f, 1f), 2 => (-1f, 0f), _ => (0f, -1f) };
-                        Rlgl.Color4ub(r, g, b, a);
-                        Corner(centre, ax, ay, 0f, 0f);
-                        Rlgl.Color4ub(r, g, b, 0);
-                        Corner(centre, ax, ay, -dy * ArmWidth, dx * ArmWidth);
-                        Rlgl.Color4ub(r, g, b, (byte)(a / 2));
-                        Corner(centre, ax, ay, dx, dy);
-                        Rlgl.Color4ub(r, g, b, 0);
-                        Corner(centre, ax, ay, dy * ArmWidth, -dx * ArmWidth);
-                    }
-                    break;
-                default:
-                    SoftSpot(centre, ax, ay, r, g, b, a);
-                    break;
-            }
-            Rlgl.End();
         }
     }
 
-    /// <summary>
-    /// A round spot: a fan of eight triangles (two a quad) out to half the radius, then a ring of eight
-    /// quads fading to nothing at the rim. The middle ring keeps the fall-off soft, so no edge shows.
-    /// </summary>
-    private static void SoftSpot(Vector3 centre, Vector3 ax, Vector3 ay, byte r, byte g, byte b, byte a)
+    /// <summary>A mesh of <paramref name="quads"/> quads whose corners are rewritten every frame; its indices never change.</summary>
+    private void Grow(int quads)
     {
-        byte mid = (byte)(a * MidAlpha);
-        int n = Rim.Length;
-        for (int k = 0; k < n; k += 2)
+        if (_capacity > 0) Raylib.UnloadMesh(_mesh);
+        int vertices = 4 * quads;
+        var mesh = new RlMesh
         {
-            Vector2 e0 = Rim[k] * MidRadius, e1 = Rim[k + 1] * MidRadius, e2 = Rim[(k + 2) % n] * MidRadius;
-            Rlgl.Color4ub(r, g, b, a);
-            Corner(centre, ax, ay, 0f, 0f);
-            Rlgl.Color4ub(r, g, b, mid);
-            Corner(centre, ax, ay, e0.X, e0.Y);
-            Corner(centre, ax, ay, e1.X, e1.Y);
-            Corner(centre, ax, ay, e2.X, e2.Y);
-        }
-        for (int k = 0; k < n; k++)
+            VertexCount = vertices,
+            TriangleCount = 2 * quads,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(quads * 6 * sizeof(ushort))),
+        };
+        for (int q = 0; q < quads; q++)
         {
-            Vector2 o0 = Rim[k], o1 = Rim[(k + 1) % n];
-            Rlgl.Color4ub(r, g, b, mid);
-            Corner(centre, ax, ay, o0.X * MidRadius, o0.Y * MidRadius);
-            Rlgl.Color4ub(r, g, b, 0);
-            Corner(centre, ax, ay, o0.X, o0.Y);
-            Corner(centre, ax, ay, o1.X, o1.Y);
-            Rlgl.Color4ub(r, g, b, mid);
-            Corner(centre, ax, ay, o1.X * MidRadius, o1.Y * MidRadius);
+            // As rlgl's quads: a-b-c and a-c-d.
+            ushort a = (ushort)(4 * q);
+            ushort* i = mesh.Indices + 6 * q;
+            i[0] = a;
+            i[1] = (ushort)(a + 1);
+            i[2] = (ushort)(a + 2);
+            i[3] = a;
+            i[4] = (ushort)(a + 2);
+            i[5] = (ushort)(a + 3);
         }
+        Raylib.UploadMesh(ref mesh, true);
+        _mesh = mesh;
+        _capacity = quads;
+        _uvs = new Vector2[vertices];
+        _colours = new uint[vertices];
     }
 
-    private static void Corner(Vector3 centre, Vector3 ax, Vector3 ay, float u, float v)
+    public void Dispose()
     {
-        Vector3 q = centre + ax * u + ay * v;
-        Rlgl.Vertex3f(q.X, q.Y, q.Z);
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    private static Vector2[] BuildRim(int count)
-    {
-        var rim = new Vector2[count];
-        for (int i = 0; i < count; i++)
-        {
-            (float s, float c) = MathF.SinCos(i * MathF.Tau / count);
-            rim[i] = new Vector2(c, s);
-        }
-        return rim;
-    }
-
-    /// <summary>See-through before additive; then lower sorting orders first; then far before near; ties by list order.</summary>
-    private readonly struct Entry(ParticleSystem system, bool additive, int order, float depth, int index) : IComparable<Entry>
-    {
-        public ParticleSystem System { get; } = system;
-        private bool Additive { get; } = additive;
-        private int Order { get; } = order;
-        private float Depth { get; } = depth;
-        private int Index { get; } = index;
-
-        public int CompareTo(Entry other)
-        {
-            if (Additive != other.Additive) return Additive ? 1 : -1;
-            if (Order != other.Order) return Order.CompareTo(other.Order);
-            if (Depth != other.Depth) return other.Depth.CompareTo(Depth);
-            return Index.CompareTo(other.Index);
-        }
+        if (_capacity > 0) Raylib.UnloadMesh(_mesh);
+        _capacity = 0;
+        // The material's maps are raylib's; the shader and the picture are ours.
+        Raylib.MemFree(_material.Maps);
+        Raylib.UnloadShader(_shader);
+        if (_sprites.Id != 0) Raylib.UnloadTexture(_sprites);
     }
 }

@@ -17,16 +17,15 @@ public interface IScreenLayer
 }
 
 /// <summary>
-/// Draws a runtime's scene with raylib. It only reads the scene. Per camera, by depth: its viewport, its
-/// clear, its matrices (the engine's, so the picture matches <see cref="Camera.WorldToScreenPoint"/>),
-/// opaque objects, then see-through ones back to front. Primitives go through rlgl's batch with their
-/// vertices already in world space, so a frame of cubes is one draw call; meshes with their own vertices
-/// are uploaded once per version and drawn with DrawMesh; lines go into the same batch as camera-facing
-/// ribbons, unlit; 3D texts are drawn with the UI's fonts among the see-through objects (their glyphs have
-/// soft edges); particles close each camera's pass. Primitives
-/// with a picture come after the plain ones, grouped by picture, so the batch changes texture once per
-/// picture. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
-/// back-face culling.
+/// Draws a runtime's scene with raylib, issuing what the engine's <see cref="RenderQueue"/> lists: per camera
+/// pass its viewport, its clear, its matrices (the engine's, so the picture matches
+/// <see cref="Camera.WorldToScreenPoint"/>), then its items stage by stage. Primitives go through rlgl's batch
+/// with their vertices already in world space, so a frame of cubes is one draw call (pictured ones come grouped
+/// by picture, so the batch changes texture once per picture); opaque lines join that batch as camera-facing
+/// ribbons, unlit; meshes with their own vertices are uploaded once per version and drawn with DrawMesh; 3D texts
+/// are drawn with the UI's fonts among the see-through things (their glyphs have soft edges); particles close
+/// each pass, one textured quad each, all in one draw call. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
+/// back-face culling. It only reads the scene.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -38,15 +37,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new();
     private readonly List<EngineMesh> _evict = new();
 
-    private Camera[] _cameras = new Camera[4];
-    private MeshRenderer[] _deferredMeshes = new MeshRenderer[16];
-    private SeeThrough[] _seeThrough = new SeeThrough[64];
-    private Textured[] _textured = new Textured[128];
+    private readonly RenderQueue _queue = new();
+    private readonly ParticleDrawing _particles;
     private readonly Vector3[] _lightDirs = new Vector3[RaylibShader.MaxLights];
     private readonly Vector3[] _lightColours = new Vector3[RaylibShader.MaxLights];
     private readonly Vector3[] _worldPositions = new Vector3[PrimitiveShapes.MaxPositions];
     private readonly Vector3[] _worldNormals = new Vector3[PrimitiveShapes.MaxNormals];
-    private LineRenderer[] _lines = new LineRenderer[8];
     private Vector3[] _ribbon = new Vector3[64];
     private EngineColor[] _ribbonColours = new EngineColor[64];
     private long _frame;
@@ -56,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shader = new RaylibShader();
         _meshMaterial = Raylib.LoadMaterialDefault();
         _meshMaterial.Shader = _shader.Shader;
+        _particles = new ParticleDrawing();
         Textures = new GpuTextures();
     }
 
@@ -92,18 +89,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Matrix4x4 screenProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 screenModelview = Rlgl.GetMatrixModelview();
 
-        int cameraCount = CollectCameras(rt);
-        if (cameraCount > 0)
+        _queue.DrawsTexts = Fonts is not null;
+        _queue.Build(rt, fit.Width, fit.Height);
+        ReadOnlySpan<CameraPass> passes = _queue.Passes;
+        if (passes.Length > 0)
         {
             Raylib.BeginShaderMode(_shader.Shader);
-            SetLights(rt);
+            SetLights();
             _shader.ResetForBatch();
             // GL counts the viewport from the window's bottom.
             int bottom = height - fit.Y - fit.Height;
-            for (int i = 0; i < cameraCount; i++) DrawCamera(rt, _cameras[i], fit.X, bottom, fit.Width, fit.Height);
+            for (int i = 0; i < passes.Length; i++) DrawPass(in passes[i], fit.X, bottom);
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
-            Array.Clear(_cameras, 0, cameraCount);
         }
 
         // Back to raylib's 2D state for what is drawn over the picture.
@@ -141,65 +139,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The material's maps are raylib's; its shader is ours and unloaded below.
         Raylib.MemFree(_meshMaterial.Maps);
         _shader.Dispose();
+        _particles.Dispose();
         Textures.Dispose();
     }
 
-    // ---- cameras ----
-
-    private int CollectCameras(Runtime rt)
+    private void SetLights()
     {
-        IReadOnlyList<Camera> all = rt.Registry.AllCameras;
-        int n = 0;
-        for (int i = 0; i < all.Count; i++)
+        ReadOnlySpan<FrameLight> lights = _queue.Lights;
+        int n = Math.Min(lights.Length, RaylibShader.MaxLights);
+        for (int i = 0; i < n; i++)
         {
-            Camera c = all[i];
-            if (!c.Enabled || !c.IsAlive || !c.SceneObject.activeInHierarchy) continue;
-            if (n == _cameras.Length) Array.Resize(ref _cameras, n * 2);
-            // Insertion by depth; equal depths keep their registration order.
-            int at = n++;
-            while (at > 0 && _cameras[at - 1].depth > c.depth)
-            {
-                _cameras[at] = _cameras[at - 1];
-                at--;
-            }
-            _cameras[at] = c;
+            _lightDirs[i] = lights[i].Direction;
+            _lightColours[i] = lights[i].Colour;
         }
-        return n;
-    }
-
-    private void SetLights(Runtime rt)
-    {
-        IReadOnlyList<Light> lights = rt.Registry.AllLights;
-        int n = 0;
-        for (int i = 0; i < lights.Count && n < RaylibShader.MaxLights; i++)
-        {
-            Light l = lights[i];
-            if (l.type != LightType.Directional || !l.Enabled || !l.IsAlive || !l.SceneObject.activeInHierarchy) continue;
-            Vector3 dir = l.Transform.forward;
-            if (dir.LengthSquared() < 1e-12f) continue;
-            _lightDirs[n] = Vector3.Normalize(dir);
-            _lightColours[n] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            n++;
-        }
-        EngineColor a = rt.RenderSettings.ambientLight;
+        EngineColor a = _queue.Ambient;
         _shader.SetLights(new Vector3(a.r, a.g, a.b), _lightDirs.AsSpan(0, n), _lightColours.AsSpan(0, n));
     }
 
-    private void DrawCamera(Runtime rt, Camera cam, int left, int bottom, int width, int height)
+    // ---- one camera ----
+
+    private void DrawPass(in CameraPass pass, int left, int bottom)
     {
-        Rect r = cam.rect;
-        float x0 = Math.Clamp(r.x, 0f, 1f), y0 = Math.Clamp(r.y, 0f, 1f);
-        float x1 = Math.Clamp(r.x + r.width, 0f, 1f), y1 = Math.Clamp(r.y + r.height, 0f, 1f);
-        // Engine rects count from the bottom-left, as GL's viewport does.
-        int vx = (int)MathF.Round(x0 * width), vy = (int)MathF.Round(y0 * height);
-        int vw = (int)MathF.Round(x1 * width) - vx, vh = (int)MathF.Round(y1 * height) - vy;
-        if (vw <= 0 || vh <= 0) return;
-        vx += left;
-        vy += bottom;
+        PixelRect v = pass.Viewport;
+        int vx = v.x + left, vy = v.y + bottom;
+        Camera cam = pass.Camera;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Clear(cam, vx, vy, vw, vh);
+        Rlgl.Viewport(vx, vy, v.width, v.height);
+        Clear(pass, vx, vy, v.width, v.height);
 
         // The engine's matrices are for row vectors; raylib's are for column vectors.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
@@ -210,152 +177,69 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The view mirrors z, so outward-wound triangles reach GL clockwise.
         Rlgl.SetCullFace(CullFront);
 
-        Vector3 camPos = cam.Transform.position;
-        Vector3 camFwd = cam.Transform.forward;
-        int deferred = 0, seeThrough = 0, textured = 0;
-
-        int lines = 0;
-        IReadOnlyList<Renderer> renderers = rt.Registry.AllRenderers;
-        for (int i = 0; i < renderers.Count; i++)
+        // One batch: plain primitives, pictured ones grouped by picture, opaque lines.
+        ReadOnlySpan<DrawItem> items = _queue.ItemsOf(pass, RenderStage.Plain);
+        for (int i = 0; i < items.Length; i++)
         {
-            Renderer any = renderers[i];
-            if (any is LineRenderer line)
-            {
-                if (!IsDrawn(line, cam) || line.ribbonPointCount == 0) continue;
-                if (IsOpaque(line))
-                {
-                    if (lines == _lines.Length) Array.Resize(ref _lines, lines * 2);
-                    _lines[lines++] = line;
-                }
-                else
-                {
-                    AddSeeThrough(ref seeThrough, line, LineMiddle(line), camPos, camFwd, i);
-                }
-                continue;
-            }
-            if (any is TextMesh text)
-            {
-                if (Fonts is not null && IsDrawn(text, cam) && text.text.Length > 0 && text.color.a > 0f)
-                    AddSeeThrough(ref seeThrough, text, text.Transform.position, camPos, camFwd, i);
-                continue;
-            }
-            if (any is not MeshRenderer mr || !IsDrawn(mr, cam)) continue;
-            EngineMaterial? mat = mr.sharedMaterial;
-            if (mat is { transparent: true })
-            {
-                AddSeeThrough(ref seeThrough, mr, mr.Transform.position, camPos, camFwd, i);
-            }
-            else if (mr.mesh!.Primitive == PrimitiveKind.None)
-            {
-                if (deferred == _deferredMeshes.Length) Array.Resize(ref _deferredMeshes, deferred * 2);
-                _deferredMeshes[deferred++] = mr;
-            }
-            else if (mat?.mainTexture is { } picture)
-            {
-                if (textured == _textured.Length) Array.Resize(ref _textured, textured * 2);
-                _textured[textured++] = new Textured(mr, Textures.Id(picture, Tiles(mat)), i);
-            }
-            else
-            {
-                EmitPrimitive(mr, mat, GpuTextures.WhiteId);
-            }
+            var mr = (MeshRenderer)items[i].Renderer;
+            EmitPrimitive(mr, mr.sharedMaterial, GpuTextures.WhiteId);
         }
-        if (textured > 0)
+        items = _queue.ItemsOf(pass, RenderStage.Pictured);
+        for (int i = 0; i < items.Length; i++)
         {
-            _textured.AsSpan(0, textured).Sort();
-            for (int i = 0; i < textured; i++)
-            {
-                EmitPrimitive(_textured[i].Renderer, _textured[i].Renderer.sharedMaterial, _textured[i].TextureId);
-                _textured[i] = default;
-            }
+            var mr = (MeshRenderer)items[i].Renderer;
+            EngineMaterial mat = mr.sharedMaterial!;
+            EmitPrimitive(mr, mat, Textures.Id(mat.mainTexture, Tiles(mat)));
         }
-        for (int i = 0; i < lines; i++)
-        {
-            EmitLine(_lines[i], cam);
-            _lines[i] = null!;
-        }
+        items = _queue.ItemsOf(pass, RenderStage.Lines);
+        for (int i = 0; i < items.Length; i++) EmitLine((LineRenderer)items[i].Renderer, cam);
         Rlgl.DrawRenderBatchActive();
 
-        for (int i = 0; i < deferred; i++)
-        {
-            DrawOwnMesh(_deferredMeshes[i]);
-            _deferredMeshes[i] = null!;
-        }
-        if (deferred > 0) _shader.ResetForBatch();
+        items = _queue.ItemsOf(pass, RenderStage.Meshes);
+        for (int i = 0; i < items.Length; i++) DrawOwnMesh((MeshRenderer)items[i].Renderer);
+        if (items.Length > 0) _shader.ResetForBatch();
 
-        if (seeThrough > 0)
+        items = _queue.ItemsOf(pass, RenderStage.SeeThrough);
+        if (items.Length > 0)
         {
-            _seeThrough.AsSpan(0, seeThrough).Sort();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < seeThrough; i++)
-            {
-                Renderer item = _seeThrough[i].Renderer;
-                if (item is LineRenderer line)
-                {
-                    EmitLine(line, cam);
-                    _seeThrough[i] = default;
-                    continue;
-                }
-                if (item is TextMesh text)
-                {
-                    DrawText(text);
-                    _seeThrough[i] = default;
-                    continue;
-                }
-                var mr = (MeshRenderer)item;
-                if (mr.mesh!.Primitive == PrimitiveKind.None)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    DrawOwnMesh(mr);
-                    _shader.ResetForBatch();
-                }
-                else
-                {
-                    EngineMaterial? m = mr.sharedMaterial;
-                    EmitPrimitive(mr, m, m is null ? GpuTextures.WhiteId : Textures.Id(m.mainTexture, Tiles(m)));
-                }
-                _seeThrough[i] = default;
-            }
+            for (int i = 0; i < items.Length; i++) DrawSeeThrough(in items[i], cam);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
         // Effects last: they test against the scene's depth without writing it.
-        ParticleDrawing.Draw(rt, cam);
+        _particles.Draw(_queue.ItemsOf(pass, RenderStage.Particles), cam);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawSeeThrough(in DrawItem item, Camera cam)
+    {
+        switch (item.Kind)
+        {
+            case DrawItemKind.Line:
+                EmitLine((LineRenderer)item.Renderer, cam);
+                break;
+            case DrawItemKind.Text:
+                DrawText((TextMesh)item.Renderer);
+                break;
+            case DrawItemKind.Mesh:
+                Rlgl.DrawRenderBatchActive();
+                DrawOwnMesh((MeshRenderer)item.Renderer);
+                _shader.ResetForBatch();
+                break;
+            case DrawItemKind.Primitive:
+                var mr = (MeshRenderer)item.Renderer;
+                EngineMaterial? m = mr.sharedMaterial;
+                EmitPrimitive(mr, m, m is null ? GpuTextures.WhiteId : Textures.Id(m.mainTexture, Tiles(m)));
+                break;
+        }
     }
 
     // Tiled or shifted, a picture must repeat past its edges.
     private static bool Tiles(EngineMaterial mat) => mat.mainTextureScale != Vector2.One || mat.mainTextureOffset != Vector2.Zero;
 
-    private static bool IsDrawn(MeshRenderer mr, Camera cam) => mr.mesh is not null && IsDrawn((Renderer)mr, cam);
-
-    private static bool IsDrawn(Renderer r, Camera cam)
-    {
-        if (!r.Enabled || !r.IsAlive) return false;
-        SceneObject o = r.SceneObject;
-        return cam.DrawsLayer(o.Layer) && o.activeInHierarchy;
-    }
-
-    private void AddSeeThrough(ref int count, Renderer r, Vector3 at, Vector3 camPos, Vector3 camFwd, int index)
-    {
-        if (count == _seeThrough.Length) Array.Resize(ref _seeThrough, count * 2);
-        _seeThrough[count++] = new SeeThrough(r, r.sortingOrder, Vector3.Dot(at - camPos, camFwd), index);
-    }
-
     // ---- lines ----
-
-    private static bool IsOpaque(LineRenderer line) =>
-        line.startColor.a >= 1f && line.endColor.a >= 1f && (line.sharedMaterial is not { } m || (m.color.a >= 1f && !m.transparent));
-
-    // Sorted among see-through things by the middle of its points.
-    private static Vector3 LineMiddle(LineRenderer line)
-    {
-        int n = line.positionCount;
-        Vector3 sum = Vector3.Zero;
-        for (int i = 0; i < n; i++) sum += line.GetWorldPosition(i);
-        return n == 0 ? line.Transform.position : sum / n;
-    }
 
     /// <summary>The ribbon as quads into the batch, unlit, each quad wound both ways so it shows from either side.</summary>
     private void EmitLine(LineRenderer line, Camera cam)
@@ -438,16 +322,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _shader.ResetForBatch();
     }
 
-    private static void Clear(Camera cam, int x, int y, int w, int h)
+    private static void Clear(in CameraPass pass, int x, int y, int w, int h)
     {
-        switch (cam.clearFlags)
+        switch (pass.ClearFlags)
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 // glClear ignores the viewport; the scissor keeps it inside this camera's rect.
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x, y, w, h);
-                RlColor bg = ToRl(cam.backgroundColor);
+                RlColor bg = ToRl(pass.BackgroundColor);
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.DisableScissorTest();
@@ -621,32 +505,5 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public RlMesh Mesh = mesh;
         public int Version = version;
         public long LastUsed = lastUsed;
-    }
-
-    /// <summary>An opaque primitive with a picture, ordered by the picture's GL id, then by registration order.</summary>
-    private readonly struct Textured(MeshRenderer renderer, uint textureId, int index) : IComparable<Textured>
-    {
-        public MeshRenderer Renderer { get; } = renderer;
-        public uint TextureId { get; } = textureId;
-        private int Index { get; } = index;
-
-        public int CompareTo(Textured other) =>
-            TextureId != other.TextureId ? TextureId.CompareTo(other.TextureId) : Index.CompareTo(other.Index);
-    }
-
-    /// <summary>Lower sorting orders first; within one, far before near; ties by registration order.</summary>
-    private readonly struct SeeThrough(Renderer renderer, int order, float depth, int index) : IComparable<SeeThrough>
-    {
-        public Renderer Renderer { get; } = renderer;
-        private int Order { get; } = order;
-        private float Depth { get; } = depth;
-        private int Index { get; } = index;
-
-        public int CompareTo(SeeThrough other)
-        {
-            if (Order != other.Order) return Order.CompareTo(other.Order);
-            if (Depth != other.Depth) return other.Depth.CompareTo(Depth);
-            return Index.CompareTo(other.Index);
-        }
     }
 }

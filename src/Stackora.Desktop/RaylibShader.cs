@@ -201,7 +201,7 @@ internal sealed unsafe class RaylibShader : IDisposable
         if (Shader.Id != 0) Raylib.UnloadShader(Shader);
     }
 
-    private static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 
     private int Location(string name)
     {
@@ -209,7 +209,7 @@ internal sealed unsafe class RaylibShader : IDisposable
         fixed (byte* p = utf8) return Raylib.GetShaderLocation(Shader, (sbyte*)p);
     }
 
-    private static Shader LoadFromMemory(string vs, string fs)
+    internal static Shader LoadFromMemory(string vs, string fs)
     {
         byte[] v = Utf8Z(vs), f = Utf8Z(fs);
         fixed (byte* pv = v)

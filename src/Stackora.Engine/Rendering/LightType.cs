@@ -1,0 +1,3 @@
+namespace Stackora.Engine;
+
+public enum LightType { Directional, Point }

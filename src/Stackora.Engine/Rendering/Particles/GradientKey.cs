@@ -1,0 +1,3 @@
+namespace Stackora.Engine;
+
+public readonly record struct GradientKey(float time, Color color);

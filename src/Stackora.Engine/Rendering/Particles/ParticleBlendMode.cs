@@ -1,0 +1,3 @@
+namespace Stackora.Engine;
+
+public enum ParticleBlendMode { Alpha, Additive }

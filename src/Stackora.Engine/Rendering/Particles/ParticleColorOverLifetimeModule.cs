@@ -1,0 +1,9 @@
+namespace Stackora.Engine;
+
+public struct ParticleColorOverLifetimeModule
+{
+    public bool enabled;
+
+    /// <summary>Multiplies the start colour over the particle's life.</summary>
+    public ParticleGradient color;
+}
