@@ -36,6 +36,11 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.NameAndVersion);
+            return ExitOk;
+        }
         if (options.Headless && options.Frames is null && options.ReplayPath is null)
             return Usage("--headless needs --frames N (or --replay FILE, which runs to the end of the recording)");
         if (options.Autoplay && options.RecordPath is not null)
@@ -122,6 +127,8 @@ public static class Program
         log.EchoToConsole = true;
         string? logPath = folder.FileOrNull(DataFolder.LogFileName);
         if (logPath is not null) log.OpenFile(logPath);
+        // First, so each run in the appended log file starts with what was run.
+        log.Write(BuildInfo.NameAndVersion);
         for (int i = 0; i < startup.Length; i++) log.Write(StripFrame(startup[i]));
 
         // Also for a seed from the clock: with it, --seed repeats the run.
@@ -191,6 +198,7 @@ public static class Program
     /// </summary>
     internal static void InstallServices(Runtime rt, bool window, bool replaying)
     {
+        rt.Services.Set(new ProgramVersion(BuildInfo.Version));
         TestAdClient.Install(rt);
         var sheet = new ShareSheet(rt);
         rt.Services.Set(sheet);
