@@ -100,7 +100,7 @@ public static class Program
         // The runtime needs the data folder's path, so the folder is found first and the runtime (which
         // reads the settings) made next; what either had to say is written again once the log file is open.
         var early = new Log(() => 0) { MemoryLimit = 16 };
-        DataFolder folder = DataFolder.Open(options.DataDir, early);
+        DataFolder folder = DataFolder.Open(options.DataDir, BuildInfo.ProductName, early);
         PixelSize? device = options.Device;
         var rt = new Runtime(new RuntimeOptions
         {
