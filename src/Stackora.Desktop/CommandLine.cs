@@ -51,6 +51,9 @@ public sealed class CommandLineOptions
 
     /// <summary>Print the usage text and exit; the other options are then not read.</summary>
     public bool Help { get; init; }
+
+    /// <summary>Print the program's name and version and exit; the other options are then not read.</summary>
+    public bool Version { get; init; }
 }
 
 /// <summary>A command line that cannot be run. The message names the option and says what it expects.</summary>
@@ -87,6 +90,7 @@ public static class CommandLine
         "  --autoplay          let the game play itself\n" +
         "  --device WxH        lay out for a device screen of WxH pixels inside the window\n" +
         "  --debug             show the debug overlay and log more\n" +
+        "  --version           print the version and exit\n" +
         "  --help              print this text and exit\n";
 
     /// <exception cref="CommandLineException">An unknown option, a missing or bad value, or options that exclude each other.</exception>
@@ -98,6 +102,9 @@ public static class CommandLine
         for (int i = 0; i < args.Length; i++)
             if (args[i] is "--help" or "-h")
                 return new CommandLineOptions { Help = true };
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] is "--version")
+                return new CommandLineOptions { Version = true };
 
         bool headless = false, autoplay = false, debug = false, sizeGiven = false;
         int? seed = null, frames = null;

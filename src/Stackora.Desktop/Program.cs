@@ -36,6 +36,11 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.NameAndVersion);
+            return ExitOk;
+        }
         if (options.Headless && options.Frames is null && options.ReplayPath is null)
             return Usage("--headless needs --frames N (or --replay FILE, which runs to the end of the recording)");
         if (options.Autoplay && options.RecordPath is not null)
@@ -95,7 +100,7 @@ public static class Program
         // The runtime needs the data folder's path, so the folder is found first and the runtime (which
         // reads the settings) made next; what either had to say is written again once the log file is open.
         var early = new Log(() => 0) { MemoryLimit = 16 };
-        DataFolder folder = DataFolder.Open(options.DataDir, early);
+        DataFolder folder = DataFolder.Open(options.DataDir, BuildInfo.ProductName, early);
         PixelSize? device = options.Device;
         var rt = new Runtime(new RuntimeOptions
         {
@@ -122,6 +127,8 @@ public static class Program
         log.EchoToConsole = true;
         string? logPath = folder.FileOrNull(DataFolder.LogFileName);
         if (logPath is not null) log.OpenFile(logPath);
+        // First, so each run in the appended log file starts with what was run.
+        log.Write(BuildInfo.NameAndVersion);
         for (int i = 0; i < startup.Length; i++) log.Write(StripFrame(startup[i]));
 
         // Also for a seed from the clock: with it, --seed repeats the run.
@@ -191,6 +198,7 @@ public static class Program
     /// </summary>
     internal static void InstallServices(Runtime rt, bool window, bool replaying)
     {
+        rt.Services.Set(new ProgramVersion(BuildInfo.Version));
         TestAdClient.Install(rt);
         var sheet = new ShareSheet(rt);
         rt.Services.Set(sheet);

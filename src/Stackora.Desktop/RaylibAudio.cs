@@ -10,7 +10,8 @@ namespace Stackora.Desktop;
 /// sound per clip, so any number of them overlap; looping voices (and a clip started part-way in) are
 /// music streams read from an in-memory WAV of the clip, which raylib loops without a gap. Clips are
 /// converted to 16-bit samples and uploaded on first use, then kept for the run.
-/// With no device there is one log line and no further raylib audio call: the game runs silent.
+/// With no device there is one log line and no further raylib audio call: the game runs silent. The sound
+/// libraries' own error lines (raylib's, miniaudio's, ALSA's) are kept off the console.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
@@ -60,7 +61,17 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private static bool OpenDevice()
     {
-        Raylib.InitAudioDevice();
+        NativeSoundQuiet.Install();
+        // raylib reports a missing device itself, and passes miniaudio's own complaints on; our one line says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         return Raylib.IsAudioDeviceReady();
     }
 
@@ -319,5 +330,34 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         for (int i = 0; i < text.Length; i++) p[i] = (sbyte)text[i];
         p[text.Length] = 0;
         return p;
+    }
+}
+
+/// <summary>
+/// ALSA writes dozens of "ALSA lib ..." lines to stderr while miniaudio looks for a card on a machine without one.
+/// Its error handler is process-wide, so a no-op one set here (on the library miniaudio opens later) keeps them
+/// back. Without the library there is nothing to quiet.
+/// </summary>
+internal static unsafe class NativeSoundQuiet
+{
+    private static int _installed;
+
+    /// <summary>True once the handler was set; false where there is no ALSA library (or not Linux).</summary>
+    public static bool AlsaQuieted { get; private set; }
+
+    public static void Install()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _installed, 1) != 0) return;
+        // Kept loaded for the run: the handler lives in the library's own state.
+        if (!NativeLibrary.TryLoad("libasound.so.2", out IntPtr alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out IntPtr set)) return;
+        var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set;
+        AlsaQuieted = setHandler(&Ignore) == 0;
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are never read, which the C calling convention allows.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 }

@@ -101,6 +101,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.Width), Math.Min(MinimumHeight, options.Height));
             // Esc belongs to the game; raylib would otherwise close the window on it.
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Set();
 
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             RefreshRate = hz > 0 ? hz : 60;

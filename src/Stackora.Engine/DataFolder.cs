@@ -7,6 +7,7 @@ namespace Stackora.Engine;
 /// </summary>
 public sealed class DataFolder
 {
+    /// <summary>The folder's name for callers that give none; a program passes its own name to <see cref="Open(string?, string, Log)"/>.</summary>
     public const string AppFolderName = "stackora";
     public const string SettingsFileName = "settings.json";
     public const string LogFileName = "stackora.log";
@@ -35,10 +36,16 @@ public sealed class DataFolder
     public string? FileOrNull(string fileName) => IsWritable ? FilePath(fileName) : null;
 
     /// <summary>Resolves the folder, makes sure it can be written and logs one line when it cannot. Never throws.</summary>
-    public static DataFolder Open(string? overrideDir, Log log)
+    public static DataFolder Open(string? overrideDir, Log log) => Open(overrideDir, AppFolderName, log);
+
+    /// <summary>
+    /// The same for the program called <paramref name="appName"/>: its folder in the per-user data folder of
+    /// the system it runs on (see <see cref="Resolve(string?, string)"/>).
+    /// </summary>
+    public static DataFolder Open(string? overrideDir, string appName, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        string dir = Resolve(overrideDir);
+        string dir = Resolve(overrideDir, appName);
         if (TryEnsureWritable(dir, out string? error)) return new DataFolder(dir, null);
         log.Write("data folder " + dir + " cannot be used (" + error + "); running without saving settings, log file or screenshots");
         return new DataFolder(dir, error);
@@ -52,8 +59,29 @@ public sealed class DataFolder
     public static string Resolve(string? overrideDir) =>
         Resolve(overrideDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeDirectory(), create: true);
 
-    internal static string Resolve(string? overrideDir, string? xdgDataHome, string home, bool create)
+    /// <summary>
+    /// The override when given (made absolute, created when missing); otherwise the program's folder where the
+    /// system keeps per-user data: on Windows %APPDATA%\<paramref name="appName"/>, on macOS
+    /// ~/Library/Application Support/<paramref name="appName"/>, elsewhere the XDG folder of the lower-case name
+    /// (as <see cref="Resolve(string?)"/>). Never the folder the program was started from or unpacked in.
+    /// </summary>
+    public static string Resolve(string? overrideDir, string appName) =>
+        Resolve(overrideDir, CurrentConvention, appName, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), HomeDirectory(), create: true);
+
+    /// <summary>Whose rules the default folder follows on this machine.</summary>
+    public static DataFolderConvention CurrentConvention =>
+        OperatingSystem.IsWindows() ? DataFolderConvention.Windows
+        : OperatingSystem.IsMacOS() ? DataFolderConvention.MacOS
+        : DataFolderConvention.Xdg;
+
+    internal static string Resolve(string? overrideDir, string? xdgDataHome, string home, bool create) =>
+        Resolve(overrideDir, DataFolderConvention.Xdg, AppFolderName, xdgDataHome, null, home, create);
+
+    internal static string Resolve(string? overrideDir, DataFolderConvention convention, string appName, string? xdgDataHome,
+        string? appData, string home, bool create)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
         string dir;
         if (!string.IsNullOrWhiteSpace(overrideDir))
         {
@@ -61,13 +89,32 @@ public sealed class DataFolder
             if (create) TryCreate(dir);
             return dir;
         }
-        // Relative values are ignored, as the XDG base directory rules ask.
+        string xdg = XdgFolder(xdgDataHome, home, appName);
+        dir = convention switch
+        {
+            DataFolderConvention.Windows => System.IO.Path.Combine(
+                !string.IsNullOrEmpty(appData) && System.IO.Path.IsPathFullyQualified(appData)
+                    ? appData
+                    : System.IO.Path.Combine(home, "AppData", "Roaming"), appName),
+            DataFolderConvention.MacOS => System.IO.Path.Combine(home, "Library", "Application Support", appName),
+            _ => xdg,
+        };
+        // Builds run from the sources kept their data in the XDG folder on every system: a player's best score
+        // stays where it is until the system's own folder exists.
+        if (convention != DataFolderConvention.Xdg && !Directory.Exists(dir)
+            && File.Exists(System.IO.Path.Combine(xdg, SettingsFileName))) dir = xdg;
+        dir = System.IO.Path.GetFullPath(dir);
+        if (create) TryCreate(dir);
+        return dir;
+    }
+
+    // Relative values are ignored, as the XDG base directory rules ask.
+    private static string XdgFolder(string? xdgDataHome, string home, string appName)
+    {
         string baseDir = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathFullyQualified(xdgDataHome)
             ? xdgDataHome
             : System.IO.Path.Combine(home, ".local", "share");
-        dir = System.IO.Path.GetFullPath(System.IO.Path.Combine(baseDir, AppFolderName));
-        if (create) TryCreate(dir);
-        return dir;
+        return System.IO.Path.GetFullPath(System.IO.Path.Combine(baseDir, appName.ToLowerInvariant()));
     }
 
     /// <summary>Creates <paramref name="dir"/> if needed and proves it writable by writing and deleting a small file.</summary>
@@ -112,4 +159,17 @@ public sealed class DataFolder
             // Reported by TryEnsureWritable, which the caller runs next.
         }
     }
+}
+
+/// <summary>Where a system keeps a user's program data.</summary>
+public enum DataFolderConvention
+{
+    /// <summary>Linux and the other Unix desktops: $XDG_DATA_HOME, else ~/.local/share.</summary>
+    Xdg,
+
+    /// <summary>%APPDATA% (the roaming application data folder).</summary>
+    Windows,
+
+    /// <summary>~/Library/Application Support.</summary>
+    MacOS,
 }

@@ -48,6 +48,7 @@ internal static class Pages
     public const string BackButton = "BotonVolver";
     public const string GamesBoard = "TableroJuegos";
     public const string TileTemplate = "CuadroPlantilla";
+    public const string VersionLabel = "Version";
 
     /// <summary>Width of one floor picture (the carousel's window) in canvas units.</summary>
     public const float PictureSize = 420f;
@@ -207,6 +208,14 @@ internal static class Pages
             new Vector2(1040f, 180f), bold: true, pivot: Top);
         Label(kit, "Lema", head.Transform, "Stack the blocks, clear the lines", 42f, new Color(1f, 1f, 1f, 0.72f), Top,
             new Vector2(0f, -550f), new Vector2(1040f, 56f), pivot: Top);
+        // The version in small print in the top-right corner, clear of the logo and the title.
+        if (rt.Services.Get<ProgramVersion>() is { } version)
+        {
+            var corner = new Vector2(1f, 1f);
+            Text shown = Label(kit, VersionLabel, head.Transform, version.Shown, 34f, new Color(1f, 1f, 1f, 0.55f), corner,
+                new Vector2(-36f, -30f), new Vector2(300f, 40f), pivot: corner);
+            shown.alignment = TextAnchor.MiddleRight;
+        }
 
         Carrusel carousel = BuildCarousel(kit, o.Transform);
 

@@ -1,0 +1,64 @@
+using Stackora.Engine;
+using Stackora.Engine.UI;
+using Stackora.Game.Scenes;
+
+namespace Stackora.Game.Tests;
+
+/// <summary>The program's version in small print on the main menu, where it crowds nothing.</summary>
+public sealed class VersionMarkTests : IDisposable
+{
+    public void Dispose() => StackoraGame.ResetStatics();
+
+    private static Runtime Menu(int width, int height, ProgramVersion? version)
+    {
+        var rt = new Runtime(new RuntimeOptions { Seed = 5, Width = width, Height = height }) { RethrowRoutineErrors = true };
+        if (version is not null) rt.Services.Set(version);
+        var host = new HeadlessHost(rt);
+        StackoraGame.Install(rt);
+        // Past the menu's opening clips.
+        host.Step(90);
+        return rt;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void TheMenu_ShowsTheVersionInTheTopRightCorner_ClearOfEverythingElse(int width, int height)
+    {
+        Runtime rt = Menu(width, height, new ProgramVersion("1.2.3"));
+
+        SceneObject mark = rt.Find(Pages.VersionLabel) ?? throw new InvalidOperationException("no version on the menu");
+        Assert.Equal("v1.2.3", mark.GetComponent<Text>()!.text);
+        Rect r = mark.GetComponent<RectTransform>()!.GetScreenRect();
+        // Inside the screen, in its top-right quarter (screen rects have the origin at the bottom left).
+        Assert.InRange(r.x, 0f, width);
+        Assert.InRange(r.x + r.width, width * 0.5f, width);
+        Assert.InRange(r.y, height * 0.5f, height);
+        Assert.InRange(r.y + r.height, height * 0.5f, height);
+
+        // The text's own width, right-aligned in its box, must not reach anything else the menu shows.
+        float textWidth = UiSystem.Get(rt).TextMeasurer.MeasureWidth("v1.2.3", 34f, false) * Scale(mark);
+        var text = new Rect(r.x + r.width - textWidth, r.y, textWidth, r.height);
+        foreach (string other in new[] { "Logo", "Titulo", "TituloSombra", "Lema", Pages.CarouselName, Pages.PlayButton })
+        {
+            Rect o = rt.Find(other)!.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.False(Overlaps(text, o), $"the version at {text} overlaps '{other}' at {o} on a {width}x{height} screen");
+        }
+    }
+
+    [Fact]
+    public void WithoutAVersionFromTheHost_TheMenuShowsNone()
+    {
+        Runtime rt = Menu(540, 960, null);
+
+        Assert.NotNull(rt.Find(Pages.PlayButton));
+        Assert.Null(rt.Find(Pages.VersionLabel));
+    }
+
+    private static float Scale(SceneObject o) => o.GetComponent<RectTransform>()!.rootCanvas!.scaleFactor;
+
+    private static bool Overlaps(Rect a, Rect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+}
