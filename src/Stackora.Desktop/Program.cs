@@ -100,7 +100,9 @@ public static class Program
         var rt = new Runtime(new RuntimeOptions
         {
             Seed = seed,
-            DataDirectory = folder.IsWritable ? folder.Path : null,
+            // A read-only folder still has the player's best score and switches to read.
+            DataDirectory = folder.IsReadable ? folder.Path : null,
+            DataDirectoryReadOnly = !folder.IsWritable,
             Width = replay?.Recording.Width ?? device?.Width ?? options.Size.Width,
             Height = replay?.Recording.Height ?? device?.Height ?? options.Size.Height,
         });
@@ -116,6 +118,8 @@ public static class Program
         bool knownDevice = false;
         if (device is { } phone) knownDevice = DeviceScreen.Apply(rt.Screen, phone.Width, phone.Height);
         else rt.Screen.SetSize(width, height);
+        // Only now, with the settings read: a leftover of a write that was cut short is no longer of use.
+        folder.RemoveStaleTemporaryFiles();
         Log log = rt.Log;
         string[] startup = [.. early.Lines, .. log.Lines];
         log.Clear();

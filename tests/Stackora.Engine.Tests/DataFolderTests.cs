@@ -93,6 +93,62 @@ public sealed class DataFolderTests : IDisposable
         Assert.False(settings.CanSave);
         Assert.Single(_log.Lines);
     }
+
+    [Fact]
+    public void A_read_only_folder_is_still_read_and_the_game_plays_with_what_is_stored_there()
+    {
+        File.WriteAllText(_scratch.PathOf("settings.json"), "{\"float\": {\"scoreMax\": \"77\"}, \"int\": {\"MuteSound\": 0}}");
+        byte[] before = File.ReadAllBytes(_scratch.PathOf("settings.json"));
+        static bool ReadOnlyMount(string dir, out string? error)
+        {
+            error = "Read-only file system";
+            return false;
+        }
+
+        var folder = DataFolder.Open(_scratch.Dir, _log, ReadOnlyMount);
+
+        Assert.False(folder.IsWritable);
+        Assert.True(folder.IsReadable);
+        Assert.Null(folder.FileOrNull(DataFolder.LogFileName));
+        string line = Assert.Single(_log.Lines);
+        Assert.Equal("0 data folder " + _scratch.Dir + " cannot be written (Read-only file system); playing with the settings stored there, without saving them, a log file or screenshots", line);
+
+        // What the host does next.
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = folder.Path, DataDirectoryReadOnly = !folder.IsWritable });
+        Assert.Equal(77f, rt.Settings.GetFloat("scoreMax"));
+        Assert.Equal(0, rt.Settings.GetInt("MuteSound", 1));
+        rt.Settings.SetFloat("scoreMax", 90f);
+        rt.Settings.Save();
+        Assert.False(rt.Settings.CanSave);
+        Assert.False(rt.DataDirectoryWritable);
+        Assert.Empty(rt.Log.Lines);
+        Assert.Equal(before, File.ReadAllBytes(_scratch.PathOf("settings.json")));
+        Assert.Single(Directory.GetFileSystemEntries(_scratch.Dir));
+    }
+
+    [Fact]
+    public void Stale_temporary_files_of_the_games_own_writes_are_removed_and_nothing_else()
+    {
+        string[] ours = ["settings.json.tmp", "imagen.png.tmp"];
+        string[] theirs = ["notes.tmp", "settings.tmp", "imagen.png", "settings.json", "stackora.log"];
+        foreach (string name in ours.Concat(theirs)) File.WriteAllText(_scratch.PathOf(name), name);
+        var folder = DataFolder.Open(_scratch.Dir, _log);
+
+        Assert.Equal(2, folder.RemoveStaleTemporaryFiles());
+
+        Assert.Equal(theirs.Order(), Directory.GetFiles(_scratch.Dir).Select(Path.GetFileName).Order());
+        Assert.Equal(0, folder.RemoveStaleTemporaryFiles());
+    }
+
+    [Fact]
+    public void A_folder_at_a_temporary_name_is_not_removed()
+    {
+        Directory.CreateDirectory(_scratch.PathOf("settings.json.tmp"));
+        File.WriteAllText(_scratch.PathOf("settings.json.tmp/keep"), "x");
+
+        Assert.Equal(0, DataFolder.Open(_scratch.Dir, _log).RemoveStaleTemporaryFiles());
+        Assert.True(File.Exists(_scratch.PathOf("settings.json.tmp/keep")));
+    }
 }
 
 [Collection(nameof(ProcessWideState))]
