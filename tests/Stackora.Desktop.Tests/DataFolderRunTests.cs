@@ -77,6 +77,30 @@ public class DataFolderRunTests
         Assert.Equal(settings, File.ReadAllBytes(data.File("settings.json")));
     }
 
+    [Fact]
+    public void The_log_file_is_rotated_at_start_when_full_and_a_link_in_its_place_is_not_followed()
+    {
+        using var data = new TempFolder();
+        string log = data.File(DataFolder.LogFileName);
+        File.WriteAllText(log, new string('x', (int)Log.DefaultFileLimit) + "\n");
+
+        AppResult first = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", data.Path], timeout: Bounded);
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Equal(Log.DefaultFileLimit + 1, new FileInfo(log + ".1").Length);
+        Assert.StartsWith("0 seed ", File.ReadAllText(log));
+
+        File.Delete(log);
+        File.WriteAllText(data.File("victim.txt"), "keep me");
+        File.CreateSymbolicLink(log, data.File("victim.txt"));
+
+        AppResult second = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", data.Path], timeout: Bounded);
+
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Equal("keep me", File.ReadAllText(data.File("victim.txt")));
+        Assert.Contains("0 log file " + log + " could not be opened (it is a symbolic link, not a plain file); logging without a file", second.StdOut);
+    }
+
     private static void MakeFifo(string path)
     {
         if (mkfifo(path, Convert.ToUInt32("644", 8)) != 0)
