@@ -182,6 +182,7 @@ public static class Program
         {
             audio?.Dispose();
             if (recorder is not null) SaveRecording(log, recorder, options.RecordPath!);
+            rt.Capture.RemoveTemporaryFolder();
             if (meter is not null) Console.Error.WriteLine(meter.Report());
             log.CloseFile();
         }

@@ -78,6 +78,28 @@ public class DataFolderRunTests
     }
 
     [Fact]
+    public void Without_a_data_folder_the_game_over_picture_never_lands_in_the_current_directory()
+    {
+        using var work = new TempFolder();
+        using var tmp = new TempFolder();
+        string cwd = Path.Combine(work.Path, "cwd");
+        Directory.CreateDirectory(cwd);
+        File.WriteAllText(Path.Combine(cwd, "imagen.png"), "the player's own picture");
+        File.WriteAllText(work.File("plain"), "a file, so no folder can be made under it");
+
+        // Seed 3 plays a round that ends in frame 768.
+        AppResult r = AppProcess.Run(["--headless", "--autoplay", "--seed", "3", "--frames", "800", "--data-dir", work.File("plain/data")],
+            new Dictionary<string, string?> { ["TMPDIR"] = tmp.Path }, Bounded, cwd);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(" GAMEOVER\n", r.StdOut);
+        Assert.Equal("the player's own picture", File.ReadAllText(Path.Combine(cwd, "imagen.png")));
+        Assert.Single(Directory.GetFileSystemEntries(cwd));
+        // The private folder the picture was kept in is gone with the program.
+        Assert.Empty(Directory.GetFileSystemEntries(tmp.Path));
+    }
+
+    [Fact]
     public void The_log_file_is_rotated_at_start_when_full_and_a_link_in_its_place_is_not_followed()
     {
         using var data = new TempFolder();

@@ -151,6 +151,81 @@ public sealed class DataFolderTests : IDisposable
     }
 }
 
+/// <summary>Where captures go when the data folder cannot take them: never the current directory.</summary>
+public sealed class CaptureWithoutDataFolderTests : IDisposable
+{
+    private readonly StorageScratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bare_name_goes_to_a_private_temporary_folder_removed_at_the_end(bool readOnlyFolder)
+    {
+        var rt = new Runtime(new RuntimeOptions
+        {
+            DataDirectory = readOnlyFolder ? _scratch.Dir : null,
+            DataDirectoryReadOnly = readOnlyFolder,
+        });
+        var host = new HeadlessHost(rt);
+
+        rt.Capture.CaptureScreenshot("imagen.png");
+        host.Step();
+
+        string path = Assert.Single(rt.Capture.Taken);
+        Assert.True(Path.IsPathRooted(path), path);
+        Assert.Equal(rt.Capture.PathInDataFolder("imagen.png"), path);
+        Assert.False(path.StartsWith(Directory.GetCurrentDirectory() + Path.DirectorySeparatorChar, StringComparison.Ordinal), path);
+        Assert.False(path.StartsWith(_scratch.Dir, StringComparison.Ordinal), path);
+        Assert.Empty(Directory.GetFileSystemEntries(_scratch.Dir));
+        Assert.True(File.Exists(path));
+        Assert.True(rt.Capture.KeepsCapturesTemporarily);
+        Assert.True(rt.Capture.IsTemporary(path));
+        string folder = Path.GetDirectoryName(path)!;
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+
+        rt.Capture.RemoveTemporaryFolder();
+        Assert.False(Directory.Exists(folder));
+        Assert.False(rt.Capture.IsTemporary(path));
+    }
+
+    [Fact]
+    public void With_a_data_folder_captures_are_saved_there_for_good()
+    {
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = _scratch.Dir });
+        rt.Capture.CaptureScreenshot("imagen.png");
+        new HeadlessHost(rt).Step();
+
+        Assert.Equal(_scratch.PathOf("imagen.png"), Assert.Single(rt.Capture.Taken));
+        Assert.False(rt.Capture.KeepsCapturesTemporarily);
+        Assert.False(rt.Capture.IsTemporary(_scratch.PathOf("imagen.png")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_share_sheet_offers_the_folder_only_for_a_picture_saved_for_good(bool dataFolder)
+    {
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = dataFolder ? _scratch.Dir : null });
+        var opener = new Platform.RecordingLinkOpener();
+        rt.Services.Set<Platform.ILinkOpener>(opener);
+        var sheet = new Platform.ShareSheet(rt);
+        rt.Capture.CaptureScreenshot("imagen.png");
+        new HeadlessHost(rt).Step();
+        string path = rt.Capture.PathInDataFolder("imagen.png");
+
+        sheet.Open(new Platform.ShareRequest("t", "file://" + path, path, "image/png", ""));
+
+        Assert.Equal(!dataFolder, sheet.PictureIsTemporary);
+        Assert.Equal(dataFolder, sheet.CanOpenFolder);
+        Assert.Equal(dataFolder, sheet.OpenFolder());
+        Assert.Equal(dataFolder ? [_scratch.Dir] : [], opener.Folders);
+        rt.Capture.RemoveTemporaryFolder();
+    }
+}
+
 [Collection(nameof(ProcessWideState))]
 public sealed class DataFolderEnvironmentTests : IDisposable
 {
