@@ -119,8 +119,11 @@ public sealed class ReplayInput
     /// <summary>The overlay that sees each frame before the game; null gives every frame to the game.</summary>
     public PlatformOverlay? Overlay { get; set; }
 
-    /// <summary>The frame a run of this recording ends on when no frame count is given: a second after the last event.</summary>
-    public int DefaultFrameCount => Recording.LastFrame + 60;
+    /// <summary>
+    /// The frame a run of this recording ends on when no frame count is given: a second after the last event, or
+    /// the last frame there is for a recording that ends within a second of it.
+    /// </summary>
+    public int DefaultFrameCount => Recording.LastFrame > int.MaxValue - 60 ? int.MaxValue : Recording.LastFrame + 60;
 
     /// <summary>Plays <paramref name="frame"/> (1-based) into the runtime: screen size, pointer, button, keys.</summary>
     public void Feed(Runtime rt, int frame)

@@ -46,6 +46,9 @@ public class ProgramExitTests
     [InlineData("stackora-input 1\nseed x\n", 2, true)]
     [InlineData("not a recording\n", 1, true)]
     [InlineData("stackora-input 1\nseed 1\nsize 540 960\ndt 0.0166667\nframe 9 move 1 1\nframe 8 move 2 2\n", 6, true)]
+    [InlineData("stackora-input 1\nseed 1\nsize 2147483647 2147483647\ndt 0.0166667\n", 3, false)]
+    [InlineData("stackora-input 1\nseed 1\nsize 16384 16384\ndt 0.0166667\n", 3, true)]
+    [InlineData("stackora-input 1\nseed 1\nsize 540 960\ndt 0.0166667\nframe 2 resize 100000 100000\n", 5, false)]
     public void AMalformedRecording_NamesItsLine(string text, int line, bool headless)
     {
         using var dir = new TempFolder();

@@ -127,6 +127,16 @@ public sealed class InputRecording
     public const string Magic = "stackora-input";
     public const int FormatVersion = 1;
 
+    /// <summary>The smallest window side, in pixels, a recording (and the command line) may ask for.</summary>
+    public const int MinimumSide = 100;
+
+    /// <summary>
+    /// The largest window side, in pixels: 8192 is past every monitor sold (8K is 7680 wide), while an RGBA frame
+    /// of 8192 x 8192 already takes 256 MiB per buffer. Bigger sizes were seen to end in an X error
+    /// (100000 x 100000), a segmentation fault (2147483647 each) or 4.4 GB of memory (16384 each).
+    /// </summary>
+    public const int MaximumSide = 8192;
+
     private readonly RecordedEvent[] _events;
 
     /// <exception cref="ArgumentException">A value the text format would refuse.</exception>
@@ -272,8 +282,8 @@ public sealed class InputRecording
                         break;
                     case Stage.Size:
                         Expect("size", "'size W H'");
-                        width = PositiveInt(1, "the width");
-                        height = PositiveInt(2, "the height");
+                        width = Side(1, "the width");
+                        height = Side(2, "the height");
                         End(3);
                         stage = Stage.Dt;
                         break;
@@ -373,7 +383,7 @@ public sealed class InputRecording
                     End(4);
                     break;
                 case "resize":
-                    e = RecordedEvent.Resize(frame, PositiveInt(3, "the width"), PositiveInt(4, "the height"));
+                    e = RecordedEvent.Resize(frame, Side(3, "the width"), Side(4, "the height"));
                     End(5);
                     break;
                 default:
@@ -398,11 +408,12 @@ public sealed class InputRecording
             return value;
         }
 
-        private int PositiveInt(int index, string what)
+        // A window side, held to what --size allows: a replay opens a window of this size.
+        private int Side(int index, string what)
         {
             int value = Int(index, what);
-            if (value <= 0)
-                Fail($"{what} must be at least 1 pixel, found {value}");
+            if (value < MinimumSide || value > MaximumSide)
+                Fail($"{what} must be from {MinimumSide} to {MaximumSide} pixels, found {value}");
             return value;
         }
 
