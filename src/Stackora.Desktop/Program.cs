@@ -44,6 +44,10 @@ public static class Program
         if (options.Device is not null && (options.RecordPath is not null || options.ReplayPath is not null))
             return Usage("--device cannot be used with --record or --replay: a recording holds window sizes and positions, not a device's");
 
+        // Both are written only when the run ends: a file that cannot take them would lose a whole session.
+        if (options.RecordPath is not null && !CanWrite("--record", options.RecordPath)) return ExitUsage;
+        if (options.ScreenshotPath is not null && !options.Headless && !CanWrite("--screenshot", options.ScreenshotPath)) return ExitUsage;
+
         string? scene = Environment.GetEnvironmentVariable(HostCheckScenes.VariableName);
         if (!string.IsNullOrEmpty(scene) && !HostCheckScenes.IsKnown(scene))
             return Usage($"{HostCheckScenes.VariableName}='{scene}' is not a host check scene; use one of {HostCheckScenes.Names}, or leave it unset for the game");
@@ -76,6 +80,13 @@ public static class Program
 
         ShutdownSignal.Install();
         return Run(options, replay, scene);
+    }
+
+    private static bool CanWrite(string option, string path)
+    {
+        if (AtomicFile.CanWrite(path, out string? problem)) return true;
+        Console.Error.WriteLine($"Stackora: {option} {path} cannot be written: {problem}");
+        return false;
     }
 
     private static int Usage(string message)

@@ -77,4 +77,44 @@ public class ProgramExitTests
         Assert.Single(r.StdErrLines);
         Assert.Contains("none.txt", r.StdErr);
     }
+
+    [Theory]
+    [InlineData("--record", "plain/sub/run.txt", true)]
+    [InlineData("--record", "folder", true)]
+    [InlineData("--record", "/dev/null", true)]
+    [InlineData("--screenshot", "plain/shot.png", false)]
+    public void AFileThatCannotBeWritten_IsRefusedBeforeTheRunInOneLine(string option, string where, bool headless)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("plain"), "a file");
+        Directory.CreateDirectory(dir.File("folder"));
+        string path = Path.IsPathRooted(where) ? where : dir.File(where);
+        var args = new List<string> { option, path, "--frames", "5", "--data-dir", dir.File("data") };
+        if (headless) args.Add("--headless");
+
+        // No display for the window run: the file is refused before one is looked for.
+        AppResult r = AppProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        string line = Assert.Single(r.StdErrLines);
+        Assert.StartsWith($"Stackora: {option} {path} cannot be written: ", line);
+        Assert.DoesNotContain(".tmp", line);
+        Assert.DoesNotContain(".probe", line);
+        Assert.Equal("", r.StdOut);
+        // Refused before anything is made, the data folder included.
+        Assert.Equal(["folder", "plain"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void ARecordingIntoNewFolders_IsSavedThereWithNothingElseBesideIt()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("new/sub/run.txt");
+
+        AppResult r = AppProcess.Run(["--record", path, "--headless", "--frames", "3", "--data-dir", dir.File("data")]);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(["run.txt"], Directory.GetFileSystemEntries(dir.File("new/sub")).Select(Path.GetFileName));
+        Assert.StartsWith("stackora-input 1\n", File.ReadAllText(path));
+    }
 }

@@ -561,4 +561,51 @@ public sealed class AtomicFileTests : IDisposable
 
         Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "x"));
     }
+
+    [Fact]
+    public void A_fifo_is_never_replaced()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = _scratch.PathOf("pipe");
+        SpecialFiles.MakeFifo(path);
+
+        var e = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "x"));
+
+        Assert.Contains("is a FIFO, not a file", e.Message);
+        Assert.Equal(PathKind.Fifo, PathProbe.Of(path, followLinks: false).Kind);
+        Assert.Single(Directory.GetFileSystemEntries(_scratch.Dir));
+    }
+
+    public static TheoryData<string, string?> WriteChecks() => new()
+    {
+        // where (under the scratch folder), why not (null: it can be written)
+        { "new.txt", null },
+        { "existing.txt", null },
+        { "one/two/three/new.txt", null },
+        { "plain/sub/new.txt", "its folder {0}/plain/sub cannot be made: {0}/plain is a file" },
+        { "folder", "it is a folder, not a file" },
+        { "/dev/null", "it is a device, not a file" },
+        { "made/" + new string('x', 300) + ".txt", "its folder {0}/made cannot take it (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteChecks))]
+    public void CanWrite_tells_before_a_long_run_and_leaves_nothing_behind(string where, string? why)
+    {
+        if (where.StartsWith("/dev/", StringComparison.Ordinal) && !OperatingSystem.IsLinux()) return;
+        File.WriteAllText(_scratch.PathOf("existing.txt"), "kept");
+        File.WriteAllText(_scratch.PathOf("plain"), "a file");
+        Directory.CreateDirectory(_scratch.PathOf("folder"));
+        string[] before = Directory.GetFileSystemEntries(_scratch.Dir, "*", SearchOption.AllDirectories).Order().ToArray();
+        string path = Path.IsPathRooted(where) ? where : _scratch.PathOf(where);
+
+        bool ok = AtomicFile.CanWrite(path, out string? problem);
+
+        Assert.Equal(why is null, ok);
+        if (why is null) Assert.Null(problem);
+        else Assert.StartsWith(string.Format(why, _scratch.Dir), problem);
+        Assert.DoesNotContain(".probe", problem ?? "");
+        Assert.Equal(before, Directory.GetFileSystemEntries(_scratch.Dir, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal("kept", File.ReadAllText(_scratch.PathOf("existing.txt")));
+    }
 }
