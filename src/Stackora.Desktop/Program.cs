@@ -30,6 +30,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ShutdownSignal.Install();
         if (!CommandLine.TryParse(args, Console.Error, out CommandLineOptions options)) return ExitUsage;
         if (options.Help)
         {
@@ -78,7 +79,6 @@ public static class Program
             return ExitUsage;
         }
 
-        ShutdownSignal.Install();
         return Run(options, replay, scene);
     }
 
@@ -246,6 +246,7 @@ public static class Program
             host.InputSource = autoplay.Feed;
         }
         int frames = options.Frames ?? replay!.DefaultFrameCount;
+        ShutdownSignal.LoopStarted();
         for (int i = 0; i < frames && !ShutdownSignal.Requested; i++)
         {
             meter?.BeginFrame();

@@ -186,6 +186,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         string? shot = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
         int start = _rt.Time.FrameCount;
         bool first = true;
+        ShutdownSignal.LoopStarted();
         while (_rt.Time.FrameCount - start < target && !ShutdownSignal.Requested)
         {
             if (Raylib.WindowShouldClose())
