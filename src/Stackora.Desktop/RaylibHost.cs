@@ -248,8 +248,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         if (_options.Autoplay is { } autoplay)
         {
             autoplay.Feed(rt, frame);
-            if (_options.Overlay?.IsModal == true) RaylibInput.ReleaseKeys(rt);
-            else RaylibInput.PollKeys(rt);
+            _input.PollKeys(rt, overlayHasKeys: _options.Overlay?.IsModal == true);
             return;
         }
         _input.Fit = _fit;

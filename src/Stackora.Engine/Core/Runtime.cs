@@ -277,7 +277,11 @@ public sealed class Runtime
 
     internal void EndOfFramePhase() => Routines.RunEndOfFramePass();
 
-    internal void FinishFrame() => Lifecycle.RunDeferredDestroys();
+    internal void FinishFrame()
+    {
+        Lifecycle.RunDeferredDestroys();
+        Input.EndFrame();
+    }
 }
 
 /// <summary>Engine work done once a frame after the late ticks and before drawing.</summary>
