@@ -231,6 +231,35 @@ public class InputRecordingTests
         }
     }
 
+    [Theory]
+    [InlineData("device", "it is a device, not a recording")]
+    [InlineData("folder", "it is a folder, not a recording")]
+    [InlineData("huge", "it is larger than 64 MiB, more than any recording")]
+    public void Load_RefusesWhatCannotBeARecording_WithoutReadingItAll(string what, string expected)
+    {
+        if (what == "device" && !OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "stackora-rec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = what switch { "device" => "/dev/zero", "folder" => dir, _ => Path.Combine(dir, "huge.txt") };
+            if (what == "huge")
+            {
+                // Sparse: a length past the limit without writing it; it reads as zeros, as a device would.
+                using var f = new FileStream(path, FileMode.CreateNew);
+                f.SetLength(InputRecording.MaxFileBytes + 1L);
+            }
+
+            var e = Assert.Throws<IOException>(() => InputRecording.Load(path));
+
+            Assert.Equal(expected, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Constructor_RefusesWhatTheTextWouldRefuse()
     {

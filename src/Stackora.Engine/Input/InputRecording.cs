@@ -201,13 +201,22 @@ public sealed class InputRecording
         return new Parser(text).Run();
     }
 
-    /// <summary>Reads a recording file.</summary>
+    /// <summary>
+    /// More than any recording: a move in every frame for twelve hours comes to about 60 MiB. A longer text (a
+    /// device such as /dev/zero, read without end) is refused before it fills the memory.
+    /// </summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>Reads a recording file. A pipe is read too (a recording passed through a shell), a device is not.</summary>
     /// <exception cref="RecordingFormatException">The file is not a recording; <see cref="RecordingFormatException.FilePath"/> names it.</exception>
-    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="IOException">The file cannot be read, is a device or is larger than <see cref="MaxFileBytes"/>.</exception>
     public static InputRecording Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string text = File.ReadAllText(path, Encoding.UTF8);
+        PathFacts facts = PathProbe.Of(path, followLinks: true);
+        if (facts.Kind is PathKind.Device or PathKind.Socket or PathKind.Folder)
+            throw new IOException("it is " + facts.Described + ", not a recording");
+        string text = ReadBounded(path);
         try
         {
             return Parse(text);
@@ -216,6 +225,22 @@ public sealed class InputRecording
         {
             throw new RecordingFormatException(e, path);
         }
+    }
+
+    private static string ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var bytes = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + n > MaxFileBytes)
+                throw new IOException($"it is larger than {MaxFileBytes >> 20} MiB, more than any recording");
+            bytes.Write(buffer, 0, n);
+        }
+        // As File.ReadAllText: a byte-order mark is dropped, bad bytes become U+FFFD and are refused by the parser.
+        return new StreamReader(new MemoryStream(bytes.GetBuffer(), 0, (int)bytes.Length), Encoding.UTF8, true).ReadToEnd();
     }
 
     /// <summary>The text form; <see cref="Parse"/> reads it back to an equal recording.</summary>
