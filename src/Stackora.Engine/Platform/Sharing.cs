@@ -67,6 +67,8 @@ public sealed class ShareSheet : IShareSheet
         ArgumentNullException.ThrowIfNull(request);
         _shares.Add(request);
         Current = request;
+        // Worked out once: the host asks every frame the sheet is drawn.
+        PictureIsTemporary = _rt.Capture.IsTemporary(request.ImagePath);
         IsOpen = true;
         OpenedFrame = _rt.Time.FrameCount;
         Changed?.Invoke();
@@ -85,7 +87,7 @@ public sealed class ShareSheet : IShareSheet
     /// True when the picture is kept only while the game runs (there is no data folder to save it in): the sheet
     /// says so, and has no folder to open.
     /// </summary>
-    public bool PictureIsTemporary => _rt.Capture.IsTemporary(Current?.ImagePath);
+    public bool PictureIsTemporary { get; private set; }
 
     /// <summary>Whether <see cref="OpenFolder"/> has a folder to open: a local picture that is saved for good.</summary>
     public bool CanOpenFolder => IsOpen && !string.IsNullOrEmpty(Current?.ImagePath) && !PictureIsTemporary;
