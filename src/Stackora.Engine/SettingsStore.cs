@@ -15,10 +15,10 @@ namespace Stackora.Engine;
 /// </summary>
 public sealed class SettingsStore
 {
-    private const int FormatVersion = 1;
-
     /// <summary>Larger than any settings file this store writes by far; a bigger one is not read.</summary>
     public const long MaxFileBytes = 1 << 20;
+
+    private const int FormatVersion = 1;
     private const string IntSection = "int";
     private const string FloatSection = "float";
     private const string StringSection = "string";
@@ -274,9 +274,10 @@ public sealed class SettingsStore
         {
             bytes = _read(path);
         }
-        catch (FileTooLargeException e)
+        catch (FileTooLargeException)
         {
-            SetAside(path, "is too large for a settings file (" + Bytes(e.Length) + ")");
+            // It grew after it was looked at.
+            SetAside(path, "is too large for a settings file (more than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -319,21 +320,18 @@ public sealed class SettingsStore
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > MaxFileBytes) throw new FileTooLargeException(total);
+                if (buffer.Length > MaxFileBytes) throw new FileTooLargeException();
                 Array.Resize(ref buffer, (int)Math.Min(MaxFileBytes + 1, (long)buffer.Length * 2));
             }
             int n = stream.Read(buffer, total, buffer.Length - total);
             if (n == 0) break;
             total += n;
         }
-        if (total > MaxFileBytes) throw new FileTooLargeException(total);
+        if (total > MaxFileBytes) throw new FileTooLargeException();
         return total == buffer.Length ? buffer : buffer[..total];
     }
 
-    private sealed class FileTooLargeException(long length) : IOException("the file is too large")
-    {
-        public long Length { get; } = length;
-    }
+    private sealed class FileTooLargeException() : IOException("the file is too large");
 
     private readonly record struct FloatRule(float Min, float Max)
     {
