@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stackora.Engine;
 
 namespace Stackora.Desktop;
 
@@ -74,8 +75,9 @@ public static class CommandLine
     /// <summary>The exit status for a command line that cannot be run.</summary>
     public const int UsageExitCode = 2;
 
-    public const int MinimumSide = 100;
-    public const int MaximumSide = 16384;
+    /// <summary>The same limits as a recording's window sizes (see there for why).</summary>
+    public const int MinimumSide = InputRecording.MinimumSide;
+    public const int MaximumSide = InputRecording.MaximumSide;
 
     public static readonly string Usage =
         "Usage: Stackora [options]\n" +
@@ -84,7 +86,7 @@ public static class CommandLine
         "  --frames N          quit after N frames (default: run until closed)\n" +
         "  --screenshot FILE   save the last frame as a PNG file\n" +
         "  --data-dir DIR      folder for settings, log and screenshots (default: the user data folder)\n" +
-        "  --size WxH          window size in pixels, 100 to 16384 each (default: 540x960)\n" +
+        "  --size WxH          window size in pixels, 100 to 8192 each (default: 540x960)\n" +
         "  --record FILE       record the input of this run to FILE\n" +
         "  --replay FILE       replay the input recorded in FILE, with its seed and frame time\n" +
         "  --autoplay          let the game play itself\n" +

@@ -329,10 +329,11 @@ public static class HostCheckScenes
     public const string ShareImageName = "imagen.png";
     public const string SheetClosedLine = "share sheet closed";
     public const string PressReachedScene = "a press reached the scene";
+    public const string EscapeReachedScene = "an Esc reached the scene";
 
     /// <summary>
     /// Three bright cubes; in frame <see cref="ShareFrame"/> it captures itself and shares the capture with a text
-    /// through the bridge, as the game's share button does. It logs when the sheet closes and any press it gets.
+    /// through the bridge, as the game's share button does. It logs when the sheet closes and any press or Esc it gets.
     /// </summary>
     public static void BuildProbeShare(Runtime rt)
     {
@@ -372,6 +373,7 @@ public static class HostCheckScenes
             if (_wasOpen && !open) Log.Write(SheetClosedLine);
             _wasOpen = open;
             if (Input.GetMouseButtonDown(0)) Log.Write(PressReachedScene);
+            if (Input.GetKeyDown(Key.Escape)) Log.Write(EscapeReachedScene);
         }
 
         private void Share(string imagePath)

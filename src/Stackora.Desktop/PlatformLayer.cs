@@ -40,6 +40,8 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     public const string CopyLabel = "Copy text";
     public const string CopiedLabel = "Copied \u2713";
     public const string FolderLabel = "Open folder";
+    public const string NotSavedLabel = "Not saved";
+    public const string NotSavedNote = "Picture kept only while the game runs: no data folder";
     public const string CloseLabel = "Close";
     public const string NoPicture = "No picture";
     public const string Ellipsis = "\u2026";
@@ -159,6 +161,13 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
 
         string title = string.IsNullOrEmpty(share.Title) ? SheetTitleDefault : share.Title;
         Fitted(title, l.SheetTitle, l.TitleSize, InkColour, bold: true, centre: false);
+        if (_overlay.PictureNotSaved)
+        {
+            // Beside the title, in what room it leaves, so the share text keeps its lines.
+            float used = MathF.Min(l.SheetTitle.width, _fonts.Metrics.MeasureWidth(title, l.TitleSize, true)) + 12f * u;
+            var note = new EngineRect(l.SheetTitle.x + used, l.SheetTitle.y, l.SheetTitle.width - used, l.SheetTitle.height);
+            if (note.width > 0f) Fitted(NotSavedNote, note, l.BodySize * 0.9f, MutedInk, bold: false, centre: false);
+        }
 
         EngineRect pic = l.SheetPicture;
         if (pic.width >= 1f && pic.height >= 1f)
@@ -184,7 +193,9 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
 
         bool copied = _overlay.ShowsCopied;
         Button(l.SheetCopy, copied ? CopiedLabel : CopyLabel, OverlayControl.SheetCopy, hover, BadgeColour, White, _overlay.CanCopy, l.ButtonSize);
-        Button(l.SheetFolder, FolderLabel, OverlayControl.SheetFolder, hover, ButtonColour, InkColour, _overlay.CanOpenFolder, l.ButtonSize);
+        // Without a data folder the picture lives in a temporary folder for this run only: nothing to open.
+        Button(l.SheetFolder, _overlay.PictureNotSaved ? NotSavedLabel : FolderLabel, OverlayControl.SheetFolder, hover, ButtonColour, InkColour,
+            _overlay.CanOpenFolder, l.ButtonSize);
         Button(l.SheetClose, CloseLabel, OverlayControl.SheetClose, hover, ButtonColour, InkColour, true, l.ButtonSize);
     }
 

@@ -284,8 +284,11 @@ public sealed class PlatformOverlay
         return OverlayControl.None;
     }
 
-    /// <summary>Whether the sheet's folder button can act (the share has a picture on this machine).</summary>
-    public bool CanOpenFolder => SheetOpen && !string.IsNullOrEmpty(Sheet!.Current?.ImagePath);
+    /// <summary>Whether the sheet's folder button can act (the share has a picture saved on this machine).</summary>
+    public bool CanOpenFolder => Sheet?.CanOpenFolder == true;
+
+    /// <summary>The sheet's picture is kept only while the game runs: the folder button says so instead.</summary>
+    public bool PictureNotSaved => SheetOpen && Sheet!.PictureIsTemporary;
 
     public bool CanCopy => SheetOpen && !string.IsNullOrEmpty(Sheet!.Current?.Text);
 

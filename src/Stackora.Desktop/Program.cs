@@ -30,6 +30,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ShutdownSignal.Install();
         if (!CommandLine.TryParse(args, Console.Error, out CommandLineOptions options)) return ExitUsage;
         if (options.Help)
         {
@@ -48,6 +49,10 @@ public static class Program
 
         if (options.Device is not null && (options.RecordPath is not null || options.ReplayPath is not null))
             return Usage("--device cannot be used with --record or --replay: a recording holds window sizes and positions, not a device's");
+
+        // Both are written only when the run ends: a file that cannot take them would lose a whole session.
+        if (options.RecordPath is not null && !CanWrite("--record", options.RecordPath)) return ExitUsage;
+        if (options.ScreenshotPath is not null && !options.Headless && !CanWrite("--screenshot", options.ScreenshotPath)) return ExitUsage;
 
         string? scene = Environment.GetEnvironmentVariable(HostCheckScenes.VariableName);
         if (!string.IsNullOrEmpty(scene) && !HostCheckScenes.IsKnown(scene))
@@ -79,8 +84,14 @@ public static class Program
             return ExitUsage;
         }
 
-        ShutdownSignal.Install();
         return Run(options, replay, scene);
+    }
+
+    private static bool CanWrite(string option, string path)
+    {
+        if (AtomicFile.CanWrite(path, out string? problem)) return true;
+        Console.Error.WriteLine($"Stackora: {option} {path} cannot be written: {problem}");
+        return false;
     }
 
     private static int Usage(string message)
@@ -105,7 +116,9 @@ public static class Program
         var rt = new Runtime(new RuntimeOptions
         {
             Seed = seed,
-            DataDirectory = folder.IsWritable ? folder.Path : null,
+            // A read-only folder still has the player's best score and switches to read.
+            DataDirectory = folder.IsReadable ? folder.Path : null,
+            DataDirectoryReadOnly = !folder.IsWritable,
             Width = replay?.Recording.Width ?? device?.Width ?? options.Size.Width,
             Height = replay?.Recording.Height ?? device?.Height ?? options.Size.Height,
         });
@@ -121,6 +134,8 @@ public static class Program
         bool knownDevice = false;
         if (device is { } phone) knownDevice = DeviceScreen.Apply(rt.Screen, phone.Width, phone.Height);
         else rt.Screen.SetSize(width, height);
+        // Only now, with the settings read: a leftover of a write that was cut short is no longer of use.
+        folder.RemoveStaleTemporaryFiles();
         Log log = rt.Log;
         string[] startup = [.. early.Lines, .. log.Lines];
         log.Clear();
@@ -185,6 +200,7 @@ public static class Program
         {
             audio?.Dispose();
             if (recorder is not null) SaveRecording(log, recorder, options.RecordPath!);
+            rt.Capture.RemoveTemporaryFolder();
             if (meter is not null) Console.Error.WriteLine(meter.Report());
             log.CloseFile();
         }
@@ -238,6 +254,7 @@ public static class Program
             host.InputSource = autoplay.Feed;
         }
         int frames = options.Frames ?? replay!.DefaultFrameCount;
+        ShutdownSignal.LoopStarted();
         for (int i = 0; i < frames && !ShutdownSignal.Requested; i++)
         {
             meter?.BeginFrame();

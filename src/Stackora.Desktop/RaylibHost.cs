@@ -187,6 +187,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         string? shot = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
         int start = _rt.Time.FrameCount;
         bool first = true;
+        ShutdownSignal.LoopStarted();
         while (_rt.Time.FrameCount - start < target && !ShutdownSignal.Requested)
         {
             if (Raylib.WindowShouldClose())
@@ -248,8 +249,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         if (_options.Autoplay is { } autoplay)
         {
             autoplay.Feed(rt, frame);
-            if (_options.Overlay?.IsModal == true) RaylibInput.ReleaseKeys(rt);
-            else RaylibInput.PollKeys(rt);
+            _input.PollKeys(rt, overlayHasKeys: _options.Overlay?.IsModal == true);
             return;
         }
         _input.Fit = _fit;

@@ -61,12 +61,16 @@ internal sealed class FrameInput
     public bool PrimaryDown;
     public bool PrimaryPressed;
 
+    // The overlay covers the game this frame: it takes the keys.
+    private bool _overlayHasKeys;
+
     /// <summary>
     /// Lets the platform overlay (adverts, share sheet) have the frame first: what it takes, the game does not
     /// see (no button, and with a sheet or an interstitial up no keys either). The pointer keeps its place.
     /// </summary>
     public OverlayVerdict Filter(Runtime rt, PlatformOverlay? overlay)
     {
+        _overlayHasKeys = false;
         if (overlay is null) return OverlayVerdict.Pass;
         float x = HasPointer ? X : rt.Screen.Width / 2f, y = HasPointer ? Y : rt.Screen.Height / 2f;
         OverlayVerdict v = overlay.Filter(x, y, PrimaryDown, PrimaryPressed, KeyPressed[(int)Key.Escape]);
@@ -75,13 +79,14 @@ internal sealed class FrameInput
             PrimaryDown = false;
             PrimaryPressed = false;
         }
-        if (v == OverlayVerdict.BlockAll) Array.Clear(KeyPressed);
+        _overlayHasKeys = v == OverlayVerdict.BlockAll;
         return v;
     }
 
     /// <summary>
-    /// Gives the runtime this frame exactly as a replay will: a pressed key is held for this one frame, a click
-    /// that went down and up within the frame still counts as a press, and only the primary button exists.
+    /// Gives the runtime this frame exactly as a replay will: a pressed key is a new press held for this one
+    /// frame, a click that went down and up within the frame still counts as a press, and only the primary button
+    /// exists. Presses the overlay took are taken in the runtime too, so the game never sees them.
     /// </summary>
     public void ApplyTo(Runtime rt)
     {
@@ -95,8 +100,94 @@ internal sealed class FrameInput
         for (int i = 0; i < KeyMap.Count; i++)
         {
             Key k = KeyMap.EngineKey(i);
+            // Each recorded press is a press of its own, also right after one in the frame before.
+            if (KeyPressed[(int)k]) rt.Input.SetKey(k, false);
             rt.Input.SetKey(k, KeyPressed[(int)k]);
         }
+        if (_overlayHasKeys) rt.Input.ConsumeAllKeys();
+    }
+}
+
+/// <summary>
+/// One frame of the live mouse and keyboard, read from the window (<see cref="RaylibInput"/>) or written by a test,
+/// given to the runtime through the platform overlay: a press the overlay takes is the overlay's, and while a
+/// sheet or an interstitial covers the game it takes the keys too, for as long as they stay held.
+/// </summary>
+internal sealed class LiveInput
+{
+    public readonly bool[] ButtonHeld = new bool[Input.ButtonCount];
+    public readonly bool[] ButtonPressed = new bool[Input.ButtonCount];
+    public readonly bool[] KeyHeld = new bool[KeyMap.SlotCount];
+    public readonly bool[] KeyPressed = new bool[KeyMap.SlotCount];
+
+    /// <summary>The pointer in the screen's pixels from the top-left.</summary>
+    public float X, Y;
+
+    public void ReadKeys()
+    {
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            int k = (int)KeyMap.EngineKey(i);
+            KeyboardKey rk = KeyMap.RaylibKey(i);
+            KeyHeld[k] = Raylib.IsKeyDown(rk);
+            KeyPressed[k] = Raylib.IsKeyPressed(rk);
+        }
+    }
+
+    public void ReadPointer(PictureFit fit)
+    {
+        Vector2 m = fit.ToScreen(Raylib.GetMousePosition());
+        X = m.X;
+        Y = m.Y;
+        for (int b = 0; b < Input.ButtonCount; b++)
+        {
+            ButtonHeld[b] = Raylib.IsMouseButtonDown((MouseButton)b);
+            ButtonPressed[b] = Raylib.IsMouseButtonPressed((MouseButton)b);
+        }
+    }
+
+    public OverlayVerdict ApplyTo(Runtime rt, PlatformOverlay? overlay)
+    {
+        OverlayVerdict v = overlay?.Filter(X, Y, ButtonHeld[0], ButtonPressed[0], KeyPressed[(int)Key.Escape]) ?? OverlayVerdict.Pass;
+        // Window pixels count from the top, the engine's from the bottom.
+        rt.Input.SetPointer(X, rt.Screen.Height - Y);
+        for (int b = 0; b < Input.ButtonCount; b++)
+        {
+            if (v != OverlayVerdict.Pass)
+            {
+                rt.Input.SetButton(b, false);
+                continue;
+            }
+            rt.Input.SetButton(b, ButtonHeld[b]);
+            if (!ButtonHeld[b] && ButtonPressed[b]) rt.Input.PressAndRelease(b);
+        }
+        ApplyKeys(rt, overlayHasKeys: v == OverlayVerdict.BlockAll);
+        return v;
+    }
+
+    /// <summary>
+    /// The keys as they are; with <paramref name="overlayHasKeys"/> every key down is taken, so the game sees none of
+    /// them, neither now nor while they stay held after the overlay is gone (an Esc that closed a sheet is not
+    /// read again by the page under it).
+    /// </summary>
+    public void ApplyKeys(Runtime rt, bool overlayHasKeys)
+    {
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            Key k = KeyMap.EngineKey(i);
+            bool held = KeyHeld[(int)k];
+            if (!held && KeyPressed[(int)k])
+            {
+                // Down and up between two frames: still a press in this one.
+                rt.Input.SetKey(k, true);
+                rt.Input.SetKey(k, false);
+            }
+            else
+            {
+                rt.Input.SetKey(k, held);
+            }
+        }
+        if (overlayHasKeys) rt.Input.ConsumeAllKeys();
     }
 }
 
@@ -119,8 +210,11 @@ public sealed class ReplayInput
     /// <summary>The overlay that sees each frame before the game; null gives every frame to the game.</summary>
     public PlatformOverlay? Overlay { get; set; }
 
-    /// <summary>The frame a run of this recording ends on when no frame count is given: a second after the last event.</summary>
-    public int DefaultFrameCount => Recording.LastFrame + 60;
+    /// <summary>
+    /// The frame a run of this recording ends on when no frame count is given: a second after the last event, or
+    /// the last frame there is for a recording that ends within a second of it.
+    /// </summary>
+    public int DefaultFrameCount => Recording.LastFrame > int.MaxValue - 60 ? int.MaxValue : Recording.LastFrame + 60;
 
     /// <summary>Plays <paramref name="frame"/> (1-based) into the runtime: screen size, pointer, button, keys.</summary>
     public void Feed(Runtime rt, int frame)
@@ -152,6 +246,7 @@ public sealed class ReplayInput
 internal sealed class RaylibInput
 {
     private readonly FrameInput _frame = new();
+    private readonly LiveInput _live = new();
 
     public InputRecorder? Recorder { get; init; }
 
@@ -168,51 +263,16 @@ internal sealed class RaylibInput
 
     private void PollLive(Runtime rt)
     {
-        Vector2 m = Fit.ToScreen(Raylib.GetMousePosition());
-        OverlayVerdict v = Overlay?.Filter(m.X, m.Y, Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape)) ?? OverlayVerdict.Pass;
-        // Window pixels count from the top, the engine's from the bottom.
-        rt.Input.SetPointer(m.X, rt.Screen.Height - m.Y);
-        for (int b = 0; b < Input.ButtonCount; b++)
-        {
-            if (v != OverlayVerdict.Pass)
-            {
-                rt.Input.SetButton(b, false);
-                continue;
-            }
-            var button = (MouseButton)b;
-            bool down = Raylib.IsMouseButtonDown(button);
-            rt.Input.SetButton(b, down);
-            if (!down && Raylib.IsMouseButtonPressed(button)) rt.Input.PressAndRelease(b);
-        }
-        if (v == OverlayVerdict.BlockAll) ReleaseKeys(rt);
-        else PollKeys(rt);
+        _live.ReadPointer(Fit);
+        _live.ReadKeys();
+        _live.ApplyTo(rt, Overlay);
     }
 
     /// <summary>The keyboard alone, live (an autoplaying window plays the pointer itself).</summary>
-    public static void PollKeys(Runtime rt)
+    public void PollKeys(Runtime rt, bool overlayHasKeys)
     {
-        for (int i = 0; i < KeyMap.Count; i++)
-        {
-            KeyboardKey rk = KeyMap.RaylibKey(i);
-            Key k = KeyMap.EngineKey(i);
-            bool held = Raylib.IsKeyDown(rk);
-            if (!held && Raylib.IsKeyPressed(rk))
-            {
-                // Down and up between two frames: still a press in this one.
-                rt.Input.SetKey(k, true);
-                rt.Input.SetKey(k, false);
-            }
-            else
-            {
-                rt.Input.SetKey(k, held);
-            }
-        }
-    }
-
-    public static void ReleaseKeys(Runtime rt)
-    {
-        for (int i = 0; i < KeyMap.Count; i++) rt.Input.SetKey(KeyMap.EngineKey(i), false);
+        _live.ReadKeys();
+        _live.ApplyKeys(rt, overlayHasKeys);
     }
 
     private void PollRecorded(Runtime rt, int frame, InputRecorder recorder)

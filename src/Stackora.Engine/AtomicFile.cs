@@ -24,6 +24,7 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string target = Path.GetFullPath(path);
+        RefuseUnreplaceable(target);
         string temp = TemporaryPathFor(target);
         try
         {
@@ -48,6 +49,7 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(write);
         string target = Path.GetFullPath(path);
+        RefuseUnreplaceable(target);
         string temp = TemporaryPathFor(target);
         try
         {
@@ -64,6 +66,84 @@ public static class AtomicFile
             DeleteQuietly(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> can be written now as <see cref="WriteAllBytes"/> writes it: the path is not a
+    /// folder, a FIFO or a device, and its folder takes a new file (missing folders are tried, as the writer of the
+    /// file makes them). For a file that a long run writes only at its end: ask first, before the run. Leaves
+    /// nothing behind, neither a file nor a folder it made; never throws.
+    /// </summary>
+    /// <param name="problem">Why not, naming the path or its folder, never a file of the check's own.</param>
+    public static bool CanWrite(string path, out string? problem)
+    {
+        problem = null;
+        string target;
+        try
+        {
+            target = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = "it is not a usable path (" + e.Message + ")";
+            return false;
+        }
+        PathFacts facts = PathProbe.Of(target, followLinks: true);
+        if (facts.Kind is not (PathKind.Missing or PathKind.File))
+        {
+            problem = facts.Kind == PathKind.Unknown ? "it cannot be examined (" + facts.Error + ")" : "it is " + facts.Described + ", not a file";
+            return false;
+        }
+        string dir = Path.GetDirectoryName(target)!;
+        var made = new List<string>();
+        try
+        {
+            string? existing = dir;
+            for (; existing is not null && PathProbe.Of(existing, followLinks: true).Kind == PathKind.Missing; existing = Path.GetDirectoryName(existing))
+                made.Add(existing);
+            PathFacts above = existing is null ? default : PathProbe.Of(existing, followLinks: true);
+            if (existing is not null && above.Kind != PathKind.Folder)
+            {
+                problem = "its folder " + dir + " cannot be made: " + existing + " is " + above.Described;
+                return false;
+            }
+            Directory.CreateDirectory(dir);
+            // A file of a fresh name, gone when closed: the rename of the real write needs no more than this.
+            string probe = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".probe");
+            try
+            {
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = "its folder " + dir + " cannot take it (" + e.Message.Replace(probe, dir, StringComparison.Ordinal) + ")";
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "its folder " + dir + " cannot be made (" + e.Message + ")";
+            return false;
+        }
+        finally
+        {
+            // Also after a success: the writer makes them again at the end, and a run refused later for another
+            // reason leaves nothing. Deepest first; a folder that something else filled meanwhile stays.
+            foreach (string d in made)
+            {
+                try { Directory.Delete(d); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    // A rename over a device or a FIFO would replace it for every program on the machine (as root, /dev/null).
+    private static void RefuseUnreplaceable(string target)
+    {
+        PathFacts facts = PathProbe.Of(target, followLinks: true);
+        if (facts.IsSpecial || facts.Kind == PathKind.Folder)
+            throw new IOException(target + " is " + facts.Described + ", not a file; it is left as it is");
     }
 
     private static void DeleteQuietly(string path)

@@ -3,7 +3,8 @@ namespace Stackora.Engine;
 /// <summary>
 /// The folder for the settings, the log file and the screenshot. When it cannot be created or written
 /// the game still runs, only without saving: <see cref="Open"/> says so in one log line and
-/// <see cref="FileOrNull"/> then hands out null paths, which the settings store reads as memory-only.
+/// <see cref="FileOrNull"/> then hands out null paths. A folder that exists but cannot be written (a
+/// read-only mount) is still <see cref="IsReadable"/>: the settings stored there are played with, unsaved.
 /// </summary>
 public sealed class DataFolder
 {
@@ -15,16 +16,23 @@ public sealed class DataFolder
 
     private const string ProbeFileName = ".stackora-write-test";
 
-    private DataFolder(string path, string? error)
+    /// <summary>The files whose writes go through a temporary file beside them (see <see cref="AtomicFile"/>).</summary>
+    private static readonly string[] AtomicallyWritten = [SettingsFileName, ScreenshotFileName];
+
+    private DataFolder(string path, string? error, bool readable)
     {
         Path = path;
         Error = error;
+        IsReadable = readable;
     }
 
     /// <summary>The resolved folder, absolute, whether or not it is usable.</summary>
     public string Path { get; }
 
     public bool IsWritable => Error is null;
+
+    /// <summary>The folder is there to be read, written or not.</summary>
+    public bool IsReadable { get; }
 
     /// <summary>Why the folder cannot be used, or null when it can.</summary>
     public string? Error { get; }
@@ -42,13 +50,51 @@ public sealed class DataFolder
     /// The same for the program called <paramref name="appName"/>: its folder in the per-user data folder of
     /// the system it runs on (see <see cref="Resolve(string?, string)"/>).
     /// </summary>
-    public static DataFolder Open(string? overrideDir, string appName, Log log)
+    public static DataFolder Open(string? overrideDir, string appName, Log log) => Open(overrideDir, appName, log, TryEnsureWritable);
+
+    /// <param name="probe">Proves the folder writable; a test puts a read-only folder here that root would not meet.</param>
+    internal static DataFolder Open(string? overrideDir, Log log, WritableProbe probe) => Open(overrideDir, AppFolderName, log, probe);
+
+    internal static DataFolder Open(string? overrideDir, string appName, Log log, WritableProbe probe)
     {
         ArgumentNullException.ThrowIfNull(log);
         string dir = Resolve(overrideDir, appName);
-        if (TryEnsureWritable(dir, out string? error)) return new DataFolder(dir, null);
+        if (probe(dir, out string? error)) return new DataFolder(dir, null, readable: true);
+        if (PathProbe.Of(dir, followLinks: true).Kind == PathKind.Folder)
+        {
+            log.Write("data folder " + dir + " cannot be written (" + error + "); playing with the settings stored there, without saving them, a log file or screenshots");
+            return new DataFolder(dir, error, readable: true);
+        }
         log.Write("data folder " + dir + " cannot be used (" + error + "); running without saving settings, log file or screenshots");
-        return new DataFolder(dir, error);
+        return new DataFolder(dir, error, readable: false);
+    }
+
+    internal delegate bool WritableProbe(string dir, out string? error);
+
+    /// <summary>
+    /// Removes what an interrupted write left behind: the temporary file beside each file the game replaces
+    /// atomically. Only those names, and only plain files, so nothing else in the folder is ever touched. Call it
+    /// once the real files were read. Never throws; returns how many were removed.
+    /// </summary>
+    public int RemoveStaleTemporaryFiles()
+    {
+        if (!IsWritable) return 0;
+        int removed = 0;
+        foreach (string name in AtomicallyWritten)
+        {
+            string temp = AtomicFile.TemporaryPathFor(FilePath(name));
+            if (PathProbe.Of(temp, followLinks: false).Kind != PathKind.File) continue;
+            try
+            {
+                File.Delete(temp);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The next write of that file replaces it anyway.
+            }
+        }
+        return removed;
     }
 
     /// <summary>

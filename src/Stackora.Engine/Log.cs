@@ -19,6 +19,9 @@ public sealed class Log : IDisposable
 {
     public const int DefaultMemoryLimit = 100_000;
 
+    /// <summary>The size at which the log file is moved to "NAME.1" (replacing an older one) and begun anew.</summary>
+    public const long DefaultFileLimit = 1 << 20;
+
     private readonly Func<int> _frame;
     private readonly object _gate = new();
     private readonly LineView _view;
@@ -33,6 +36,8 @@ public sealed class Log : IDisposable
     // Copy-on-write so a sink may add or remove sinks from inside its own Write.
     private ILogSink[] _sinks = [];
     private StreamWriter? _file;
+    private long _fileBytes;
+    private long _fileLimit = DefaultFileLimit;
 
     public Log(Func<int> frame)
     {
@@ -67,6 +72,20 @@ public sealed class Log : IDisposable
 
     public bool EchoToConsole { get; set; }
 
+    /// <summary>
+    /// Bytes the log file may reach before it is rotated: then it becomes "NAME.1" (one older file is kept) and a
+    /// new file is begun, so a long or chatty run never fills the disk.
+    /// </summary>
+    public long FileLimit
+    {
+        get { lock (_gate) return _fileLimit; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            lock (_gate) _fileLimit = value;
+        }
+    }
+
     /// <summary>The log file currently written to, or null.</summary>
     public string? FilePath { get; private set; }
 
@@ -88,32 +107,67 @@ public sealed class Log : IDisposable
     /// <summary>
     /// Appends every later entry to the file at <paramref name="path"/> (its folder is created when missing).
     /// A file already open is closed first. When the file cannot be opened the failure is logged once on
-    /// the other sinks and logging carries on without a file; returns whether the file is open.
+    /// the other sinks and logging carries on without a file; returns whether the file is open. A symbolic
+    /// link, a FIFO or a device at the path is refused: the log writes only a plain file of its own.
+    /// A file already at <see cref="FileLimit"/> is rotated first.
     /// </summary>
     public bool OpenFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string? error = null;
+        string? error;
         lock (_gate)
         {
             CloseFileLocked();
-            try
-            {
-                string full = Path.GetFullPath(path);
-                string? dir = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
-                // AutoFlush hands each line to the OS at once, so a crash of the game loses nothing.
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-                FilePath = full;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error = e.Message;
-            }
+            error = OpenFileLocked(path);
         }
         if (error != null) Write("log file " + path + " could not be opened (" + error + "); logging without a file");
         return error == null;
+    }
+
+    // Returns what went wrong, or null with the file open.
+    private string? OpenFileLocked(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            PathFacts facts = PathProbe.Of(full, followLinks: false);
+            // Writing through a link would append to whatever it points at; a FIFO would block the open.
+            if (facts.Kind is not (PathKind.Missing or PathKind.File))
+                return "it is " + facts.Described + ", not a plain file";
+            if (facts.Kind == PathKind.File && facts.Length >= _fileLimit)
+            {
+                string? rotated = Rotate(full);
+                if (rotated != null) return rotated;
+                facts = default;
+            }
+            // CreateNew when nothing is there, so a link made between the look and the open is not followed.
+            var stream = new FileStream(full, facts.Kind == PathKind.File ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            // AutoFlush hands each line to the OS at once, so a crash of the game loses nothing.
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            _fileBytes = stream.Length;
+            FilePath = full;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    // Moves the full file to NAME.1 (a rename of the entry: a link there is replaced, never written through).
+    private static string? Rotate(string full)
+    {
+        try
+        {
+            File.Move(full, full + ".1", overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "it is full and could not be moved to " + Path.GetFileName(full) + ".1: " + e.Message;
+        }
     }
 
     public void CloseFile()
@@ -224,6 +278,8 @@ public sealed class Log : IDisposable
         try
         {
             _file!.WriteLine(line);
+            _fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+            if (_fileBytes >= _fileLimit) RotateOpenFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
@@ -232,6 +288,15 @@ public sealed class Log : IDisposable
             // Tell the remaining sinks; the lock is re-entrant and the file is gone, so this cannot loop.
             Write("log file " + path + " stopped after a write error (" + e.Message + "); logging without a file");
         }
+    }
+
+    private void RotateOpenFile()
+    {
+        string path = FilePath!;
+        CloseFileLocked();
+        string? error = Rotate(path) ?? OpenFileLocked(path);
+        // Said on the other sinks; the file is closed, so this cannot loop.
+        if (error != null) Write("log file " + path + " stopped at its size limit (" + error + "); logging without a file");
     }
 
     private void WriteSink(ILogSink sink, string line)

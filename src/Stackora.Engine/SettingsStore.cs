@@ -7,11 +7,17 @@ namespace Stackora.Engine;
 /// <summary>
 /// Persistent key-value settings of integers, floats and texts, saved explicitly with <see cref="Save"/>.
 /// A key holds one value of one type; reading it as another type gives the default. The file is JSON,
-/// floats are kept as round-trip text so they come back bit for bit. A corrupt file is set aside and
-/// the defaults are used; an unwritable folder turns saving off with one log line, never an exception.
+/// floats are kept as round-trip text so they come back bit for bit. A corrupt file (bad JSON, a value
+/// of the wrong type, one that breaks a rule set with <see cref="LimitFloat"/>, or a file too large to be
+/// settings) is set aside and the defaults are used. A file that cannot be read, or that is not a regular
+/// file at all (a FIFO, a device), is left exactly as it is: the defaults are used and nothing is saved
+/// over it. An unwritable folder turns saving off with one log line, never an exception.
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>Larger than any settings file this store writes by far; a bigger one is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private const int FormatVersion = 1;
     private const string IntSection = "int";
     private const string FloatSection = "float";
@@ -40,28 +46,71 @@ public sealed class SettingsStore
     }
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FloatRule> _floatRules = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Log _log;
+    private readonly Func<string, byte[]> _read;
     private bool _dirty;
     private bool _saveFailureReported;
     private bool _canSave;
+    // Set when the file must be left as it is: a read-only folder, a file that could not be read.
+    private bool _keepFile;
+    // The values came from the file on disk and nothing has been saved since.
+    private bool _fromFile;
 
     /// <param name="filePath">The settings file; null keeps the settings in memory only.</param>
-    public SettingsStore(string? filePath, Log log)
+    /// <param name="readOnly">Read the file but never write it (its folder cannot be written).</param>
+    public SettingsStore(string? filePath, Log log, bool readOnly = false)
+        : this(filePath, log, readOnly, ReadBounded)
+    {
+    }
+
+    /// <param name="read">Reads the file's bytes; a test puts a failure here that root would not meet.</param>
+    internal SettingsStore(string? filePath, Log log, bool readOnly, Func<string, byte[]> read)
     {
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(read);
         _log = log;
+        _read = read;
         FilePath = filePath is null ? null : Path.GetFullPath(filePath);
-        _canSave = FilePath != null;
+        _keepFile = readOnly;
         if (FilePath != null) Load(FilePath);
+        _canSave = FilePath != null && !_keepFile;
     }
 
     public string? FilePath { get; }
 
-    /// <summary>False for a memory-only store and after a save that failed; true again once a save succeeds.</summary>
+    /// <summary>
+    /// False for a memory-only store, a read-only one, one whose file is left alone because it could not be read,
+    /// and after a save that failed; true again once a save succeeds.
+    /// </summary>
     public bool CanSave
     {
         get { lock (_gate) return _canSave; }
+    }
+
+    /// <summary>
+    /// Allows only finite values from <paramref name="min"/> to <paramref name="max"/> for a float key. A stored
+    /// value outside them is refused as a corrupt file is (the file set aside, the defaults used, one log line),
+    /// also when the file was read before the rule was set; a value set outside them is not stored.
+    /// </summary>
+    public void LimitFloat(string key, float min, float max = float.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(min) || !float.IsFinite(max) || min > max)
+            throw new ArgumentOutOfRangeException(nameof(min), $"the limits must be finite and in order, got {min} and {max}");
+        lock (_gate)
+        {
+            var rule = new FloatRule(min, max);
+            _floatRules[key] = rule;
+            if (!_values.TryGetValue(key, out Entry e) || e.Kind != Kind.Float || rule.Allows(e.Float)) return;
+            string problem = Refusal(key, e.Float, rule);
+            _values.Clear();
+            _dirty = false;
+            if (_fromFile && FilePath != null) SetAside(FilePath, "is corrupt (" + problem + ")");
+            else _log.Write("settings " + problem + "; using the default");
+            _fromFile = false;
+        }
     }
 
     public bool HasKey(string key)
@@ -104,7 +153,20 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value) => Set(key, Entry.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, Entry.Of(value));
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_floatRules.TryGetValue(key, out FloatRule rule) && !rule.Allows(value))
+            {
+                // Stored, it would make the whole file refused at the next start.
+                _log.Write("settings " + Refusal(key, value, rule) + "; not stored");
+                return;
+            }
+        }
+        Set(key, Entry.Of(value));
+    }
 
     public void SetString(string key, string value) => Set(key, Entry.Of(value ?? string.Empty));
 
@@ -116,12 +178,13 @@ public sealed class SettingsStore
     {
         lock (_gate)
         {
-            if (FilePath is null || !_dirty) return;
+            if (FilePath is null || !_dirty || _keepFile) return;
             try
             {
                 AtomicFile.WriteAllBytes(FilePath, Serialize());
                 _dirty = false;
                 _canSave = true;
+                _fromFile = false;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -184,15 +247,43 @@ public sealed class SettingsStore
 
     private void Load(string path)
     {
+        // Looked at before opening: a FIFO would block the open, a device would read without end.
+        PathFacts facts = PathProbe.Of(path, followLinks: true);
+        switch (facts.Kind)
+        {
+            case PathKind.Missing:
+                return; // first start
+            case PathKind.Fifo or PathKind.Device or PathKind.Socket:
+                LeaveAlone(path, "is " + facts.Described + ", not a regular file");
+                return;
+            case PathKind.Folder:
+                SetAside(path, "is a folder, not a file");
+                return;
+            case PathKind.File when facts.Length > MaxFileBytes:
+                SetAside(path, "is too large for a settings file (" + Bytes(facts.Length) + ")");
+                return;
+            case PathKind.File:
+                break;
+            default:
+                LeaveAlone(path, "could not be examined (" + facts.Error + ")");
+                return;
+        }
+
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path)) return; // first start
-            bytes = File.ReadAllBytes(path);
+            bytes = _read(path);
+        }
+        catch (FileTooLargeException)
+        {
+            // It grew after it was looked at.
+            SetAside(path, "is too large for a settings file (more than " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            SetAside(path, "could not be read (" + e.Message + ")");
+            // Not corrupt: it may read fine next time (a permission put right, a disk back). Nothing may replace it.
+            LeaveAlone(path, "could not be read (" + e.Message + ")");
             return;
         }
 
@@ -204,7 +295,55 @@ public sealed class SettingsStore
             return;
         }
         foreach (KeyValuePair<string, Entry> pair in loaded) _values[pair.Key] = pair.Value;
+        _fromFile = true;
     }
+
+    // The file stays as it is and is never saved over in this run.
+    private void LeaveAlone(string path, string what)
+    {
+        _keepFile = true;
+        Report(path, what + "; using defaults; it was left as it is and settings will not be saved in this run");
+    }
+
+    private void Report(string path, string what) => _log.Write("settings file " + path + " " + what);
+
+    private static string Bytes(long n) =>
+        n.ToString(CultureInfo.InvariantCulture) + " bytes, at most " + MaxFileBytes.ToString(CultureInfo.InvariantCulture);
+
+    // At most one byte more than the limit is read, so a file that grew after it was looked at cannot fill the memory.
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new byte[(int)Math.Min(MaxFileBytes + 1, Math.Max(stream.Length, 0) + 1)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > MaxFileBytes) throw new FileTooLargeException();
+                Array.Resize(ref buffer, (int)Math.Min(MaxFileBytes + 1, (long)buffer.Length * 2));
+            }
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        if (total > MaxFileBytes) throw new FileTooLargeException();
+        return total == buffer.Length ? buffer : buffer[..total];
+    }
+
+    private sealed class FileTooLargeException() : IOException("the file is too large");
+
+    private readonly record struct FloatRule(float Min, float Max)
+    {
+        public bool Allows(float value) => float.IsFinite(value) && value >= Min && value <= Max;
+
+        public string Expected => Max == float.MaxValue
+            ? "a finite number of at least " + Min.ToString("R", CultureInfo.InvariantCulture)
+            : "a finite number from " + Min.ToString("R", CultureInfo.InvariantCulture) + " to " + Max.ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    private static string Refusal(string key, float value, FloatRule rule) =>
+        "\"" + FloatSection + "\" value " + Quote(key) + " is " + value.ToString("R", CultureInfo.InvariantCulture) + ", expected " + rule.Expected;
 
     // Fills `into` from the file's bytes; returns what is wrong with them, or null when they are good.
     private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
@@ -278,6 +417,12 @@ public sealed class SettingsStore
     // Moves the bad file out of the way under a new name, so nothing is lost and the next save starts clean.
     private void SetAside(string path, string what)
     {
+        if (_keepFile)
+        {
+            // A read-only folder: nothing can be moved, and nothing will be saved over the file either.
+            Report(path, what + "; using defaults; the file was left as it is");
+            return;
+        }
         string? kept = null;
         string? moveError = null;
         for (int n = 1; n < 10_000 && kept == null && moveError == null; n++)
@@ -302,6 +447,6 @@ public sealed class SettingsStore
         string where = kept != null
             ? "the bad file was kept as " + kept
             : "the bad file could not be kept aside (" + (moveError ?? "no free name") + ") and will be replaced at the next save";
-        _log.Write("settings file " + path + " " + what + "; using defaults; " + where);
+        Report(path, what + "; using defaults; " + where);
     }
 }

@@ -18,6 +18,7 @@ public static class StackoraGame
     public static void Install(Runtime rt)
     {
         Attach(rt);
+        rt.Settings.LimitFloat(ManagerGame3d.BestScoreKey, 0f);
         rt.Scenes.Register(ManagerGameSingleton.BaseSceneName, EscenaBase.Build);
         rt.Scenes.Register(ManagerGameSingleton.GameSceneName, EscenaGame.Build);
         rt.Scenes.Load(ManagerGameSingleton.BaseSceneName);

@@ -19,7 +19,9 @@ public static class AppProcess
     public static string AppDll { get; } = FindApp();
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static AppResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    /// <param name="workingDirectory">The current directory of the run; the temp folder when not given.</param>
+    public static AppResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null,
+        string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -27,7 +29,7 @@ public static class AppProcess
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
         psi.ArgumentList.Add(AppDll);
         foreach (string a in args) psi.ArgumentList.Add(a);

@@ -54,7 +54,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "-2147483648" }, "seed", "-2147483648")]
     [InlineData(new[] { "--frames=1" }, "frames", "1")]
     [InlineData(new[] { "--size", "100x100" }, "size", "100x100")]
-    [InlineData(new[] { "--size=16384x16384" }, "size", "16384x16384")]
+    [InlineData(new[] { "--size=8192x8192" }, "size", "8192x8192")]
     [InlineData(new[] { "--size", "1920x1080" }, "size", "1920x1080")]
     [InlineData(new[] { "--replay", "old.txt", "--size", "720x1280" }, "replay", "old.txt")]
     [InlineData(new[] { "--replay=a=b.txt" }, "replay", "a=b.txt")]
@@ -98,11 +98,14 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "x960" }, "--size", "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "-540x960" }, "--size", "WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "540 x 960" }, "--size", "WIDTHxHEIGHT")]
-    [InlineData(new[] { "--size", "99x960" }, "--size", "each side from 100 to 16384 pixels, got '99x960'")]
-    [InlineData(new[] { "--size", "540x99" }, "--size", "from 100 to 16384")]
-    [InlineData(new[] { "--size", "16385x960" }, "--size", "from 100 to 16384")]
+    [InlineData(new[] { "--size", "99x960" }, "--size", "each side from 100 to 8192 pixels, got '99x960'")]
+    [InlineData(new[] { "--size", "540x99" }, "--size", "from 100 to 8192")]
+    [InlineData(new[] { "--size", "8193x960" }, "--size", "from 100 to 8192")]
+    [InlineData(new[] { "--size", "16384x16384" }, "--size", "from 100 to 8192")]
+    [InlineData(new[] { "--size", "100000x100000" }, "--size", "from 100 to 8192")]
+    [InlineData(new[] { "--size", "2147483647x2147483647" }, "--size", "from 100 to 8192")]
     [InlineData(new[] { "--size", "540x99999999999" }, "--size", "WIDTHxHEIGHT")]
-    [InlineData(new[] { "--device", "10x10" }, "--device", "--device expects each side from 100 to 16384")]
+    [InlineData(new[] { "--device", "10x10" }, "--device", "--device expects each side from 100 to 8192")]
     [InlineData(new[] { "--device" }, "--device", "--device expects a value: --device WxH")]
     [InlineData(new[] { "--headless=yes" }, "--headless", "--headless takes no value")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed", "--seed is given twice")]
@@ -151,7 +154,7 @@ public class CommandLineTests
 
         Assert.False(ok);
         string text = error.ToString();
-        Assert.Contains("--size expects each side from 100 to 16384 pixels", text);
+        Assert.Contains("--size expects each side from 100 to 8192 pixels", text);
         Assert.Contains(CommandLine.Usage, text);
         Assert.Equal(2, CommandLine.UsageExitCode);
 

@@ -91,4 +91,18 @@ public class HostPartsTests
         Assert.Equal((300, 400), (rt.Screen.Width, rt.Screen.Height));
         Assert.Equal(new System.Numerics.Vector2(20, 390), rt.Input.MousePosition);
     }
+
+    [Theory]
+    [InlineData(0, 60)]
+    [InlineData(90, 150)]
+    [InlineData(int.MaxValue - 60, int.MaxValue)]
+    [InlineData(int.MaxValue - 59, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void AReplay_RunsASecondPastItsLastEvent_AndNeverWrapsAroundTheFrameCount(int lastFrame, int frames)
+    {
+        RecordedEvent[] events = lastFrame == 0 ? [] : [RecordedEvent.KeyPress(lastFrame, Key.Escape)];
+        var replay = new ReplayInput(new InputRecording(1, 540, 960, 1.0 / 60.0, events));
+
+        Assert.Equal(frames, replay.DefaultFrameCount);
+    }
 }

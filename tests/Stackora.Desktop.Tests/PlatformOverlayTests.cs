@@ -72,6 +72,39 @@ public class PlatformOverlayTests
             _ => RecordedEvent.Resize(e.Frame + by, e.X, e.Y),
         };
 
+        /// <summary>
+        /// Plays Esc as the window host reads the live keyboard, one frame per letter: "P" goes down (and stays
+        /// down), "H" is held, "U" is up, "C" goes down and up between two frames.
+        /// </summary>
+        public void LiveEscape(string frames)
+        {
+            var live = new LiveInput { X = W / 2f, Y = H / 2f };
+            string[] f = frames.Split(' ');
+            int i = 0;
+            Host.InputSource = (rt, _) =>
+            {
+                string c = f[i++];
+                live.KeyHeld[(int)Key.Escape] = c is "P" or "H";
+                live.KeyPressed[(int)Key.Escape] = c is "P" or "C";
+                live.ApplyTo(rt, Overlay);
+            };
+            Host.Step(f.Length);
+            Host.InputSource = null;
+        }
+
+        /// <summary>Steps until no panel clip is under way (the page manager takes page moves again).</summary>
+        public void Settle()
+        {
+            for (int n = 0, still = 0; still < 3; n++)
+            {
+                Assert.True(n < 600, "the pages did not settle");
+                Host.Step();
+                still = Stackora.Game.Flow.CPanel.uiAnimation == 0 ? still + 1 : 0;
+            }
+        }
+
+        public string Page => Stackora.Game.Flow.ManagerUI.main!.currentPage;
+
         public void Share(string? text = "Look at my board", string? image = "/tmp/stackora share/imagen.png") =>
             Sheet.Open(new ShareRequest(text, image is null ? null : "file://" + image, image, "image/png", ""));
 
@@ -304,6 +337,57 @@ public class PlatformOverlayTests
         // Closed while the button is still down: no new press for the game out of the old one.
         Assert.False(rig.Rt.Input.GetMouseButton(0));
         Assert.Equal(1, rig.Witness.Presses);
+    }
+
+    [Theory]
+    [InlineData("P U U", "sheet")]
+    [InlineData("P H H H H H U U", "sheet")]
+    [InlineData("C U U", "sheet")]
+    [InlineData("P H H H U", "interstitial")]
+    public void AnEscThatClosedTheSheet_NeverReachesTheGame_HoweverLongItIsHeld(string keys, string cover)
+    {
+        var rig = new Rig();
+        if (cover == "sheet") rig.Share();
+        else rig.ShowInterstitial();
+
+        rig.LiveEscape(keys);
+
+        Assert.False(rig.Overlay.IsModal);
+        Assert.Equal(0, rig.Witness.Escapes);
+        // Let go and pressed anew, Esc is the game's again.
+        rig.LiveEscape("P H U");
+        Assert.Equal(1, rig.Witness.Escapes);
+    }
+
+    [Fact]
+    public void EscOnTheShareSheetAtGameOver_ClosesTheSheetOnly_AndPlayAgainStaysThere()
+    {
+        try
+        {
+            var rig = new Rig(withGame: true);
+            rig.Settle();
+            rig.Rt.FindObjectOfType<Stackora.Game.Flow.KeyboardShortcuts>()!.Play();
+            rig.Settle();
+            Stackora.Game.Flow.ManagerGameSingleton.Instance.SetGameState(Stackora.Game.Flow.GameState.DIED);
+            rig.Settle();
+            Assert.Equal(Stackora.Game.Flow.ManagerUI.GameOverPage, rig.Page);
+            rig.Share();
+
+            // A player's Esc is held for a few frames: the sheet closes in the first, the page stays.
+            rig.LiveEscape("P H H H U");
+            rig.Settle();
+
+            Assert.False(rig.Sheet.IsOpen);
+            Assert.Equal(Stackora.Game.Flow.ManagerUI.GameOverPage, rig.Page);
+            // The next Esc is the page's: back to the menu.
+            rig.LiveEscape("P U");
+            rig.Settle();
+            Assert.Equal(Stackora.Game.Flow.KeyboardShortcuts.MenuPage, rig.Page);
+        }
+        finally
+        {
+            StackoraGame.ResetStatics();
+        }
     }
 
     [Fact]

@@ -106,6 +106,18 @@ public class InputRecordingTests
     }
 
     [Theory]
+    [InlineData(100, 100)]
+    [InlineData(8192, 8192)]
+    [InlineData(100, 8192)]
+    public void Parse_TakesWindowSidesFrom100To8192(int width, int height)
+    {
+        InputRecording r = InputRecording.Parse($"stackora-input 1\nseed 1\nsize {width} {height}\ndt 0.02\nframe 2 resize {height} {width}\n");
+
+        Assert.Equal((width, height), (r.Width, r.Height));
+        Assert.Equal((height, width), (r.Events[0].Width, r.Events[0].Height));
+    }
+
+    [Theory]
     [InlineData("", 1, "expected the header 'stackora-input 1'")]
     [InlineData("# only a comment\n", 2, "expected the header")]
     [InlineData("seed 42\nsize 540 960\ndt 0.02\n", 1, "expected the header 'stackora-input 1', found 'seed 42'")]
@@ -118,8 +130,13 @@ public class InputRecordingTests
     [InlineData("stackora-input 1\nseed 99999999999\n", 2, "the seed must be a whole number")]
     [InlineData("stackora-input 1\nseed 1\n", 3, "expected 'size W H', found the end")]
     [InlineData("stackora-input 1\nseed 1\nsize 540\n", 3, "missing the height")]
-    [InlineData("stackora-input 1\nseed 1\nsize -540 960\n", 3, "the width must be at least 1 pixel, found -540")]
-    [InlineData("stackora-input 1\nseed 1\nsize 540 0\n", 3, "the height must be at least 1 pixel")]
+    [InlineData("stackora-input 1\nseed 1\nsize -540 960\n", 3, "the width must be from 100 to 8192 pixels, found -540")]
+    [InlineData("stackora-input 1\nseed 1\nsize 540 0\n", 3, "the height must be from 100 to 8192 pixels, found 0")]
+    [InlineData("stackora-input 1\nseed 1\nsize 99 960\n", 3, "the width must be from 100 to 8192 pixels, found 99")]
+    [InlineData("stackora-input 1\nseed 1\nsize 540 8193\n", 3, "the height must be from 100 to 8192 pixels, found 8193")]
+    [InlineData("stackora-input 1\nseed 1\nsize 16384 16384\n", 3, "the width must be from 100 to 8192 pixels, found 16384")]
+    [InlineData("stackora-input 1\nseed 1\nsize 100000 100000\n", 3, "the width must be from 100 to 8192 pixels")]
+    [InlineData("stackora-input 1\nseed 1\nsize 2147483647 2147483647\n", 3, "the width must be from 100 to 8192 pixels, found 2147483647")]
     [InlineData("stackora-input 1\nseed 1\nsize 540 960\n", 4, "expected 'dt SECONDS', found the end")]
     [InlineData("stackora-input 1\nseed 1\nsize 540 960\ndt 0\n", 4, "the frame time must be more than 0 seconds")]
     [InlineData("stackora-input 1\nseed 1\nsize 540 960\ndt -0.1\n", 4, "more than 0 seconds")]
@@ -152,8 +169,11 @@ public class InputRecordingTests
     [InlineData("frame 3 key None\n", 5, "unknown key name 'None'")]
     [InlineData("frame 3 key A,B\n", 5, "unknown key name 'A,B'")]
     [InlineData("frame 3 key\n", 5, "expected a key name")]
-    [InlineData("frame 3 resize -720 1280\n", 5, "the width must be at least 1 pixel, found -720")]
-    [InlineData("frame 3 resize 720 0\n", 5, "the height must be at least 1 pixel")]
+    [InlineData("frame 3 resize -720 1280\n", 5, "the width must be from 100 to 8192 pixels, found -720")]
+    [InlineData("frame 3 resize 720 0\n", 5, "the height must be from 100 to 8192 pixels, found 0")]
+    [InlineData("frame 3 resize 8193 1280\n", 5, "the width must be from 100 to 8192 pixels, found 8193")]
+    [InlineData("frame 3 resize 720 2147483647\n", 5, "the height must be from 100 to 8192 pixels, found 2147483647")]
+    [InlineData("frame 3 resize 720 99\n", 5, "the height must be from 100 to 8192 pixels, found 99")]
     [InlineData("frame 3 move 1 2 3\n", 5, "unexpected '3' after 'frame 3 move 1 2'")]
     public void Parse_RefusesAMalformedEventLineWithItsLineNumber(string events, int line, string expected)
     {
@@ -208,6 +228,35 @@ public class InputRecordingTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("device", "it is a device, not a recording")]
+    [InlineData("folder", "it is a folder, not a recording")]
+    [InlineData("huge", "it is larger than 64 MiB, more than any recording")]
+    public void Load_RefusesWhatCannotBeARecording_WithoutReadingItAll(string what, string expected)
+    {
+        if (what == "device" && !OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "stackora-rec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = what switch { "device" => "/dev/zero", "folder" => dir, _ => Path.Combine(dir, "huge.txt") };
+            if (what == "huge")
+            {
+                // Sparse: a length past the limit without writing it; it reads as zeros, as a device would.
+                using var f = new FileStream(path, FileMode.CreateNew);
+                f.SetLength(InputRecording.MaxFileBytes + 1L);
+            }
+
+            var e = Assert.Throws<IOException>(() => InputRecording.Load(path));
+
+            Assert.Equal(expected, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 

@@ -77,6 +77,67 @@ public sealed class InputTests
         Assert.Equal(expected, string.Join(" ", seen));
     }
 
+    // As above, with a take: "h" the host takes the press before the frame (a layer over the game handled it),
+    // "g" a handler takes it during the frame after reading it; what a second reader then sees follows a "/".
+    [Theory]
+    [InlineData("1 1 0", "DH H U")]
+    [InlineData("1g 1 1 0 1", "DH/- - - - DH")]
+    [InlineData("1h 1 1 0 1", "- - - - DH")]
+    [InlineData("ch 0 1 0", "- - DH U")]
+    [InlineData("cg 0 c", "DH/- - DH")]
+    [InlineData("1 1h 1 0", "DH U - -")]
+    [InlineData("1h 0 1h 1 0", "- - - - -")]
+    [InlineData("0h 1 0", "- DH U")]
+    public void A_press_is_handled_once_and_stays_taken_while_the_key_is_held(string raw, string expected)
+    {
+        var input = new Input();
+        var seen = new List<string>();
+        foreach (string f in raw.Split(' '))
+        {
+            if (f[0] == 'c')
+            {
+                input.SetKey(Key.Escape, true);
+                input.SetKey(Key.Escape, false);
+            }
+            else input.SetKey(Key.Escape, f[0] == '1');
+            if (f.EndsWith('h')) input.ConsumeKey(Key.Escape);
+            input.BeginFrame();
+            string s = View(input);
+            if (f.EndsWith('g'))
+            {
+                Assert.True(input.TakeKeyDown(Key.Escape));
+                s += "/" + View(input);
+            }
+            seen.Add(s);
+            input.EndFrame();
+        }
+
+        Assert.Equal(expected, string.Join(" ", seen));
+
+        static string View(Input input)
+        {
+            string v = (input.GetKeyDown(Key.Escape) ? "D" : "") + (input.GetKey(Key.Escape) ? "H" : "") + (input.GetKeyUp(Key.Escape) ? "U" : "");
+            return v.Length == 0 ? "-" : v;
+        }
+    }
+
+    [Fact]
+    public void Taking_is_for_keys_that_are_down_and_for_one_key_only()
+    {
+        var input = new Input();
+        Assert.False(input.ConsumeKey(Key.Escape));
+        Assert.False(input.ConsumeKey((Key)5000));
+        input.SetKey(Key.Escape, true);
+        input.SetKey(Key.Space, true);
+        input.BeginFrame();
+
+        Assert.True(input.TakeKeyDown(Key.Escape));
+        Assert.False(input.TakeKeyDown(Key.Escape));
+        Assert.True(input.GetKeyDown(Key.Space));
+        input.ConsumeAllKeys();
+        Assert.False(input.GetKey(Key.Space));
+    }
+
     [Fact]
     public void The_pointer_position_holds_still_for_the_whole_frame()
     {

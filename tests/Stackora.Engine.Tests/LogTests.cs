@@ -212,6 +212,64 @@ public sealed class LogTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_file_is_rotated_at_its_limit_keeping_one_older_file()
+    {
+        Assert.Equal(1 << 20, Log.DefaultFileLimit);
+        Assert.Equal(Log.DefaultFileLimit, _log.FileLimit);
+        string path = _scratch.PathOf("stackora.log");
+        _log.FileLimit = 100;
+        Assert.True(_log.OpenFile(path));
+
+        // "0 line NN" and its newline are 10 bytes: ten of them fill a file.
+        for (int i = 10; i < 45; i++) _log.Write("line " + i);
+
+        Assert.Equal(Enumerable.Range(40, 5).Select(i => "0 line " + i), ReadShared(path).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(Enumerable.Range(30, 10).Select(i => "0 line " + i), File.ReadAllLines(path + ".1"));
+        Assert.Equal(["stackora.log", "stackora.log.1"], Directory.GetFiles(_scratch.Dir).Select(Path.GetFileName).Order());
+        Assert.Equal(path, _log.FilePath);
+        Assert.Equal(35, _log.Lines.Count); // memory is not touched by the rotation
+    }
+
+    [Fact]
+    public void A_full_file_left_by_an_earlier_run_is_rotated_when_opened()
+    {
+        string path = _scratch.PathOf("stackora.log");
+        File.WriteAllText(path, new string('x', 99) + "\n");
+        File.WriteAllText(path + ".1", "oldest\n");
+        _log.FileLimit = 100;
+
+        Assert.True(_log.OpenFile(path));
+        _log.Write("new run");
+
+        Assert.Equal("0 new run\n", ReadShared(path));
+        Assert.Equal(new string('x', 99) + "\n", File.ReadAllText(path + ".1"));
+        Assert.Single(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("symlink")]
+    [InlineData("fifo")]
+    public async Task A_link_or_a_fifo_at_the_log_path_is_never_written_through(string kind)
+    {
+        if (kind == "fifo" && !OperatingSystem.IsLinux()) return;
+        string path = _scratch.PathOf("stackora.log");
+        string target = _scratch.PathOf("someone-elses.txt");
+        File.WriteAllText(target, "keep me\n");
+        if (kind == "symlink") File.CreateSymbolicLink(path, target);
+        else SpecialFiles.MakeFifo(path);
+
+        // Opening a FIFO for writing waits for a reader: bounded, so that fault fails instead of hanging.
+        bool opened = await Task.Run(() => _log.OpenFile(path)).WaitAsync(TimeSpan.FromSeconds(20));
+        _log.Write("secret-ish line");
+
+        Assert.False(opened);
+        Assert.Null(_log.FilePath);
+        Assert.StartsWith("0 log file " + path + " could not be opened (it is " + (kind == "fifo" ? "a FIFO" : "a symbolic link") + ", not a plain file)", _log.Lines[0]);
+        Assert.Equal("keep me\n", File.ReadAllText(target));
+        Assert.Equal(kind == "fifo" ? PathKind.Fifo : PathKind.SymbolicLink, PathProbe.Of(path, followLinks: false).Kind);
+    }
+
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

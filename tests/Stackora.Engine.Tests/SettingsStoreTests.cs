@@ -322,6 +322,198 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(200f, Reopen().GetFloat("scoreMax"));
         Assert.Empty(_log.Lines);
     }
+
+    private const string StoredBest = "{\"float\": {\"scoreMax\": \"77\"}, \"int\": {\"MuteMusic\": 0}}";
+
+    public static TheoryData<string, Exception> ReadFailures() => new()
+    {
+        { "permission", new UnauthorizedAccessException("Access to the path is denied.") },
+        { "i/o error", new IOException("Input/output error") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadFailures))]
+    public void A_file_that_cannot_be_read_is_left_untouched_and_never_saved_over(string what, Exception failure)
+    {
+        _ = what;
+        File.WriteAllText(SettingsPath, StoredBest);
+        byte[] before = File.ReadAllBytes(SettingsPath);
+
+        var store = new SettingsStore(SettingsPath, _log, readOnly: false, _ => throw failure);
+        Assert.Equal(1, store.GetInt("MuteMusic", 1));
+        store.SetFloat("scoreMax", 3f);
+        store.Save();
+
+        string line = Assert.Single(_log.Lines);
+        Assert.StartsWith("7 settings file " + SettingsPath + " could not be read (" + failure.Message + ")", line);
+        Assert.Contains("left as it is", line);
+        Assert.False(store.CanSave);
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        Assert.Equal([SettingsPath], Directory.GetFileSystemEntries(_scratch.Dir));
+        // Once it reads again, the best score is all there.
+        Assert.Equal(77f, Reopen().GetFloat("scoreMax"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "a FIFO")]
+    [InlineData("/dev/zero", "a device")]
+    [InlineData("/dev/null", "a device")]
+    public async Task A_fifo_or_a_device_is_refused_without_being_opened(string kind, string described)
+    {
+        if (!OperatingSystem.IsLinux()) return; // FIFOs and /dev are what this is about
+        if (kind == "fifo") SpecialFiles.MakeFifo(SettingsPath);
+        else File.CreateSymbolicLink(SettingsPath, kind);
+
+        // A FIFO would block the open for good and /dev/zero would read without end: bounded, so a fault fails.
+        SettingsStore store = await Task.Run(Reopen).WaitAsync(TimeSpan.FromSeconds(20));
+        store.SetFloat("scoreMax", 5f);
+        store.Save();
+
+        string line = Assert.Single(_log.Lines);
+        Assert.StartsWith("7 settings file " + SettingsPath + " is " + described + ", not a regular file;", line);
+        Assert.Equal(0f, Reopen_without_reading().GetFloat("scoreMax"));
+        Assert.False(store.CanSave);
+        PathKind expected = kind == "fifo" ? PathKind.Fifo : PathKind.SymbolicLink;
+        Assert.Equal(expected, PathProbe.Of(SettingsPath, followLinks: false).Kind);
+        Assert.Single(Directory.GetFileSystemEntries(_scratch.Dir));
+    }
+
+    // Reading the path again would log again; the memory store stands in for "nothing was loaded".
+    private SettingsStore Reopen_without_reading() => new(null, _log);
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(4 << 20, true)]
+    public void A_file_larger_than_a_mebibyte_is_kept_aside_unread(int beyondLimit, bool refused)
+    {
+        // Good JSON padded with spaces: only its size can be wrong.
+        string json = "{\"float\": {\"scoreMax\": \"9\"}}";
+        byte[] bytes = Encoding.UTF8.GetBytes(json + new string(' ', (int)SettingsStore.MaxFileBytes - json.Length + beyondLimit));
+        File.WriteAllBytes(SettingsPath, bytes);
+
+        var store = Reopen();
+
+        if (!refused)
+        {
+            Assert.Equal(SettingsStore.MaxFileBytes, bytes.Length);
+            Assert.Equal(9f, store.GetFloat("scoreMax"));
+            Assert.Empty(_log.Lines);
+            return;
+        }
+        Assert.Equal(0f, store.GetFloat("scoreMax"));
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains("is too large for a settings file (" + bytes.Length + " bytes, at most 1048576)", line);
+        Assert.Contains("kept as " + SettingsPath + ".corrupt-1", line);
+        Assert.Equal(bytes.Length, new FileInfo(SettingsPath + ".corrupt-1").Length);
+        Assert.True(store.CanSave);
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_stored_values_and_never_writes()
+    {
+        File.WriteAllText(SettingsPath, StoredBest);
+        byte[] before = File.ReadAllBytes(SettingsPath);
+
+        var store = new SettingsStore(SettingsPath, _log, readOnly: true);
+        Assert.Equal(77f, store.GetFloat("scoreMax"));
+        Assert.Equal(0, store.GetInt("MuteMusic", 1));
+        store.SetFloat("scoreMax", 80f);
+        store.Save();
+
+        Assert.Equal(80f, store.GetFloat("scoreMax"));
+        Assert.False(store.CanSave);
+        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        Assert.Single(Directory.GetFileSystemEntries(_scratch.Dir));
+        Assert.Empty(_log.Lines); // the folder's own line says it
+    }
+
+    [Fact]
+    public void A_corrupt_file_in_a_read_only_store_is_left_where_it_is()
+    {
+        File.WriteAllText(SettingsPath, "{broken");
+
+        var store = new SettingsStore(SettingsPath, _log, readOnly: true);
+
+        string line = Assert.Single(_log.Lines);
+        Assert.Contains(" is corrupt (", line);
+        Assert.EndsWith("; using defaults; the file was left as it is", line);
+        Assert.Equal("{broken", File.ReadAllText(SettingsPath));
+        Assert.Equal(0f, store.GetFloat("scoreMax"));
+    }
+
+    [Theory]
+    [InlineData("\"-1\"", true)]
+    [InlineData("-0.5", true)]
+    [InlineData("\"NaN\"", true)]
+    [InlineData("\"Infinity\"", true)]
+    [InlineData("\"-Infinity\"", true)]
+    [InlineData("\"0\"", false)]
+    [InlineData("\"-0\"", false)]
+    [InlineData("1234", false)]
+    [InlineData("\"3.4028235E+38\"", false)]
+    public void A_stored_value_outside_its_limits_is_refused_like_a_corrupt_file(string stored, bool refused)
+    {
+        string text = "{\"float\": {\"scoreMax\": " + stored + "}, \"int\": {\"MuteMusic\": 0}}";
+        File.WriteAllText(SettingsPath, text);
+        var store = Reopen();
+        Assert.Empty(_log.Lines); // the store alone knows no limits
+
+        store.LimitFloat("scoreMax", 0f);
+
+        if (!refused)
+        {
+            Assert.Empty(_log.Lines);
+            Assert.Equal(0, store.GetInt("MuteMusic", 1));
+            Assert.True(File.Exists(SettingsPath));
+            return;
+        }
+        string line = Assert.Single(_log.Lines);
+        Assert.StartsWith("7 settings file " + SettingsPath + " is corrupt (\"float\" value \"scoreMax\" is ", line);
+        Assert.Contains("expected a finite number of at least 0", line);
+        Assert.Contains("kept as " + SettingsPath + ".corrupt-1", line);
+        Assert.Equal(text, File.ReadAllText(SettingsPath + ".corrupt-1"));
+        Assert.Equal(0f, store.GetFloat("scoreMax"));
+        Assert.Equal(1, store.GetInt("MuteMusic", 1));
+
+        // A clean file follows at the next save, and it reads back under the same rule.
+        store.SetFloat("scoreMax", 12f);
+        store.Save();
+        var again = Reopen();
+        again.LimitFloat("scoreMax", 0f);
+        Assert.Equal(12f, again.GetFloat("scoreMax"));
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void A_value_set_outside_its_limits_is_not_stored()
+    {
+        var store = Reopen();
+        store.LimitFloat("scoreMax", 0f);
+        store.SetFloat("scoreMax", 40f);
+
+        store.SetFloat("scoreMax", float.NaN);
+        store.SetFloat("scoreMax", -3f);
+        store.SetFloat("other", -3f); // no rule: stored as it is
+
+        Assert.Equal(40f, store.GetFloat("scoreMax"));
+        Assert.Equal(-3f, store.GetFloat("other"));
+        Assert.Equal(2, _log.Lines.Count);
+        Assert.All(_log.Lines, l => Assert.EndsWith("; not stored", l));
+    }
+}
+
+/// <summary>What the tests need of the C library to make files that only the system can make.</summary>
+internal static class SpecialFiles
+{
+    public static void MakeFifo(string path)
+    {
+        if (mkfifo(path, Convert.ToUInt32("644", 8)) != 0)
+            throw new IOException("mkfifo failed for " + path + ": " + System.Runtime.InteropServices.Marshal.GetLastPInvokeErrorMessage());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 }
 
 public sealed class AtomicFileTests : IDisposable
@@ -368,5 +560,52 @@ public sealed class AtomicFileTests : IDisposable
         string path = Path.Combine(_scratch.Unwritable(), "x.txt");
 
         Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "x"));
+    }
+
+    [Fact]
+    public void A_fifo_is_never_replaced()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = _scratch.PathOf("pipe");
+        SpecialFiles.MakeFifo(path);
+
+        var e = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "x"));
+
+        Assert.Contains("is a FIFO, not a file", e.Message);
+        Assert.Equal(PathKind.Fifo, PathProbe.Of(path, followLinks: false).Kind);
+        Assert.Single(Directory.GetFileSystemEntries(_scratch.Dir));
+    }
+
+    public static TheoryData<string, string?> WriteChecks() => new()
+    {
+        // where (under the scratch folder), why not (null: it can be written)
+        { "new.txt", null },
+        { "existing.txt", null },
+        { "one/two/three/new.txt", null },
+        { "plain/sub/new.txt", "its folder {0}/plain/sub cannot be made: {0}/plain is a file" },
+        { "folder", "it is a folder, not a file" },
+        { "/dev/null", "it is a device, not a file" },
+        { "made/" + new string('x', 300) + ".txt", "its folder {0}/made cannot take it (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteChecks))]
+    public void CanWrite_tells_before_a_long_run_and_leaves_nothing_behind(string where, string? why)
+    {
+        if (where.StartsWith("/dev/", StringComparison.Ordinal) && !OperatingSystem.IsLinux()) return;
+        File.WriteAllText(_scratch.PathOf("existing.txt"), "kept");
+        File.WriteAllText(_scratch.PathOf("plain"), "a file");
+        Directory.CreateDirectory(_scratch.PathOf("folder"));
+        string[] before = Directory.GetFileSystemEntries(_scratch.Dir, "*", SearchOption.AllDirectories).Order().ToArray();
+        string path = Path.IsPathRooted(where) ? where : _scratch.PathOf(where);
+
+        bool ok = AtomicFile.CanWrite(path, out string? problem);
+
+        Assert.Equal(why is null, ok);
+        if (why is null) Assert.Null(problem);
+        else Assert.StartsWith(string.Format(why, _scratch.Dir), problem);
+        Assert.DoesNotContain(".probe", problem ?? "");
+        Assert.Equal(before, Directory.GetFileSystemEntries(_scratch.Dir, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal("kept", File.ReadAllText(_scratch.PathOf("existing.txt")));
     }
 }

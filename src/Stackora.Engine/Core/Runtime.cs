@@ -9,6 +9,12 @@ public sealed class RuntimeOptions
     /// <summary>Where settings, the log and screenshots go; null keeps everything in memory.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// The data folder can be read but not written: the settings are read from it and never saved, and
+    /// captures go to a private temporary folder instead.
+    /// </summary>
+    public bool DataDirectoryReadOnly { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -36,7 +42,9 @@ public sealed class Runtime
         Pointer = new PointerRouter(this);
         Capture = new ScreenCapture(this);
         DataDirectory = options.DataDirectory;
-        Settings = new SettingsStore(DataDirectory is null ? null : Path.Combine(DataDirectory, "settings.json"), Log);
+        DataDirectoryWritable = DataDirectory is not null && !options.DataDirectoryReadOnly;
+        Settings = new SettingsStore(DataDirectory is null ? null : Path.Combine(DataDirectory, DataFolder.SettingsFileName), Log,
+            readOnly: !DataDirectoryWritable);
     }
 
     public Time Time { get; }
@@ -52,6 +60,9 @@ public sealed class Runtime
     public SettingsStore Settings { get; private set; }
     public RenderSettings RenderSettings { get; } = new();
     public string? DataDirectory { get; }
+
+    /// <summary>False without a data folder and for a read-only one: nothing of the game's may be written there.</summary>
+    public bool DataDirectoryWritable { get; }
     internal Lifecycle Lifecycle { get; }
     public RoutineScheduler Routines { get; }
 
@@ -266,7 +277,11 @@ public sealed class Runtime
 
     internal void EndOfFramePhase() => Routines.RunEndOfFramePass();
 
-    internal void FinishFrame() => Lifecycle.RunDeferredDestroys();
+    internal void FinishFrame()
+    {
+        Lifecycle.RunDeferredDestroys();
+        Input.EndFrame();
+    }
 }
 
 /// <summary>Engine work done once a frame after the late ticks and before drawing.</summary>

@@ -5,6 +5,10 @@ namespace Stackora.Engine;
 /// <summary>
 /// Pointer and keys as seen by the game during one frame. A host writes the raw state before the frame;
 /// the runtime derives the presses and releases. Pointer pixels count from the bottom-left corner, y up.
+/// A key press is handled once: whoever acts on it takes it (<see cref="ConsumeKey"/>, <see cref="TakeKeyDown"/>),
+/// and from then on nobody else sees that press, neither later in the frame nor in the frames the key stays
+/// held; the key reads as up until it is let go and pressed anew. A host takes the presses of a layer that
+/// covers the game (a share sheet) the same way, before the frame.
 /// </summary>
 public sealed class Input
 {
@@ -22,6 +26,10 @@ public sealed class Input
     private readonly bool[] _keysBefore = new bool[KeyCount];
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _rawKeyPressed = new bool[KeyCount];
+    // The key's current press was taken by whoever handled it; cleared when the key goes up or down anew.
+    private readonly bool[] _keyTaken = new bool[KeyCount];
+    // Between the start of a frame and its end: what the game sees of the keys is this frame's.
+    private bool _inFrame;
 
     private Vector2 _rawPointer;
 
@@ -40,6 +48,37 @@ public sealed class Input
     public bool GetKey(Key key) => (uint)key < (uint)KeyCount && _keys[(int)key];
     public bool GetKeyDown(Key key) => (uint)key < (uint)KeyCount && _keys[(int)key] && !_keysBefore[(int)key];
     public bool GetKeyUp(Key key) => (uint)key < (uint)KeyCount && !_keys[(int)key] && _keysBefore[(int)key];
+
+    /// <summary>
+    /// Takes the key's current press: nobody sees it any more, later in this frame or while the key stays held.
+    /// A host may call it before a frame, for a press that a layer over the game handled. False when the key
+    /// is not down.
+    /// </summary>
+    public bool ConsumeKey(Key key)
+    {
+        if ((uint)key >= (uint)KeyCount) return false;
+        int k = (int)key;
+        bool down = _rawKeys[k] || _rawKeyPressed[k] || (_inFrame && _keys[k]);
+        if (!down) return false;
+        _keyTaken[k] = true;
+        // Before the frame, _keys still holds the last frame's view, which the next frame compares with.
+        if (_inFrame) _keys[k] = false;
+        return true;
+    }
+
+    /// <summary><see cref="GetKeyDown"/>, taking the press when there is one: how a handler reads the key it acts on.</summary>
+    public bool TakeKeyDown(Key key)
+    {
+        if (!GetKeyDown(key)) return false;
+        ConsumeKey(key);
+        return true;
+    }
+
+    /// <summary>Takes the presses of every key that is down (a layer covering the game has the keyboard).</summary>
+    public void ConsumeAllKeys()
+    {
+        for (int k = 0; k < KeyCount; k++) ConsumeKey((Key)k);
+    }
 
     // ---- host side ----
 
@@ -62,7 +101,12 @@ public sealed class Input
     public void SetKey(Key key, bool held)
     {
         if ((uint)key >= (uint)KeyCount) return;
-        if (held && !_rawKeys[(int)key]) _rawKeyPressed[(int)key] = true;
+        if (held && !_rawKeys[(int)key])
+        {
+            _rawKeyPressed[(int)key] = true;
+            // A new press belongs to nobody yet.
+            _keyTaken[(int)key] = false;
+        }
         _rawKeys[(int)key] = held;
     }
 
@@ -82,8 +126,14 @@ public sealed class Input
         for (int k = 0; k < KeyCount; k++)
         {
             _keysBefore[k] = _keys[k];
-            _keys[k] = _rawKeys[k] || _rawKeyPressed[k];
+            bool down = _rawKeys[k] || _rawKeyPressed[k];
+            if (!down) _keyTaken[k] = false;
+            _keys[k] = down && !_keyTaken[k];
             _rawKeyPressed[k] = false;
         }
+        _inFrame = true;
     }
+
+    /// <summary>The frame is over: what is taken from now on is taken before the next one.</summary>
+    internal void EndFrame() => _inFrame = false;
 }

@@ -127,6 +127,16 @@ public sealed class InputRecording
     public const string Magic = "stackora-input";
     public const int FormatVersion = 1;
 
+    /// <summary>The smallest window side, in pixels, a recording (and the command line) may ask for.</summary>
+    public const int MinimumSide = 100;
+
+    /// <summary>
+    /// The largest window side, in pixels: 8192 is past every monitor sold (8K is 7680 wide), while an RGBA frame
+    /// of 8192 x 8192 already takes 256 MiB per buffer. Bigger sizes were seen to end in an X error
+    /// (100000 x 100000), a segmentation fault (2147483647 each) or 4.4 GB of memory (16384 each).
+    /// </summary>
+    public const int MaximumSide = 8192;
+
     private readonly RecordedEvent[] _events;
 
     /// <exception cref="ArgumentException">A value the text format would refuse.</exception>
@@ -191,13 +201,22 @@ public sealed class InputRecording
         return new Parser(text).Run();
     }
 
-    /// <summary>Reads a recording file.</summary>
+    /// <summary>
+    /// More than any recording: a move in every frame for twelve hours comes to about 60 MiB. A longer text (a
+    /// device such as /dev/zero, read without end) is refused before it fills the memory.
+    /// </summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>Reads a recording file. A pipe is read too (a recording passed through a shell), a device is not.</summary>
     /// <exception cref="RecordingFormatException">The file is not a recording; <see cref="RecordingFormatException.FilePath"/> names it.</exception>
-    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="IOException">The file cannot be read, is a device or is larger than <see cref="MaxFileBytes"/>.</exception>
     public static InputRecording Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string text = File.ReadAllText(path, Encoding.UTF8);
+        PathFacts facts = PathProbe.Of(path, followLinks: true);
+        if (facts.Kind is PathKind.Device or PathKind.Socket or PathKind.Folder)
+            throw new IOException("it is " + facts.Described + ", not a recording");
+        string text = ReadBounded(path);
         try
         {
             return Parse(text);
@@ -206,6 +225,22 @@ public sealed class InputRecording
         {
             throw new RecordingFormatException(e, path);
         }
+    }
+
+    private static string ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var bytes = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + n > MaxFileBytes)
+                throw new IOException($"it is larger than {MaxFileBytes >> 20} MiB, more than any recording");
+            bytes.Write(buffer, 0, n);
+        }
+        // As File.ReadAllText: a byte-order mark is dropped, bad bytes become U+FFFD and are refused by the parser.
+        return new StreamReader(new MemoryStream(bytes.GetBuffer(), 0, (int)bytes.Length), Encoding.UTF8, true).ReadToEnd();
     }
 
     /// <summary>The text form; <see cref="Parse"/> reads it back to an equal recording.</summary>
@@ -272,8 +307,8 @@ public sealed class InputRecording
                         break;
                     case Stage.Size:
                         Expect("size", "'size W H'");
-                        width = PositiveInt(1, "the width");
-                        height = PositiveInt(2, "the height");
+                        width = Side(1, "the width");
+                        height = Side(2, "the height");
                         End(3);
                         stage = Stage.Dt;
                         break;
@@ -373,7 +408,7 @@ public sealed class InputRecording
                     End(4);
                     break;
                 case "resize":
-                    e = RecordedEvent.Resize(frame, PositiveInt(3, "the width"), PositiveInt(4, "the height"));
+                    e = RecordedEvent.Resize(frame, Side(3, "the width"), Side(4, "the height"));
                     End(5);
                     break;
                 default:
@@ -398,11 +433,12 @@ public sealed class InputRecording
             return value;
         }
 
-        private int PositiveInt(int index, string what)
+        // A window side, held to what --size allows: a replay opens a window of this size.
+        private int Side(int index, string what)
         {
             int value = Int(index, what);
-            if (value <= 0)
-                Fail($"{what} must be at least 1 pixel, found {value}");
+            if (value < MinimumSide || value > MaximumSide)
+                Fail($"{what} must be from {MinimumSide} to {MaximumSide} pixels, found {value}");
             return value;
         }
 

@@ -67,6 +67,8 @@ public sealed class ShareSheet : IShareSheet
         ArgumentNullException.ThrowIfNull(request);
         _shares.Add(request);
         Current = request;
+        // Worked out once: the host asks every frame the sheet is drawn.
+        PictureIsTemporary = _rt.Capture.IsTemporary(request.ImagePath);
         IsOpen = true;
         OpenedFrame = _rt.Time.FrameCount;
         Changed?.Invoke();
@@ -81,11 +83,23 @@ public sealed class ShareSheet : IShareSheet
         return true;
     }
 
-    /// <summary>Opens the folder holding the picture in the desktop's file manager; false without a local picture.</summary>
+    /// <summary>
+    /// True when the picture is kept only while the game runs (there is no data folder to save it in): the sheet
+    /// says so, and has no folder to open.
+    /// </summary>
+    public bool PictureIsTemporary { get; private set; }
+
+    /// <summary>Whether <see cref="OpenFolder"/> has a folder to open: a local picture that is saved for good.</summary>
+    public bool CanOpenFolder => IsOpen && !string.IsNullOrEmpty(Current?.ImagePath) && !PictureIsTemporary;
+
+    /// <summary>
+    /// Opens the folder holding the picture in the desktop's file manager; false without a local picture or when
+    /// the picture is only kept for this run.
+    /// </summary>
     public bool OpenFolder()
     {
-        if (!IsOpen || string.IsNullOrEmpty(Current?.ImagePath)) return false;
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(Current.ImagePath));
+        if (!CanOpenFolder) return false;
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(Current!.ImagePath!));
         if (string.IsNullOrEmpty(folder)) return false;
         PlatformServices.LinkOpener(_rt).OpenFolder(folder);
         return true;
