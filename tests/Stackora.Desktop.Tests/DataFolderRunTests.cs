@@ -110,7 +110,8 @@ public class DataFolderRunTests
 
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.Equal(Log.DefaultFileLimit + 1, new FileInfo(log + ".1").Length);
-        Assert.StartsWith("0 seed ", File.ReadAllText(log));
+        // A fresh file after the rotation: it opens with the run's first line.
+        Assert.StartsWith("0 Stackora ", File.ReadAllText(log));
 
         File.Delete(log);
         File.WriteAllText(data.File("victim.txt"), "keep me");
