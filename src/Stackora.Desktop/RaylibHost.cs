@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Stackora.Engine;
+using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 
 namespace Stackora.Desktop;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackora.Engine;
+using Stackora.Engine.Platform;
 using Stackora.Game.Behaviours;
 
 namespace Stackora.Desktop;

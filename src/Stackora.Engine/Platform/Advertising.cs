@@ -62,6 +62,12 @@ public interface IBannerAd : IAdEvents
 {
     string AdUnitId { get; }
 
+    /// <summary>The size asked for at creation, in density-independent units.</summary>
+    AdSize Size { get; }
+
+    /// <summary>The edge of the screen the banner sits on.</summary>
+    AdPosition Position { get; }
+
     /// <summary>Starts a load; the outcome comes later through <see cref="IAdEvents.Loaded"/> or <see cref="IAdEvents.FailedToLoad"/>.</summary>
     void Load(AdRequest request);
 

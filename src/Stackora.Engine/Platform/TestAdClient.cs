@@ -141,7 +141,7 @@ public sealed class TestInterstitialAd : TestAd, IInterstitialAd
 /// Every call is recorded. The host draws <see cref="VisibleBanner"/> as a strip and
 /// <see cref="ShowingInterstitial"/> over the game with a close button that calls <see cref="CloseInterstitial"/>.
 /// </summary>
-public sealed class TestAdClient : IAdClient, IEngineSystem
+public sealed class TestAdClient : IAdClient, IAdDisplay, IEngineSystem
 {
     public const float DefaultLoadDelay = 0.5f;
     public const string DefaultFailureMessage = "No fill (test mode)";
@@ -166,11 +166,12 @@ public sealed class TestAdClient : IAdClient, IEngineSystem
         runtime.AddSystem(this);
     }
 
-    /// <summary>Makes a test client the runtime's advertising service.</summary>
+    /// <summary>Makes a test client the runtime's advertising service, and the adverts the host draws.</summary>
     public static TestAdClient Install(Runtime runtime)
     {
         var client = new TestAdClient(runtime);
         runtime.Services.Set<IAdClient>(client);
+        runtime.Services.Set<IAdDisplay>(client);
         return client;
     }
 
@@ -216,6 +217,9 @@ public sealed class TestAdClient : IAdClient, IEngineSystem
 
     /// <summary>The interstitial covering the screen, or null.</summary>
     public TestInterstitialAd? ShowingInterstitial { get; internal set; }
+
+    IBannerAd? IAdDisplay.VisibleBanner => VisibleBanner;
+    IInterstitialAd? IAdDisplay.ShowingInterstitial => ShowingInterstitial;
 
     /// <summary>Loads started and not finished yet.</summary>
     public int PendingLoads => _pending.Count;
