@@ -179,17 +179,19 @@ public static class Program
             TextMetrics? metrics = TextMetrics.FromFiles(regular, bold);
             if (metrics is not null) UiSystem.Get(rt).TextMeasurer = metrics;
             if (!options.Headless) audio = RaylibAudio.TryInstall(rt, note);
-            AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(new AutoPlayer(), overlay) : null;
+            AutoPlayer? player = options.Autoplay ? new AutoPlayer() : null;
 
             // Before the game, so the overlay finds the game's panels as they are made.
             DebugOverlay.Install(rt).Enabled = options.Debug;
             if (string.IsNullOrEmpty(scene)) StackoraGame.Install(rt);
             else HostCheckScenes.Install(rt, scene);
 
-            if (options.Headless) RunHeadless(rt, options, replay, autoplay, overlay, fixedFrameTime ?? DefaultFrameTime, meter, note);
-            else RunWindow(rt, options, replay, recorder, autoplay, overlay, metrics, (regular, bold), remember, restored is not null, fixedFrameTime,
+            IInputSource? input = ChooseInput(options, replay, player, overlay, recorder);
+            int? frames = options.Frames ?? replay?.DefaultFrameCount;
+            if (options.Headless) RunHeadless(rt, options, input, overlay, frames!.Value, fixedFrameTime ?? DefaultFrameTime, meter, note);
+            else RunWindow(rt, options, input, overlay, frames, metrics, (regular, bold), remember, restored is not null, fixedFrameTime,
                 meter, width, height, note);
-            if (autoplay is not null) LogAutoplay(log, autoplay.Player);
+            if (player is not null) LogAutoplay(log, player);
         }
         catch (Exception e)
         {
@@ -239,21 +241,24 @@ public static class Program
         log.Write(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: {p.Drops} drops, {p.CubesPlaced} cubes, {p.Rounds} new rounds, {p.Taps} turns, {p.Rejected} sent back, {p.MissedPresses} missed presses"));
 
-    private static void RunHeadless(Runtime rt, CommandLineOptions options, ReplayInput? replay, AutoplayInput? autoplay, PlatformOverlay overlay,
+    /// <summary>
+    /// The one place the run's input is chosen, for both hosts: a recording played back, the autoplayer (with the
+    /// window's keyboard), or the window's mouse and keyboard; recorded when asked. Null leaves a headless host its
+    /// own idle input.
+    /// </summary>
+    private static IInputSource? ChooseInput(CommandLineOptions options, ReplayInput? replay, AutoPlayer? player, PlatformOverlay overlay,
+        InputRecorder? recorder)
+    {
+        IInputSource? live = options.Headless ? null : new RaylibInput(letterboxed: options.Device is not null);
+        IInputSource? input = replay ?? (player is not null ? new AutoplayInput(player.Feed, overlay, keys: live) : live);
+        return recorder is not null && input is not null ? new RecordedInput(input, recorder) : input;
+    }
+
+    private static void RunHeadless(Runtime rt, CommandLineOptions options, IInputSource? input, PlatformOverlay overlay, int frames,
         float frameTime, FrameMeter? meter, Action<string> note)
     {
         if (options.ScreenshotPath is not null) note("--screenshot ignored: a headless run draws no picture");
-        var host = new HeadlessHost(rt, frameTime);
-        if (replay is not null)
-        {
-            replay.Overlay = overlay;
-            host.InputSource = replay.Feed;
-        }
-        else if (autoplay is not null)
-        {
-            host.InputSource = autoplay.Feed;
-        }
-        int frames = options.Frames ?? replay!.DefaultFrameCount;
+        var host = new HeadlessHost(rt, frameTime, input, overlay);
         ShutdownSignal.LoopStarted();
         for (int i = 0; i < frames && !ShutdownSignal.Requested; i++)
         {
@@ -263,19 +268,17 @@ public static class Program
         }
     }
 
-    private static void RunWindow(Runtime rt, CommandLineOptions options, ReplayInput? replay, InputRecorder? recorder,
-        AutoplayInput? autoplay, PlatformOverlay overlay, TextMetrics? metrics, (string?, string?) fonts, bool remember, bool restored,
-        float? fixedFrameTime, FrameMeter? meter,
+    private static void RunWindow(Runtime rt, CommandLineOptions options, IInputSource? input, PlatformOverlay overlay, int? frames,
+        TextMetrics? metrics, (string?, string?) fonts, bool remember, bool restored, float? fixedFrameTime, FrameMeter? meter,
         int width, int height, Action<string> note)
     {
         var hostOptions = new RaylibHostOptions
         {
             Width = width,
             Height = height,
-            Frames = options.Frames,
+            Frames = frames,
             ScreenshotPath = options.ScreenshotPath,
-            Replay = replay,
-            Recorder = recorder,
+            Input = input,
             FixedFrameTime = fixedFrameTime,
             Debug = options.Debug,
             Device = options.Device,
@@ -283,7 +286,6 @@ public static class Program
             Meter = meter,
             Note = note,
             Overlay = overlay,
-            Autoplay = autoplay,
             Metrics = metrics,
             FontPaths = fonts,
             SizeMemory = remember ? new WindowSizeMemory(rt.Settings) : null,

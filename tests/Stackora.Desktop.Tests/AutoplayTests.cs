@@ -38,7 +38,7 @@ public partial class AutoplayTests
         using var run = new InProcessRun(recording);
         run.Host.Step(70);
         var player = new AutoPlayer();
-        run.Host.InputSource = new AutoplayInput(player, run.Overlay).Feed;
+        run.Host.Input = new AutoplayInput(player.Feed, run.Overlay);
         var ads = (TestAdClient)run.Rt.Services.Get<IAdClient>()!;
 
         for (int i = 0; i < 60_000 && player.Rounds < 3; i++) run.Host.Step();

@@ -25,8 +25,7 @@ internal sealed class InProcessRun : IDisposable
         if (scene is null) StackoraGame.Install(Rt);
         else HostCheckScenes.Install(Rt, scene);
         Overlay = new PlatformOverlay(Rt);
-        var replay = new ReplayInput(recording) { Overlay = Overlay };
-        Host = new HeadlessHost(Rt, (float)recording.FrameTime) { InputSource = replay.Feed };
+        Host = new HeadlessHost(Rt, (float)recording.FrameTime, new ReplayInput(recording), Overlay);
     }
 
     public Runtime Rt { get; }

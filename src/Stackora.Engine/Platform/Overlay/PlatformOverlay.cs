@@ -1,14 +1,16 @@
+using System.Numerics;
+
 namespace Stackora.Engine.Platform;
 
 /// <summary>
 /// What the platform puts over the game: the advertising client's banner and interstitial (<see cref="IAdDisplay"/>)
 /// and the in-game share sheet. This is the overlay's state and input, without any drawing, so the window and a headless run
 /// (a replay, autoplay) take the same decisions from the same input. Each frame, before the game sees its input,
-/// the host hands the pointer to <see cref="Filter"/>: a press on the banner, the interstitial or the sheet is
+/// the host's <see cref="InputFeed"/> gives the overlay the frame: a press on the banner, the interstitial or the sheet is
 /// the overlay's until the button goes up (a button acts when released over it), and while a sheet or an
 /// interstitial is up nothing reaches the game. Esc closes the sheet, else the interstitial.
 /// </summary>
-public sealed class PlatformOverlay
+public sealed class PlatformOverlay : IInputFilter
 {
     /// <summary>Frames an autoplaying run leaves an interstitial or a sheet up before closing it, as a player would.</summary>
     public const int AutoDismissFrames = 60;
@@ -57,6 +59,30 @@ public sealed class PlatformOverlay
         IBannerAd? b = Banner;
         Layout.Update(_rt.Screen.Width, _rt.Screen.Height, b?.Size ?? AdSize.Banner, b?.Position == AdPosition.Top);
         return Layout;
+    }
+
+    /// <summary>
+    /// Has the frame before the game: what the overlay takes, the game does not see (no button, and with a sheet or an
+    /// interstitial up no keys either, for as long as they stay held). The pointer keeps its place.
+    /// </summary>
+    public void Filter(Runtime runtime, FrameInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (input.PointerOnGame)
+        {
+            // A player aiming at the game (the autoplayer, which closes adverts by waiting) meets only the cover.
+            if (IsModal)
+            {
+                input.ReleaseButtons();
+                input.KeysTaken = true;
+            }
+            return;
+        }
+        Screen screen = _rt.Screen;
+        Vector2 p = input.HasPointer ? input.WindowPointer(screen.Height) : new Vector2(screen.Width / 2f, screen.Height / 2f);
+        OverlayVerdict v = Filter(p.X, p.Y, input.IsButtonHeld(0), input.WasButtonPressed(0), input.WasKeyPressed(Key.Escape));
+        if (v != OverlayVerdict.Pass) input.ReleaseButtons();
+        if (v == OverlayVerdict.BlockAll) input.KeysTaken = true;
     }
 
     /// <summary>
