@@ -35,15 +35,8 @@ internal sealed class HeadlessGame : IInputSource
         StackoraGame.ResetStatics();
         Runtime = new Runtime(new RuntimeOptions { Seed = seed, Width = Width, Height = Height });
         Runtime.RethrowRoutineErrors = true;
+        // With the headless doubles the executable's headless runs and replays have, so the game takes the same turns.
         Host = new HeadlessHost(Runtime, (float)FrameTime, input: this);
-        // As the executable sets a headless run or a replay up, so the game takes the same turns.
-        TestAdClient.Install(Runtime);
-        var sheet = new ShareSheet(Runtime);
-        Runtime.Services.Set(sheet);
-        Runtime.Services.Set<IShareSheet>(sheet);
-        PlatformServices.Bridge(Runtime);
-        Runtime.Services.Set<ILinkOpener>(new RecordingLinkOpener());
-        Runtime.Services.Set<IClipboard>(new RecordingClipboard());
         DebugOverlay.Install(Runtime).Enabled = false;
         StackoraGame.Install(Runtime);
         if (record)

@@ -173,22 +173,25 @@ public static class Program
         try
         {
             var overlay = new PlatformOverlay(rt);
-            InstallServices(rt, window: !options.Headless, replay is not null);
+            AutoPlayer? player = options.Autoplay ? new AutoPlayer() : null;
+            IInputSource? input = ChooseInput(options, replay, player, overlay, recorder);
+            // Every service the game can ask for is there before it starts: a headless host's doubles, or the window's own.
+            rt.Services.Set(new ProgramVersion(BuildInfo.Version));
+            HeadlessHost? headless = options.Headless ? new HeadlessHost(rt, fixedFrameTime ?? DefaultFrameTime, input, overlay) : null;
+            if (!options.Headless) InstallWindowServices(rt, replaying: replay is not null);
             // Measured with the font files' own widths in both modes, so a replay lays texts out alike.
             (string? regular, string? bold) = FontFiles.Find();
             TextMetrics? metrics = TextMetrics.FromFiles(regular, bold);
             if (metrics is not null) UiSystem.Get(rt).TextMeasurer = metrics;
             if (!options.Headless) audio = RaylibAudio.TryInstall(rt, note);
-            AutoPlayer? player = options.Autoplay ? new AutoPlayer() : null;
 
             // Before the game, so the overlay finds the game's panels as they are made.
             DebugOverlay.Install(rt).Enabled = options.Debug;
             if (string.IsNullOrEmpty(scene)) StackoraGame.Install(rt);
             else HostCheckScenes.Install(rt, scene);
 
-            IInputSource? input = ChooseInput(options, replay, player, overlay, recorder);
             int? frames = options.Frames ?? replay?.DefaultFrameCount;
-            if (options.Headless) RunHeadless(rt, options, input, overlay, frames!.Value, fixedFrameTime ?? DefaultFrameTime, meter, note);
+            if (headless is not null) RunHeadless(headless, options, frames!.Value, meter, note);
             else RunWindow(rt, options, input, overlay, frames, metrics, (regular, bold), remember, restored is not null, fixedFrameTime,
                 meter, width, height, note);
             if (player is not null) LogAutoplay(log, player);
@@ -210,22 +213,11 @@ public static class Program
     }
 
     /// <summary>
-    /// The platform parts the game reaches: the test advertising client, the share sheet behind the sharing bridge,
-    /// the clipboard and the link opener. A window gets the desktop's own clipboard and opener; a headless run and
-    /// a replay record links instead of opening them (and a replay logs alike in both).
+    /// The platform parts of a window: the desktop's clipboard and link opener, except that a replay records links
+    /// instead of opening them (as a headless replay does, so the two log alike).
     /// </summary>
-    internal static void InstallServices(Runtime rt, bool window, bool replaying)
-    {
-        rt.Services.Set(new ProgramVersion(BuildInfo.Version));
-        TestAdClient.Install(rt);
-        var sheet = new ShareSheet(rt);
-        rt.Services.Set(sheet);
-        rt.Services.Set<IShareSheet>(sheet);
-        PlatformServices.Bridge(rt);
-        if (window && !replaying) DesktopLinkOpener.Install(rt);
-        else rt.Services.Set<ILinkOpener>(new RecordingLinkOpener());
-        rt.Services.Set<IClipboard>(window ? new RaylibClipboard() : new RecordingClipboard());
-    }
+    private static void InstallWindowServices(Runtime rt, bool replaying) =>
+        PlatformServices.Install(rt, replaying ? new RecordingLinkOpener() : new DesktopLinkOpener(rt.Log), new RaylibClipboard());
 
     private static string DeviceLine(Screen screen, PixelSize device, bool known, PixelSize? window)
     {
@@ -254,11 +246,9 @@ public static class Program
         return recorder is not null && input is not null ? new RecordedInput(input, recorder) : input;
     }
 
-    private static void RunHeadless(Runtime rt, CommandLineOptions options, IInputSource? input, PlatformOverlay overlay, int frames,
-        float frameTime, FrameMeter? meter, Action<string> note)
+    private static void RunHeadless(HeadlessHost host, CommandLineOptions options, int frames, FrameMeter? meter, Action<string> note)
     {
         if (options.ScreenshotPath is not null) note("--screenshot ignored: a headless run draws no picture");
-        var host = new HeadlessHost(rt, frameTime, input, overlay);
         ShutdownSignal.LoopStarted();
         for (int i = 0; i < frames && !ShutdownSignal.Requested; i++)
         {

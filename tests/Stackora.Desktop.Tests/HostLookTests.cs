@@ -18,14 +18,15 @@ internal sealed class InProcessRun : IDisposable
     {
         StackoraGame.ResetStatics();
         Rt = new Runtime(new RuntimeOptions { Seed = recording.Seed, Width = recording.Width, Height = recording.Height });
-        Program.InstallServices(Rt, window: false, replaying: true);
+        Overlay = new PlatformOverlay(Rt);
+        // As the executable's headless replay has it: the headless doubles, the version, the font files' widths.
+        Host = new HeadlessHost(Rt, (float)recording.FrameTime, new ReplayInput(recording), Overlay);
+        Rt.Services.Set(new ProgramVersion(BuildInfo.Version));
         (string? regular, string? bold) = FontFiles.Find();
         Metrics = TextMetrics.FromFiles(regular, bold);
         if (Metrics is not null) UiSystem.Get(Rt).TextMeasurer = Metrics;
         if (scene is null) StackoraGame.Install(Rt);
         else HostCheckScenes.Install(Rt, scene);
-        Overlay = new PlatformOverlay(Rt);
-        Host = new HeadlessHost(Rt, (float)recording.FrameTime, new ReplayInput(recording), Overlay);
     }
 
     public Runtime Rt { get; }

@@ -22,15 +22,14 @@ public class PlatformOverlayTests
         public Rig(bool withGame = false)
         {
             Rt = new Runtime(new RuntimeOptions { Width = W, Height = H });
-            Program.InstallServices(Rt, window: false, replaying: false);
             Overlay = new PlatformOverlay(Rt);
+            Host = new HeadlessHost(Rt, filter: Overlay);
             if (withGame)
             {
                 StackoraGame.ResetStatics();
                 StackoraGame.Install(Rt);
             }
             Witness = Rt.CreateObject("Witness").AddBehaviour<Witness>();
-            Host = new HeadlessHost(Rt, filter: Overlay);
             Ads.LoadDelaySeconds = 0f;
             Ads.Initialize("test-app");
             Host.Step();

@@ -66,7 +66,10 @@ public sealed class Runtime
     internal Lifecycle Lifecycle { get; }
     public RoutineScheduler Routines { get; }
 
-    /// <summary>Services only a host can give (sound, links, sharing, adverts), looked up by type.</summary>
+    /// <summary>
+    /// Services only a host can give (sound, links, sharing, adverts), looked up by type. The host registers them when
+    /// it starts; see <see cref="Platform.PlatformServices"/> and <see cref="HeadlessServices"/>.
+    /// </summary>
     public ServiceBag Services { get; } = new();
 
     /// <summary>Tests set this so a failing routine fails the test instead of only logging.</summary>

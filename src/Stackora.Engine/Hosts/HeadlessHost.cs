@@ -2,8 +2,9 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// The frame loop without a window: a fixed frame time, input from a source (a script by default, a recording,
-/// the autoplayer) through the same feed as a window's, and a record of what the game asked of the devices.
-/// Tests step frames and look; they never sleep.
+/// the autoplayer) through the same feed as a window's, and the devices as doubles that record what the game asked
+/// of them (<see cref="HeadlessServices"/>, registered when the host is made). Tests step frames and look; they
+/// never sleep.
 /// </summary>
 public sealed class HeadlessHost : IHostDevices
 {
@@ -11,9 +12,11 @@ public sealed class HeadlessHost : IHostDevices
 
     /// <param name="input">Where the input comes from; null uses <see cref="Script"/>.</param>
     /// <param name="filter">What sees each frame's input before the game (the platform overlay); null passes it all on.</param>
-    public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f, IInputSource? input = null, IInputFilter? filter = null)
+    /// <param name="sound">Off: no sound card, the game runs silent.</param>
+    public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f, IInputSource? input = null, IInputFilter? filter = null, bool sound = true)
     {
         Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        HeadlessServices.Install(runtime, sound);
         FrameTime = frameTime;
         Script = new ScriptedInput(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
         _feed = new InputFeed(input ?? Script, filter);

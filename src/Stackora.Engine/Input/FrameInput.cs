@@ -13,9 +13,6 @@ public sealed class FrameInput
 {
     public const int ButtonCount = Input.ButtonCount;
 
-    /// <summary>One past the largest key value.</summary>
-    public static int KeySlots => KeyNames.SlotCount;
-
     private readonly bool[] _buttonHeld = new bool[ButtonCount];
     private readonly bool[] _buttonPressed = new bool[ButtonCount];
     private readonly bool[] _keyHeld = new bool[KeyNames.SlotCount];
