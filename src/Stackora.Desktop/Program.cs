@@ -28,8 +28,16 @@ public static class Program
 
     private const float DefaultFrameTime = 1f / 60f;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, StackoraGame.Install);
+
+    /// <summary>
+    /// The program with <paramref name="install"/> building what runs, the game or (for the host's own checks) a
+    /// small scene of another's: the same command line, services, hosts and input.
+    /// </summary>
+    public static int Run(string[] args, Action<Runtime> install)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(install);
         ShutdownSignal.Install();
         if (!CommandLine.TryParse(args, Console.Error, out CommandLineOptions options)) return ExitUsage;
         if (options.Help)
@@ -53,10 +61,6 @@ public static class Program
         // Both are written only when the run ends: a file that cannot take them would lose a whole session.
         if (options.RecordPath is not null && !CanWrite("--record", options.RecordPath)) return ExitUsage;
         if (options.ScreenshotPath is not null && !options.Headless && !CanWrite("--screenshot", options.ScreenshotPath)) return ExitUsage;
-
-        string? scene = Environment.GetEnvironmentVariable(HostCheckScenes.VariableName);
-        if (!string.IsNullOrEmpty(scene) && !HostCheckScenes.IsKnown(scene))
-            return Usage($"{HostCheckScenes.VariableName}='{scene}' is not a host check scene; use one of {HostCheckScenes.Names}, or leave it unset for the game");
 
         ReplayInput? replay = null;
         if (options.ReplayPath is not null)
@@ -84,7 +88,7 @@ public static class Program
             return ExitUsage;
         }
 
-        return Run(options, replay, scene);
+        return Start(options, replay, install);
     }
 
     private static bool CanWrite(string option, string path)
@@ -101,7 +105,7 @@ public static class Program
         return ExitUsage;
     }
 
-    private static int Run(CommandLineOptions options, ReplayInput? replay, string? scene)
+    private static int Start(CommandLineOptions options, ReplayInput? replay, Action<Runtime> install)
     {
         int seed = replay?.Recording.Seed ?? options.Seed ?? SeedFromClock();
         float? fixedFrameTime = replay is not null ? (float)replay.Recording.FrameTime
@@ -187,8 +191,7 @@ public static class Program
 
             // Before the game, so the overlay finds the game's panels as they are made.
             DebugOverlay.Install(rt).Enabled = options.Debug;
-            if (string.IsNullOrEmpty(scene)) StackoraGame.Install(rt);
-            else HostCheckScenes.Install(rt, scene);
+            install(rt);
 
             int? frames = options.Frames ?? replay?.DefaultFrameCount;
             if (headless is not null) RunHeadless(headless, options, frames!.Value, meter, note);
