@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackora.Engine.Platform;
 
 namespace Stackora.Engine.Tests;
 
@@ -182,5 +183,44 @@ public class InputFeedTests
         Assert.Equal([5], presses);
         Assert.Equal(kind == "autoplay" ? [] : [6], spaces);
         Assert.Equal(Enumerable.Repeat(new Vector2(50, 20), 4).Concat(Enumerable.Repeat(new Vector2(150, 20), 4)), filter.Seen);
+    }
+
+    [Fact]
+    public void ARecordedAutoplayer_IsRecordedAsAMouse_SoTheBannerTakesItsPressLiveAndReplayed()
+    {
+        (bool Opened, bool GamePressed) Press(Func<Runtime, PlatformOverlay, IInputSource> source)
+        {
+            var rt = new Runtime(new RuntimeOptions { Width = 540, Height = 960 });
+            var overlay = new PlatformOverlay(rt);
+            var host = new HeadlessHost(rt, filter: overlay);
+            var ads = (TestAdClient)rt.Services.Get<IAdClient>()!;
+            ads.LoadDelaySeconds = 0f;
+            ads.Initialize("app");
+            IBannerAd banner = ads.CreateBanner("unit", AdSize.Banner, AdPosition.Bottom);
+            banner.Load(new AdRequestBuilder().Build());
+            bool opened = false, pressed = false;
+            banner.Opening += () => opened = true;
+            host.Step();
+            host.Input = source(rt, overlay);
+            for (int i = 0; i < 4; i++)
+            {
+                host.Step();
+                pressed |= rt.Input.GetMouseButtonDown(0);
+            }
+            return (opened, pressed);
+        }
+
+        var recorder = new InputRecorder();
+        recorder.Begin(1, 540, 960, 1.0 / 60.0);
+        // On the banner strip at the bottom, held for two frames.
+        Action<Runtime, int> play = (rt, frame) =>
+        {
+            rt.Input.SetPointer(30, 20);
+            rt.Input.SetButton(0, frame <= 3);
+        };
+
+        Assert.Equal((false, true), Press((_, overlay) => new AutoplayInput(play, overlay)));
+        Assert.Equal((true, false), Press((_, overlay) => new RecordedInput(new AutoplayInput(play, overlay), recorder)));
+        Assert.Equal((true, false), Press((_, _) => new ReplayInput(recorder.ToRecording())));
     }
 }

@@ -51,7 +51,9 @@ public sealed class RecordedInput : IInputSource
             }
             input.SetWindowPointer(x, y);
         }
-        // A recording has only the primary button, and a key press lasts one frame.
+        // A recording has only the primary button, and a key press lasts one frame; played back, its pointer is a
+        // mouse's, which the overlay takes when it lands on an advert.
+        input.PointerOnGame = false;
         for (int b = 1; b < FrameInput.ButtonCount; b++) input.SetButton(b, false, false);
         for (int k = 1; k < KeyNames.SlotCount; k++)
         {
