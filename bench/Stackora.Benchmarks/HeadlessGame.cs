@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stackora.Engine;
-using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 using Stackora.Game;
 using Stackora.Game.Behaviours;

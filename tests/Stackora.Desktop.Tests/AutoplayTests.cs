@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Stackora.Desktop;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Game.Behaviours;

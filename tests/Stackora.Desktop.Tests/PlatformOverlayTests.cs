@@ -1,5 +1,3 @@
-using System.Numerics;
-using Stackora.Desktop;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Game;

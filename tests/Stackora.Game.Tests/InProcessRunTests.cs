@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Engine.UI;

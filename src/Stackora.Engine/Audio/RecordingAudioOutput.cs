@@ -1,15 +1,5 @@
 namespace Stackora.Engine;
 
-/// <summary>One voice started on the device: the frame, the clip's name, its volume then, and whether it loops.</summary>
-public readonly record struct PlayedSound(int Frame, string Clip, float Volume, bool Loop, int Voice)
-{
-    /// <summary>Plays once and ends by itself.</summary>
-    public bool OneShot => !Loop;
-}
-
-/// <summary>A voice cut off by the game (not one that ran to its end).</summary>
-public readonly record struct StoppedSound(int Frame, string Clip, int Voice);
-
 /// <summary>
 /// A sound device that only listens: it records every voice started and stopped, keeps each voice's
 /// current volume, and ends non-looping voices after their clip's length of real time, as a card would.
