@@ -18,6 +18,8 @@ public static class StackoraGame
     public static void Install(Runtime rt)
     {
         Attach(rt);
+        // Before the scenes, whose round controller and pages read it.
+        RoundHistory.Install(rt);
         rt.Scenes.Register(ManagerGameSingleton.BaseSceneName, EscenaBase.Build);
         rt.Scenes.Register(ManagerGameSingleton.GameSceneName, EscenaGame.Build);
         rt.Scenes.Load(ManagerGameSingleton.BaseSceneName);
