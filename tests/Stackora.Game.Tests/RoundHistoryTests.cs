@@ -203,18 +203,20 @@ public class RoundHistoryTests
     }
 
     [Theory]
-    [InlineData(new int[0], 50, "Your first round!")]
-    [InlineData(new[] { 10 }, 20, "Best of 2 rounds!")]
-    [InlineData(new[] { 20 }, 20, "Equals your best of 2 rounds")]
-    [InlineData(new[] { 30, 10, 20 }, 15, "3rd best of 4 rounds")]
-    [InlineData(new[] { 30, 20, 20 }, 20, "2nd best of 4 rounds")]
-    [InlineData(new[] { 5, 5, 5 }, 0, "4th best of 4 rounds")]
-    public void How_a_round_compares_is_told_in_words(int[] earlier, int score, string expected)
+    [InlineData(new int[0], 50, false, "Your first round!")]
+    // A best was stored before there was a record: not the player's first round, only the first kept.
+    [InlineData(new int[0], 50, true, "Your first round on record")]
+    [InlineData(new[] { 10 }, 20, true, "Best of 2 rounds!")]
+    [InlineData(new[] { 20 }, 20, false, "Equals your best of 2 rounds")]
+    [InlineData(new[] { 30, 10, 20 }, 15, false, "3rd best of 4 rounds")]
+    [InlineData(new[] { 30, 20, 20 }, 20, false, "2nd best of 4 rounds")]
+    [InlineData(new[] { 5, 5, 5 }, 0, true, "4th best of 4 rounds")]
+    public void How_a_round_compares_is_told_in_words(int[] earlier, int score, bool playedBefore, string expected)
     {
         (RoundHistory h, _, _) = Open(null);
         foreach (int s in earlier) h.Add(s, 1, s, 0);
 
-        RoundStanding standing = h.Add(score, 2, score, 0);
+        RoundStanding standing = h.Add(score, 2, score, 0, playedBefore);
 
         Assert.Equal(expected, StatsTexts.Standing(standing));
         Assert.Equal(standing, h.Last!.Value.Standing);

@@ -138,6 +138,26 @@ public sealed class StatsPageTests : IDisposable
     }
 
     [Fact]
+    public void A_player_with_a_best_from_before_the_record_is_not_told_it_was_their_first_round()
+    {
+        using var dir = new TempDir();
+        var settings = new SettingsStore(Path.Combine(dir.Path, DataFolder.SettingsFileName), new Log(() => 0));
+        settings.SetFloat(ManagerGame3d.BestScoreKey, 300f);
+        settings.Save();
+        var s = new Screens(dataDir: dir.Path);
+
+        s.Click(Pages.PlayButton);
+        s.Settle();
+        Place(s, (Single, 0, 3, 3));
+
+        Assert.Equal("Your first round on record", EndRound(s));
+        s.Click(Pages.PlayAgainButton);
+        s.Settle();
+        // A round of no drop comes after the one kept.
+        Assert.Equal("2nd best of 2 rounds", EndRound(s));
+    }
+
+    [Fact]
     public void With_no_round_yet_the_page_says_so_instead_of_an_empty_chart_and_its_back_button_goes_home()
     {
         var s = new Screens();

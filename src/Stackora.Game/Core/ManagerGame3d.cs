@@ -48,11 +48,13 @@ public sealed partial class ManagerGame3d : Behaviour
     private BoardMask _searchBoard;
     private readonly Vector3[] _waitingPlaces = new Vector3[3];
 
-    // The round's record: its floor, the lines it cleared and the cells they emptied (see FinRonda for the cubes).
+    // The round's record: its floor, the lines it cleared and the cells they emptied (the cubes: RecuentoRonda).
     private RoundHistory? m_Historial;
     private int m_PisoRonda;
     private int m_LineasRonda;
     private int m_CeldasBorradas;
+    // A best stored before the round began: the player has played, recorded or not.
+    private bool m_YaJugado;
 
     public Vector3 PosFicha(int slot) => slot switch { 0 => posFicha1, 1 => posFicha2, _ => posFicha3 };
 
@@ -121,6 +123,7 @@ public sealed partial class ManagerGame3d : Behaviour
             cBaseContador.actualizar();
         }
         float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
+        m_YaJugado = best > 0f;
         if (cBaseContadorScore is not null)
         {
             cBaseContadorScore.contador = 0;
@@ -186,7 +189,7 @@ public sealed partial class ManagerGame3d : Behaviour
         if (m_Historial is null) return;
         int piso = m_PisoRonda > 0 ? m_PisoRonda : (cCarrusell?.pageActivo ?? 0) + 1;
         (int lines, int cubes) = RecuentoRonda;
-        m_Historial.Add((int)Math.Clamp(MathF.Round(score), 0f, int.MaxValue), piso, cubes, lines);
+        m_Historial.Add((int)Math.Clamp(MathF.Round(score), 0f, int.MaxValue), piso, cubes, lines, m_YaJugado);
     }
 
     // ---- the game-over picture ----
@@ -333,11 +336,11 @@ public sealed partial class ManagerGame3d : Behaviour
             TrackLine(StartRoutine(nameof(efectoParticulasBorrarColumnas), efectoParticulasBorrarColumnas(c)));
             for (int r = 0; r < filas; r++) tablero[r, c] = 0;
         }
-        // Each routine holds its own line's cubes now, so the freed cells can forget them: a cube dropped
-        // there before the routine passes is the cell's new cube, and no routine touches it.
         m_LineasRonda += _fullRows.Count + _fullColumns.Count;
         // A cell where a full row crosses a full column is emptied once.
         m_CeldasBorradas += _fullRows.Count * columnas + _fullColumns.Count * filas - _fullRows.Count * _fullColumns.Count;
+        // Each routine holds its own line's cubes now, so the freed cells can forget them: a cube dropped
+        // there before the routine passes is the cell's new cube, and no routine touches it.
         for (int i = 0; i < _fullRows.Count; i++)
             for (int c = 0; c < columnas; c++) tableroObj[_fullRows[i], c] = null;
         for (int i = 0; i < _fullColumns.Count; i++)

@@ -62,16 +62,17 @@ public sealed class RoundHistory
 
     /// <summary>
     /// Records a finished round, ended now, and starts its save; returns how it compares with the others.
-    /// A score or a count below 0 counts as 0, a floor below 1 as floor 1. Main thread only.
+    /// A score or a count below 0 counts as 0, a floor below 1 as floor 1. <paramref name="playedBefore"/> tells that the
+    /// player has rounds from before the record began, so an empty history's first round is not their first. Main thread only.
     /// </summary>
-    public RoundStanding Add(int score, int floor, int cubes, int lines)
+    public RoundStanding Add(int score, int floor, int cubes, int lines, bool playedBefore = false)
     {
         DateTime now = _clock.GetUtcNow().UtcDateTime;
         var round = new RoundRecord(new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc),
             Math.Max(0, score), Math.Max(1, floor), Math.Max(0, cubes), Math.Max(0, lines));
         RoundHistorySnapshot before = Current;
         RoundHistorySnapshot after = before.With(round, Capacity);
-        RoundStanding standing = RoundStanding.Of(before, after, round);
+        RoundStanding standing = RoundStanding.Of(before, after, round, playedBefore);
         Volatile.Write(ref _current, after);
         Last = (round, standing);
         Interlocked.Increment(ref _version);

@@ -96,6 +96,9 @@ public enum StandingKind
     /// <summary>The first round ever recorded.</summary>
     First,
 
+    /// <summary>The first round recorded by a player who had played before the record began (a best was stored).</summary>
+    FirstOnRecord,
+
     /// <summary>Above every earlier round.</summary>
     Best,
 
@@ -113,10 +116,14 @@ public enum StandingKind
 /// </summary>
 public readonly record struct RoundStanding(StandingKind Kind, int Rank, long OutOf, bool AllRounds)
 {
-    /// <summary>The standing of <paramref name="round"/>, the newest round of <paramref name="after"/>, which <paramref name="before"/> lacked.</summary>
-    public static RoundStanding Of(RoundHistorySnapshot before, RoundHistorySnapshot after, RoundRecord round)
+    /// <summary>
+    /// The standing of <paramref name="round"/>, the newest round of <paramref name="after"/>, which <paramref name="before"/>
+    /// lacked; <paramref name="playedBefore"/> tells that rounds were played before the record began.
+    /// </summary>
+    public static RoundStanding Of(RoundHistorySnapshot before, RoundHistorySnapshot after, RoundRecord round, bool playedBefore = false)
     {
-        if (before.RoundsPlayed == 0) return new RoundStanding(StandingKind.First, 1, after.RoundsPlayed, true);
+        if (before.RoundsPlayed == 0)
+            return new RoundStanding(playedBefore ? StandingKind.FirstOnRecord : StandingKind.First, 1, after.RoundsPlayed, true);
         if (round.Score > before.Best) return new RoundStanding(StandingKind.Best, 1, after.RoundsPlayed, true);
         if (round.Score == before.Best) return new RoundStanding(StandingKind.JointBest, 1, after.RoundsPlayed, true);
         int higher = 0;

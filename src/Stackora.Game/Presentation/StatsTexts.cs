@@ -25,6 +25,7 @@ public static class StatsTexts
     public const string EmptyHint = "Finish a round and your record starts here";
 
     public const string FirstRound = "Your first round!";
+    public const string FirstOnRecord = "Your first round on record";
     public const string NewBest = "Best of {0} rounds!";
     public const string JointBest = "Equals your best of {0} rounds";
     public const string Ranked = "{0} best of {1} rounds";
@@ -57,6 +58,7 @@ public static class StatsTexts
     public static string Standing(RoundStanding s) => s.Kind switch
     {
         StandingKind.First => FirstRound,
+        StandingKind.FirstOnRecord => FirstOnRecord,
         StandingKind.Best => Format(NewBest, Count(s.OutOf)),
         StandingKind.JointBest => Format(JointBest, Count(s.OutOf)),
         _ => Format(s.AllRounds ? Ranked : RankedRecent, Ordinal(s.Rank), Count(s.OutOf)),
