@@ -67,10 +67,16 @@ internal static class StatsPage
         return panel;
     }
 
-    /// <summary>The menu's button to the page, a round one like the row's, at the top right of the menu's header.</summary>
+    // Over the last button of the menu's bottom row (two steps of 196 right of the middle).
+    private const float MenuButtonX = 392f;
+
+    /// <summary>
+    /// The menu's button to the page, a round one like the row's, at the top right of the menu's 1080 units: in the
+    /// corner on a phone, beside the title on a wide window rather than far off at its edge.
+    /// </summary>
     public static Button MenuButton(SceneKit kit, Transform header, KeyboardShortcuts keys) =>
-        Pages.RoundButton(kit, header, MenuButtonName, new Vector2(1f, 1f), new Vector2(-110f, -110f), 140f, Pages.CardWhite,
-            UiIcon.Chart, Pages.Teal, keys.Stats, caption: StatsTexts.MenuButton);
+        Pages.RoundButton(kit, header, MenuButtonName, Pages.Top, new Vector2(MenuButtonX, -110f), 140f,
+            Pages.CardWhite, UiIcon.Chart, Pages.Teal, keys.Stats, caption: StatsTexts.MenuButton);
 
     private static Text Number(SceneKit kit, Transform parent, string name, string caption, Vector2 topCentre)
     {
