@@ -4,8 +4,8 @@ namespace Stackora.Game.Flow;
 
 /// <summary>
 /// The way between the pages, for the keyboard and the buttons alike. Esc pauses during play and goes one
-/// step back everywhere else (pause to the round, game over and more games to the menu). Every move is
-/// asked only from the page it belongs to and only while no panel clip is under way, so a key held down,
+/// step back everywhere else (pause to the round; game over, more games and statistics to the menu). Every
+/// move is asked only from the page it belongs to and only while no panel clip is under way, so a key held down,
 /// pressed again and again or a double click never starts a second switch or a second round. A button
 /// pressed during a clip still clicks, as every switch the page manager refuses does.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed class KeyboardShortcuts : Behaviour
     public const string MenuPage = "Menu";
     public const string GamePage = "Game";
     public const string MoreGamesPage = "MoreGames";
+    public const string StatsPage = "Stats";
 
     /// <summary>The key that pauses and goes back.</summary>
     public Key backKey = Key.Escape;
@@ -63,6 +64,7 @@ public sealed class KeyboardShortcuts : Behaviour
             case ManagerUI.PausePage: ResumeMove(); break;
             case ManagerUI.GameOverPage: HomeMove(); break;
             case MoreGamesPage: HomeMove(); break;
+            case StatsPage: HomeMove(); break;
         }
     }
 
@@ -81,7 +83,10 @@ public sealed class KeyboardShortcuts : Behaviour
     /// <summary>The menu's more-games button.</summary>
     public void MoreGames() => Pressed(From(MenuPage, MoreGamesPage), MoreGamesPage);
 
-    /// <summary>Home from the pause, game-over or more-games page.</summary>
+    /// <summary>The menu's statistics button.</summary>
+    public void Stats() => Pressed(From(MenuPage, StatsPage), StatsPage);
+
+    /// <summary>Home from the pause, game-over, more-games or statistics page.</summary>
     public void Home() => Pressed(HomeMove(), MenuPage);
 
     // A button pressed while a clip runs is a page switch asked for and refused: the page manager clicks
@@ -112,7 +117,7 @@ public sealed class KeyboardShortcuts : Behaviour
         ManagerUI? pages = Pages;
         if (pages is null) return false;
         string p = pages.currentPage;
-        return (p == ManagerUI.PausePage || p == ManagerUI.GameOverPage || p == MoreGamesPage) && Show(pages, MenuPage);
+        return (p == ManagerUI.PausePage || p == ManagerUI.GameOverPage || p == MoreGamesPage || p == StatsPage) && Show(pages, MenuPage);
     }
 
     private bool From(string page, string next)

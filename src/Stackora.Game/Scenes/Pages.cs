@@ -12,9 +12,10 @@ namespace Stackora.Game.Scenes;
 /// <summary>
 /// The screens of the base scene on one canvas of 1080 x 1920 units: the counters, and the pages "Menu"
 /// (title, floor carousel, play, sound switches, more games, rating and privacy), "Game" (pause),
-/// "WinPause" (resume, home, share the board), "GameOver" (score, best, play again, share, home) and "MoreGames" (the
-/// board of titles). Panels are built hidden, each with its show and hide clips; the page manager shows
-/// the default page on its first frame.
+/// "WinPause" (resume, home, share the board), "GameOver" (score, best, how the round compares, play again, share,
+/// home), "MoreGames" (the board of titles) and "Stats" (the player's record, built by <see cref="StatsPage"/>).
+/// Panels are built hidden, each with its show and hide clips; the page manager shows the default page on its
+/// first frame.
 /// </summary>
 internal static class Pages
 {
@@ -57,21 +58,21 @@ internal static class Pages
     private const float StripY = 120f;
 
     // Colours of the screens.
-    private static readonly Color Ink = new(0.14f, 0.15f, 0.33f);
+    internal static readonly Color Ink = new(0.14f, 0.15f, 0.33f);
     private static readonly Color SoftInk = new(0.42f, 0.44f, 0.58f);
     private static readonly Color Orange = new(1f, 0.6f, 0.16f);
-    private static readonly Color Teal = new(0.13f, 0.7f, 0.74f);
+    internal static readonly Color Teal = new(0.13f, 0.7f, 0.74f);
     private static readonly Color Violet = new(0.45f, 0.36f, 0.86f);
     private static readonly Color Coral = new(0.95f, 0.34f, 0.44f);
     private static readonly Color Gold = new(0.9f, 0.58f, 0.08f);
-    private static readonly Color CardWhite = new(0.97f, 0.97f, 1f);
+    internal static readonly Color CardWhite = new(0.97f, 0.97f, 1f);
     private static readonly Color Veil = new(0.03f, 0.04f, 0.12f, 0.62f);
     private static readonly Color SkyTop = new(0.09f, 0.1f, 0.25f, 0.93f);
     private static readonly Color SkyBottom = new(0.24f, 0.13f, 0.38f, 0.9f);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    internal static readonly Vector2 Centre = new(0.5f, 0.5f);
+    internal static readonly Vector2 Top = new(0.5f, 1f);
+    internal static readonly Vector2 Bottom = new(0.5f, 0f);
 
     /// <summary>What the scene's other objects are wired to.</summary>
     internal sealed record Built(ManagerUI Ui, KeyboardShortcuts Keys, BaseContador Score, BaseContador Best, Carrusel Carousel, Canvas Canvas);
@@ -116,6 +117,7 @@ internal static class Pages
         CPanel more = BuildMoreGames(kit, root, keys);
         CPanel pause = BuildPause(kit, root, keys);
         CPanel over = BuildGameOver(kit, root, keys, score, best);
+        CPanel stats = StatsPage.Build(kit, root, keys);
 
         // The board page shows the counters and stops the carousel at once; the menu page turns both round again.
         game.SceneObject.GetComponent<ActiveGame>()!.Game = hud.SceneObject;
@@ -130,6 +132,7 @@ internal static class Pages
             new ManagerUI.Page(ManagerUI.PausePage, true, [pause]),
             new ManagerUI.Page(ManagerUI.GameOverPage, true, [over]),
             new ManagerUI.Page(KeyboardShortcuts.MoreGamesPage, true, [more]),
+            new ManagerUI.Page(KeyboardShortcuts.StatsPage, true, [stats]),
         ];
         ui.defaultPage = KeyboardShortcuts.MenuPage;
         return new Built(ui, keys, score, best, carousel, canvas);
@@ -208,14 +211,15 @@ internal static class Pages
             new Vector2(1040f, 180f), bold: true, pivot: Top);
         Label(kit, "Lema", head.Transform, "Stack the blocks, clear the lines", 42f, new Color(1f, 1f, 1f, 0.72f), Top,
             new Vector2(0f, -550f), new Vector2(1040f, 56f), pivot: Top);
-        // The version in small print in the top-right corner, clear of the logo and the title.
+        // The version in small print in the top-left corner, clear of the logo, the title and the statistics button.
         if (rt.Services.Get<ProgramVersion>() is { } version)
         {
-            var corner = new Vector2(1f, 1f);
+            var corner = new Vector2(0f, 1f);
             Text shown = Label(kit, VersionLabel, head.Transform, version.Shown, 34f, new Color(1f, 1f, 1f, 0.55f), corner,
-                new Vector2(-36f, -30f), new Vector2(300f, 40f), pivot: corner);
-            shown.alignment = TextAnchor.MiddleRight;
+                new Vector2(36f, -30f), new Vector2(300f, 40f), pivot: corner);
+            shown.alignment = TextAnchor.MiddleLeft;
         }
+        StatsPage.MenuButton(kit, head.Transform, keys);
 
         Carrusel carousel = BuildCarousel(kit, o.Transform);
 
@@ -384,6 +388,9 @@ internal static class Pages
         Text record = Label(kit, "Record", card.Transform, "0", 80f, Gold, Top, new Vector2(0f, -544f), new Vector2(820f, 96f),
             bold: true, pivot: Top);
         record.SceneObject.AddComponent<CounterMirror>().source = best;
+        // How the round compares with the others, between the best and the buttons.
+        Label(kit, "Comparacion", card.Transform, "", 44f, SoftInk, Top, new Vector2(0f, -648f), new Vector2(780f, 58f),
+            pivot: Top).SceneObject.AddComponent<RoundStandingText>();
 
         PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 370f), new Vector2(640f, 180f), Orange,
             UiIcon.Restart, "PLAY AGAIN", 66f, keys.PlayAgain);
@@ -398,7 +405,7 @@ internal static class Pages
 
     // ---- building blocks ----
 
-    private static CPanel Panel(SceneKit kit, Transform root, string name, AnimationClip show, AnimationClip hide)
+    internal static CPanel Panel(SceneKit kit, Transform root, string name, AnimationClip show, AnimationClip hide)
     {
         RectTransform rt = Stretched(kit, name, root, active: false);
         SceneObject o = rt.SceneObject;
@@ -429,7 +436,7 @@ internal static class Pages
         return card;
     }
 
-    private static Button RoundButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, float diameter,
+    internal static Button RoundButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, float diameter,
         Color face, UiIcon icon, Color iconColour, Action? onClick, string? caption = null)
     {
         const float lip = 10f;
@@ -492,7 +499,7 @@ internal static class Pages
         return button;
     }
 
-    private static RectTransform Element(SceneKit kit, string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
+    internal static RectTransform Element(SceneKit kit, string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
         Vector2? pivot = null, bool active = true)
     {
         SceneObject o = kit.Object(name, parent, active);
@@ -505,7 +512,7 @@ internal static class Pages
         return rt;
     }
 
-    private static RectTransform Stretched(SceneKit kit, string name, Transform parent, bool active = true)
+    internal static RectTransform Stretched(SceneKit kit, string name, Transform parent, bool active = true)
     {
         SceneObject o = kit.Object(name, parent, active);
         var rt = o.AddComponent<RectTransform>();
@@ -513,7 +520,7 @@ internal static class Pages
         return rt;
     }
 
-    private static Image Graphic(RectTransform rt, Sprite? sprite, Color colour, bool raycast)
+    internal static Image Graphic(RectTransform rt, Sprite? sprite, Color colour, bool raycast)
     {
         var img = rt.SceneObject.AddComponent<Image>();
         img.sprite = sprite;
@@ -522,7 +529,7 @@ internal static class Pages
         return img;
     }
 
-    private static Text Label(SceneKit kit, string name, Transform parent, string text, float size, Color colour, Vector2 anchor,
+    internal static Text Label(SceneKit kit, string name, Transform parent, string text, float size, Color colour, Vector2 anchor,
         Vector2 pos, Vector2 box, bool bold = false, Vector2? pivot = null)
     {
         RectTransform rt = Element(kit, name, parent, anchor, pos, box, pivot);
