@@ -6,6 +6,7 @@ using Stackora.Game.Content;
 using Stackora.Game.Flow;
 using Stackora.Game.Outreach;
 using Stackora.Game.Presentation;
+using static Stackora.Game.Scenes.Widgets;
 
 namespace Stackora.Game.Scenes;
 
@@ -57,21 +58,14 @@ internal static class Pages
     private const float StripY = 120f;
 
     // Colours of the screens.
-    private static readonly Color Ink = new(0.14f, 0.15f, 0.33f);
     private static readonly Color SoftInk = new(0.42f, 0.44f, 0.58f);
     private static readonly Color Orange = new(1f, 0.6f, 0.16f);
     private static readonly Color Teal = new(0.13f, 0.7f, 0.74f);
     private static readonly Color Violet = new(0.45f, 0.36f, 0.86f);
     private static readonly Color Coral = new(0.95f, 0.34f, 0.44f);
     private static readonly Color Gold = new(0.9f, 0.58f, 0.08f);
-    private static readonly Color CardWhite = new(0.97f, 0.97f, 1f);
-    private static readonly Color Veil = new(0.03f, 0.04f, 0.12f, 0.62f);
     private static readonly Color SkyTop = new(0.09f, 0.1f, 0.25f, 0.93f);
     private static readonly Color SkyBottom = new(0.24f, 0.13f, 0.38f, 0.9f);
-
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     /// <summary>What the scene's other objects are wired to.</summary>
     internal sealed record Built(ManagerUI Ui, KeyboardShortcuts Keys, BaseContador Score, BaseContador Best, Carrusel Carousel, Canvas Canvas);
@@ -394,146 +388,5 @@ internal static class Pages
         RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(150f, 180f), 130f, Violet, UiIcon.Home,
             Color.White, keys.Home, caption: null);
         return panel;
-    }
-
-    // ---- building blocks ----
-
-    private static CPanel Panel(SceneKit kit, Transform root, string name, AnimationClip show, AnimationClip hide)
-    {
-        RectTransform rt = Stretched(kit, name, root, active: false);
-        SceneObject o = rt.SceneObject;
-        o.AddComponent<CanvasGroup>();
-        var player = o.AddComponent<Animation>();
-        show.name = name + "Entra";
-        hide.name = name + "Sale";
-        player.AddClip(show);
-        player.AddClip(hide);
-        var panel = o.AddComponent<CPanel>();
-        panel.show = show.name;
-        panel.hide = hide.name;
-        return panel;
-    }
-
-    // A dark veil over the whole screen that also keeps presses off the board below.
-    private static void Veiled(SceneKit kit, Transform panel)
-    {
-        RectTransform veil = Stretched(kit, "Velo", panel);
-        Graphic(veil, null, Veil, raycast: true);
-    }
-
-    private static RectTransform Card(SceneKit kit, Transform panel, Vector2 size)
-    {
-        const float shadow = 34f;
-        RectTransform card = Element(kit, "Tarjeta", panel, Centre, Vector2.Zero, size + new Vector2(2f * shadow, 2f * shadow));
-        Graphic(card, UiArt.Panel(card.sizeDelta.X, card.sizeDelta.Y, 64f, CardWhite, shadow: shadow), Color.White, raycast: true);
-        return card;
-    }
-
-    private static Button RoundButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, float diameter,
-        Color face, UiIcon icon, Color iconColour, Action? onClick, string? caption = null)
-    {
-        const float lip = 10f;
-        RectTransform rt = Element(kit, name, parent, anchor, pos, new Vector2(diameter, diameter + lip));
-        Image img = Graphic(rt, UiArt.Disc(diameter, face, lip), Color.White, raycast: true);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        if (onClick is not null) button.onClick.AddListener(onClick);
-        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(0f, lip * 0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f));
-        Graphic(glyph, UiArt.Icon(icon), iconColour, raycast: false);
-        if (caption is not null)
-            Label(kit, "Texto", rt.Transform, caption, 30f, new Color(1f, 1f, 1f, 0.8f), Bottom, new Vector2(0f, -10f),
-                new Vector2(diameter + 60f, 40f), bold: true, pivot: Top);
-        return button;
-    }
-
-    private static MuteIcon SwitchButton(SceneKit kit, Transform parent, string name, Vector2 pos, string caption,
-        Sprite on, Sprite off, bool music)
-    {
-        Button b = RoundButton(kit, parent, name, Bottom, pos, 140f, CardWhite, music ? UiIcon.MusicOn : UiIcon.SoundOn, Ink, null, caption);
-        SceneObject glyph = b.Transform.GetChild(0).SceneObject;
-        var icon = glyph.AddComponent<MuteIcon>();
-        icon.on = on;
-        icon.off = off;
-        // The switch, then the picture that shows it.
-        if (music)
-            b.onClick.AddListener(() =>
-            {
-                if (ManagerAudio.main is not { } m) return;
-                m.MuteMusicButton();
-                icon.UpdateIconMusic();
-            });
-        else
-            b.onClick.AddListener(() =>
-            {
-                if (ManagerAudio.main is not { } m) return;
-                m.MuteSoundButton();
-                icon.UpdateIconSound();
-            });
-        return icon;
-    }
-
-    private static Button PillButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size,
-        Color face, UiIcon icon, string text, float fontSize, Action? onClick)
-    {
-        const float lip = 14f;
-        RectTransform rt = Element(kit, name, parent, anchor, pos, size + new Vector2(0f, lip));
-        Image img = Graphic(rt, UiArt.Panel(size.X, size.Y + lip, size.Y * 0.5f, face, lip), Color.White, raycast: true);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        if (onClick is not null) button.onClick.AddListener(onClick);
-        float iconSize = size.Y * 0.5f;
-        float iconX = -size.X * 0.5f + size.Y * 0.5f + 10f;
-        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(iconX, lip * 0.5f), new Vector2(iconSize, iconSize));
-        Graphic(glyph, UiArt.Icon(icon), Color.White, raycast: false);
-        // The words are centred in what the glyph leaves free.
-        float left = iconX + iconSize * 0.5f, right = size.X * 0.5f - size.Y * 0.3f;
-        Label(kit, "Texto", rt.Transform, text, fontSize, Color.White, Centre, new Vector2((left + right) * 0.5f, lip * 0.5f),
-            new Vector2(right - left, fontSize * 1.3f), bold: true);
-        return button;
-    }
-
-    private static RectTransform Element(SceneKit kit, string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
-        Vector2? pivot = null, bool active = true)
-    {
-        SceneObject o = kit.Object(name, parent, active);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = pivot ?? Centre;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
-        return rt;
-    }
-
-    private static RectTransform Stretched(SceneKit kit, string name, Transform parent, bool active = true)
-    {
-        SceneObject o = kit.Object(name, parent, active);
-        var rt = o.AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
-    }
-
-    private static Image Graphic(RectTransform rt, Sprite? sprite, Color colour, bool raycast)
-    {
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = colour;
-        img.raycastTarget = raycast;
-        return img;
-    }
-
-    private static Text Label(SceneKit kit, string name, Transform parent, string text, float size, Color colour, Vector2 anchor,
-        Vector2 pos, Vector2 box, bool bold = false, Vector2? pivot = null)
-    {
-        RectTransform rt = Element(kit, name, parent, anchor, pos, box, pivot);
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = colour;
-        t.bold = bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.raycastTarget = false;
-        return t;
     }
 }
