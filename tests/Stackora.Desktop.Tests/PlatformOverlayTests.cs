@@ -3,7 +3,7 @@ using Stackora.Desktop;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Game;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 
 namespace Stackora.Desktop.Tests;
 

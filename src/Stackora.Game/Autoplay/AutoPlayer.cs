@@ -3,7 +3,7 @@ using Stackora.Engine;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 
-namespace Stackora.Game.Behaviours;
+namespace Stackora.Game.Autoplay;
 
 /// <summary>
 /// Plays the game through the pointer, as a person with a mouse would: it picks a waiting piece and a free
