@@ -257,7 +257,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>The page of the board, whose panel enters a new round when shown.</summary>
-    public const string BoardPage = "Game";
+    public const string BoardPage = PageNames.Game;
 
     // As a player does: the button on the screen that starts a round (play again on the game-over page, play
     // on the menu), which shows the board page and so enters a new round; a scene without those pages only

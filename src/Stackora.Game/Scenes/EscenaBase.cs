@@ -34,7 +34,7 @@ public static class EscenaBase
         // The screens: the page manager with every page and panel, the counters and the floor carousel.
         Pages.Built pages = Pages.Build(kit);
         ManagerUI ui = pages.Ui;
-        ui.defaultPage = KeyboardShortcuts.MenuPage;
+        ui.defaultPage = PageNames.Menu;
         BaseContador score = pages.Score;
         ScoreCounter(score);
         BaseContador best = pages.Best;

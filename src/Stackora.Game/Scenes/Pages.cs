@@ -119,13 +119,13 @@ internal static class Pages
 
         ui.pages =
         [
-            new ManagerUI.Page(KeyboardShortcuts.MenuPage, false, [menu]),
-            new ManagerUI.Page(KeyboardShortcuts.GamePage, false, [game]),
-            new ManagerUI.Page(ManagerUI.PausePage, true, [pause]),
-            new ManagerUI.Page(ManagerUI.GameOverPage, true, [over]),
-            new ManagerUI.Page(KeyboardShortcuts.MoreGamesPage, true, [more]),
+            new ManagerUI.Page(PageNames.Menu, false, [menu]),
+            new ManagerUI.Page(PageNames.Game, false, [game]),
+            new ManagerUI.Page(PageNames.WinPause, true, [pause]),
+            new ManagerUI.Page(PageNames.GameOver, true, [over]),
+            new ManagerUI.Page(PageNames.MoreGames, true, [more]),
         ];
-        ui.defaultPage = KeyboardShortcuts.MenuPage;
+        ui.defaultPage = PageNames.Menu;
         return new Built(ui, keys, score, best, carousel, canvas);
     }
 
