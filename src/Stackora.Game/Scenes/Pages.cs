@@ -71,20 +71,16 @@ internal static class Pages
     internal sealed record Built(ManagerUI Ui, KeyboardShortcuts Keys, BaseContador Score, BaseContador Best, Carrusel Carousel, Canvas Canvas);
 
     /// <summary>
-    /// Builds the canvas, the page manager (with its keyboard and button flow) and every page. The sound
-    /// manager's switch icons and the camera manager on "CameraRig" are wired when those objects are in the scene.
+    /// Builds the canvas, the page manager (with its keyboard and button flow) and every page, and gives the
+    /// sound manager the menu's switch icons.
     /// </summary>
-    public static Built Build(SceneKit kit)
+    public static Built Build(SceneKit kit, ManagerAudio audio)
     {
         Runtime rt = kit.Runtime;
         SceneObject uiObj = kit.Object("ManagerUI");
         var ui = uiObj.AddComponent<ManagerUI>();
         var keys = uiObj.AddComponent<KeyboardShortcuts>();
         keys.ui = ui;
-
-        // The camera rig slides between the menu view and the board view.
-        SceneObject? rig = SceneRoot(rt, "CameraRig");
-        if (rig is not null && rig.GetComponent<ManagerCamara>() is null) rig.AddComponent<ManagerCamara>();
 
         SceneObject canvasObj = kit.Object(CanvasName);
         canvasObj.AddComponent<RectTransform>();
@@ -106,7 +102,7 @@ internal static class Pages
         BaseContador best = Counter(kit, hud.Transform, BestName, "BEST", new Vector2(1f, 1f), new Vector2(-40f, -40f));
 
         CPanel game = BuildGame(kit, root, keys);
-        (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt);
+        (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt, audio);
         CPanel more = BuildMoreGames(kit, root, keys);
         CPanel pause = BuildPause(kit, root, keys);
         CPanel over = BuildGameOver(kit, root, keys, score, best);
@@ -127,19 +123,6 @@ internal static class Pages
         ];
         ui.defaultPage = PageNames.Menu;
         return new Built(ui, keys, score, best, carousel, canvas);
-    }
-
-    /// <summary>A root object of a loaded scene by name, active or not (scenes under construction are all inactive).</summary>
-    internal static SceneObject? SceneRoot(Runtime rt, string name)
-    {
-        IReadOnlyList<Scene> scenes = rt.Scenes.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
-            for (int i = 0; i < roots.Count; i++)
-                if (roots[i].IsAlive && roots[i].Name == name) return roots[i];
-        }
-        return null;
     }
 
     // ---- the counters ----
@@ -176,7 +159,7 @@ internal static class Pages
 
     // ---- "Menu" ----
 
-    private static (CPanel, Carrusel) BuildMenu(SceneKit kit, Transform root, KeyboardShortcuts keys, Runtime rt)
+    private static (CPanel, Carrusel) BuildMenu(SceneKit kit, Transform root, KeyboardShortcuts keys, Runtime rt, ManagerAudio audio)
     {
         CPanel panel = Panel(kit, root, MenuPanel,
             AnimationClip.Combine("MenuEntra", PanelClips.FadeIn("", 0.35f),
@@ -220,16 +203,12 @@ internal static class Pages
         // A row over the advert banner at the bottom: the sound switches (their MuteIcons show the state),
         // the more-games page, and the rating and privacy links.
         float y = 310f, step = 196f;
-        ManagerAudio? audio = SceneRoot(rt, "ManagerAudio")?.GetComponent<ManagerAudio>();
         MuteIcon music = SwitchButton(kit, foot.Transform, MusicButton, new Vector2(-2f * step, y), "MUSIC",
             UiArt.Icon(UiIcon.MusicOff), UiArt.Icon(UiIcon.MusicOn), music: true);
         MuteIcon sound = SwitchButton(kit, foot.Transform, SoundButton, new Vector2(-step, y), "SOUND",
             UiArt.Icon(UiIcon.SoundOn), UiArt.Icon(UiIcon.SoundOff), music: false);
-        if (audio is not null)
-        {
-            audio.muteIconMusic = music;
-            audio.muteIconSound = sound;
-        }
+        audio.muteIconMusic = music;
+        audio.muteIconSound = sound;
         RoundButton(kit, foot.Transform, MoreGamesButton, Bottom, new Vector2(0f, y), 140f, CardWhite, UiIcon.Grid, Violet,
             keys.MoreGames, caption: "GAMES");
         Button rate = RoundButton(kit, foot.Transform, RateButton, Bottom, new Vector2(step, y), 140f, CardWhite, UiIcon.Star, Gold,
