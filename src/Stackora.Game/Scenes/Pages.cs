@@ -68,7 +68,7 @@ internal static class Pages
     private static readonly Color SkyBottom = new(0.24f, 0.13f, 0.38f, 0.9f);
 
     /// <summary>What the scene's other objects are wired to.</summary>
-    internal sealed record Built(ManagerUI Ui, KeyboardShortcuts Keys, BaseContador Score, BaseContador Best, Carrusel Carousel, Canvas Canvas);
+    internal sealed record Built(ManagerUI Ui, BaseContador Score, BaseContador Best, Canvas Canvas);
 
     /// <summary>
     /// Builds the canvas, the page manager (with its keyboard and button flow) and every page, and gives the
@@ -122,7 +122,7 @@ internal static class Pages
             new ManagerUI.Page(PageNames.MoreGames, true, [more]),
         ];
         ui.defaultPage = PageNames.Menu;
-        return new Built(ui, keys, score, best, carousel, canvas);
+        return new Built(ui, score, best, canvas);
     }
 
     // ---- the counters ----
