@@ -4,7 +4,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stackora.Engine;
 using Stackora.Game;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 

@@ -3,7 +3,7 @@ using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 using Stackora.Game;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 
 namespace Stackora.Desktop;
 

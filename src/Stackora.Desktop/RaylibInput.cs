@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackora.Engine;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 
 namespace Stackora.Desktop;
 

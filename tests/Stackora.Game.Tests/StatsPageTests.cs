@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stackora.Engine;
 using Stackora.Engine.UI;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 using Stackora.Game.Presentation;
@@ -70,7 +70,7 @@ public sealed class StatsPageTests : IDisposable
     private static string EndRound(Screens s)
     {
         s.LoseRound();
-        Assert.Equal(ManagerUI.GameOverPage, s.Page);
+        Assert.Equal(PageNames.GameOver, s.Page);
         return s.Object("Comparacion").GetComponent<Text>()!.text;
     }
 
@@ -113,7 +113,7 @@ public sealed class StatsPageTests : IDisposable
         s.Settle();
         s.Click(StatsPage.MenuButtonName);
         s.Settle();
-        Assert.Equal(KeyboardShortcuts.StatsPage, s.Page);
+        Assert.Equal(PageNames.Stats, s.Page);
 
         Assert.True(s.Object(StatsPage.ContentName).activeInHierarchy);
         Assert.Null(s.Rt.Find(StatsPage.EmptyName));
@@ -134,7 +134,7 @@ public sealed class StatsPageTests : IDisposable
 
         s.Key(Key.Escape);
         s.Settle();
-        Assert.Equal(KeyboardShortcuts.MenuPage, s.Page);
+        Assert.Equal(PageNames.Menu, s.Page);
     }
 
     [Fact]
@@ -166,13 +166,13 @@ public sealed class StatsPageTests : IDisposable
         s.Click(StatsPage.MenuButtonName);
         s.Settle();
 
-        Assert.Equal(KeyboardShortcuts.StatsPage, s.Page);
+        Assert.Equal(PageNames.Stats, s.Page);
         Assert.Equal("No rounds yet", TextOf(s, "Mensaje"));
         Assert.Null(s.Rt.Find(StatsPage.ContentName));
         Assert.Null(s.Rt.Find(StatsPage.ChartName));
         s.Click(StatsPage.BackButtonName);
         s.Settle();
-        Assert.Equal(KeyboardShortcuts.MenuPage, s.Page);
+        Assert.Equal(PageNames.Menu, s.Page);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed partial class ManagerGame3d : Behaviour
         switch (holder.gameState)
         {
             case GameState.PLAYING_inicio:
-                if (holder.managerUI?.previousPage != "WinPause") NuevaRonda();
+                if (holder.managerUI?.previousPage != PageNames.WinPause) NuevaRonda();
                 holder.SetGameState(GameState.PLAYING);
                 break;
             case GameState.PLAYING:
@@ -149,7 +149,7 @@ public sealed partial class ManagerGame3d : Behaviour
         ManagerAudio.PlaySound(tipoSonido.FINAL);
         // Recorded before the page comes up, so the page shows how this round compares.
         Registrar(cBaseContador?.Destino ?? 0f);
-        holder.managerUI?.ShowPage("GameOver");
+        holder.managerUI?.ShowPage(PageNames.GameOver);
         // The picture to share is taken once the page has come up and the counters show the round's end.
         m_CapturaPendiente = true;
         float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
@@ -205,8 +205,8 @@ public sealed partial class ManagerGame3d : Behaviour
         if (holder.gameState == GameState.GAMEOVER)
         {
             ManagerUI? ui = holder.managerUI;
-            if (ui.Alive() && ui!.dPagesOffBack.ContainsKey(ManagerUI.GameOverPage) &&
-                (ui.currentPage != ManagerUI.GameOverPage || CPanel.uiAnimation > 0)) return;
+            if (ui.Alive() && ui!.dPagesOffBack.ContainsKey(PageNames.GameOver) &&
+                (ui.currentPage != PageNames.GameOver || CPanel.uiAnimation > 0)) return;
         }
         // The page has settled (or the round's end was left some other way): counters still on their way
         // are brought to their end, and the picture is of this frame.

@@ -38,21 +38,21 @@ internal static class StatsPage
 
     public static CPanel Build(SceneKit kit, Transform root, KeyboardShortcuts keys)
     {
-        CPanel panel = Pages.Panel(kit, root, PanelName,
+        CPanel panel = Widgets.Panel(kit, root, PanelName,
             AnimationClip.Combine("EstEntra", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", PanelSide.Right, 900f, 0.35f)),
             AnimationClip.Combine("EstSale", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", PanelSide.Right, 700f, 0.25f)));
         SceneObject o = panel.SceneObject;
-        RectTransform sky = Pages.Stretched(kit, "Fondo", o.Transform);
-        Pages.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+        RectTransform sky = Widgets.Stretched(kit, "Fondo", o.Transform);
+        Widgets.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
 
-        Pages.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Pages.CardWhite,
-            UiIcon.Back, Pages.Ink, keys.Home);
+        Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
+            UiIcon.Back, Widgets.Ink, keys.Home);
         // Between the back button and the right edge's mirror of it, so a longer title shrinks rather than runs under it.
-        Pages.Label(kit, "Titulo", o.Transform, StatsTexts.Title, 96f, Color.White, Pages.Top, new Vector2(0f, -110f),
+        Widgets.Label(kit, "Titulo", o.Transform, StatsTexts.Title, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
             new Vector2(740f, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
 
         var board = o.AddComponent<StatsBoard>();
-        RectTransform content = Pages.Stretched(kit, ContentName, o.Transform);
+        RectTransform content = Widgets.Stretched(kit, ContentName, o.Transform);
         board.content = content.SceneObject;
         Transform c = content.Transform;
 
@@ -75,37 +75,37 @@ internal static class StatsPage
     /// corner on a phone, beside the title on a wide window rather than far off at its edge.
     /// </summary>
     public static Button MenuButton(SceneKit kit, Transform header, KeyboardShortcuts keys) =>
-        Pages.RoundButton(kit, header, MenuButtonName, Pages.Top, new Vector2(MenuButtonX, -110f), 140f,
-            Pages.CardWhite, UiIcon.Chart, Pages.Teal, keys.Stats, caption: StatsTexts.MenuButton);
+        Widgets.RoundButton(kit, header, MenuButtonName, Widgets.Top, new Vector2(MenuButtonX, -110f), 140f,
+            Widgets.CardWhite, UiIcon.Chart, Pages.Teal, keys.Stats, caption: StatsTexts.MenuButton);
 
     private static Text Number(SceneKit kit, Transform parent, string name, string caption, Vector2 topCentre)
     {
         var size = new Vector2(490f, 230f);
-        RectTransform tile = Pages.Element(kit, name + "Marco", parent, Pages.Top, topCentre, size, pivot: Pages.Top);
-        Pages.Graphic(tile, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
-        Pages.Label(kit, name + "Etiqueta", tile.Transform, caption, CaptionSize, Caption, Pages.Top, new Vector2(0f, -20f),
-            new Vector2(size.X - 40f, 62f), bold: true, pivot: Pages.Top).SceneObject.AddComponent<FitTextOnShow>();
-        return Pages.Label(kit, name, tile.Transform, "0", ValueSize, Color.White, Pages.Bottom, new Vector2(0f, 16f),
-            new Vector2(size.X - 30f, 136f), bold: true, pivot: Pages.Bottom);
+        RectTransform tile = Widgets.Element(kit, name + "Marco", parent, Widgets.Top, topCentre, size, pivot: Widgets.Top);
+        Widgets.Graphic(tile, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
+        Widgets.Label(kit, name + "Etiqueta", tile.Transform, caption, CaptionSize, Caption, Widgets.Top, new Vector2(0f, -20f),
+            new Vector2(size.X - 40f, 62f), bold: true, pivot: Widgets.Top).SceneObject.AddComponent<FitTextOnShow>();
+        return Widgets.Label(kit, name, tile.Transform, "0", ValueSize, Color.White, Widgets.Bottom, new Vector2(0f, 16f),
+            new Vector2(size.X - 30f, 136f), bold: true, pivot: Widgets.Bottom);
     }
 
     private static Text[] Floors(SceneKit kit, Transform parent, float top)
     {
         var size = new Vector2(1004f, 352f);
-        RectTransform box = Pages.Element(kit, "Pisos", parent, Pages.Top, new Vector2(0f, top), size, pivot: Pages.Top);
-        Pages.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
-        Pages.Label(kit, "PisosEtiqueta", box.Transform, StatsTexts.PerFloor, CaptionSize, Caption, Pages.Top, new Vector2(0f, -20f),
-            new Vector2(size.X - 40f, 62f), bold: true, pivot: Pages.Top).SceneObject.AddComponent<FitTextOnShow>();
+        RectTransform box = Widgets.Element(kit, "Pisos", parent, Widgets.Top, new Vector2(0f, top), size, pivot: Widgets.Top);
+        Widgets.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
+        Widgets.Label(kit, "PisosEtiqueta", box.Transform, StatsTexts.PerFloor, CaptionSize, Caption, Widgets.Top, new Vector2(0f, -20f),
+            new Vector2(size.X - 40f, 62f), bold: true, pivot: Widgets.Top).SceneObject.AddComponent<FitTextOnShow>();
         var best = new Text[FloorLooks.Count];
         const float step = 192f;
         for (int i = 0; i < best.Length; i++)
         {
             float x = (i - (best.Length - 1) * 0.5f) * step;
-            RectTransform pic = Pages.Element(kit, "Piso" + (i + 1), box.Transform, Pages.Top, new Vector2(x, -88f),
-                new Vector2(150f, 150f), pivot: Pages.Top);
-            Pages.Graphic(pic, new Sprite(UiArt.FloorPicture(i + 1)), Color.White, raycast: false).preserveAspect = true;
-            best[i] = Pages.Label(kit, FloorBestName + (i + 1), box.Transform, StatsTexts.NotPlayed, 80f, Color.White, Pages.Top,
-                new Vector2(x, -238f), new Vector2(step - 8f, 96f), bold: true, pivot: Pages.Top);
+            RectTransform pic = Widgets.Element(kit, "Piso" + (i + 1), box.Transform, Widgets.Top, new Vector2(x, -88f),
+                new Vector2(150f, 150f), pivot: Widgets.Top);
+            Widgets.Graphic(pic, new Sprite(UiArt.FloorPicture(i + 1)), Color.White, raycast: false).preserveAspect = true;
+            best[i] = Widgets.Label(kit, FloorBestName + (i + 1), box.Transform, StatsTexts.NotPlayed, 80f, Color.White, Widgets.Top,
+                new Vector2(x, -238f), new Vector2(step - 8f, 96f), bold: true, pivot: Widgets.Top);
         }
         return best;
     }
@@ -113,22 +113,22 @@ internal static class StatsPage
     private static void BuildChart(SceneKit kit, Transform parent, StatsBoard board, float top)
     {
         var size = new Vector2(1004f, 640f);
-        RectTransform box = Pages.Element(kit, "GraficaMarco", parent, Pages.Top, new Vector2(0f, top), size, pivot: Pages.Top);
-        Pages.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
-        Text heading = Pages.Label(kit, ChartHeadingName, box.Transform, StatsTexts.ChartHeading(ScoreChart.MaxBars), CaptionSize, Caption,
+        RectTransform box = Widgets.Element(kit, "GraficaMarco", parent, Widgets.Top, new Vector2(0f, top), size, pivot: Widgets.Top);
+        Widgets.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
+        Text heading = Widgets.Label(kit, ChartHeadingName, box.Transform, StatsTexts.ChartHeading(ScoreChart.MaxBars), CaptionSize, Caption,
             new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(size.X - 80f, 62f), bold: true, pivot: new Vector2(0f, 1f));
         heading.alignment = TextAnchor.MiddleLeft;
         board.chartHeading = heading;
 
-        RectTransform area = Pages.Element(kit, ChartName, box.Transform, Pages.Bottom, new Vector2(0f, 40f),
-            new Vector2(size.X - 80f, size.Y - 150f), pivot: Pages.Bottom);
+        RectTransform area = Widgets.Element(kit, ChartName, box.Transform, Widgets.Bottom, new Vector2(0f, 40f),
+            new Vector2(size.X - 80f, size.Y - 150f), pivot: Widgets.Bottom);
         var chart = area.SceneObject.AddComponent<ScoreChart>();
         chart.raycastTarget = false;
         chart.bestColor = BestGold;
         board.chart = chart;
 
         // The best's label stands on its line at the right; the page moves it to the line's height.
-        RectTransform mark = Pages.Element(kit, BestMarkName, area.Transform, new Vector2(1f, 1f), new Vector2(0f, 6f),
+        RectTransform mark = Widgets.Element(kit, BestMarkName, area.Transform, new Vector2(1f, 1f), new Vector2(0f, 6f),
             new Vector2(440f, 56f), pivot: new Vector2(1f, 0f));
         Text label = mark.SceneObject.AddComponent<Text>();
         label.fontSize = 48f;
@@ -143,12 +143,12 @@ internal static class StatsPage
 
     private static RectTransform BuildEmpty(SceneKit kit, Transform parent)
     {
-        RectTransform empty = Pages.Stretched(kit, EmptyName, parent, active: false);
-        RectTransform icon = Pages.Element(kit, "Icono", empty.Transform, Pages.Centre, new Vector2(0f, 260f), new Vector2(300f, 300f));
-        Pages.Graphic(icon, UiArt.Icon(UiIcon.Chart), new Color(1f, 1f, 1f, 0.35f), raycast: false);
-        Pages.Label(kit, "Mensaje", empty.Transform, StatsTexts.Empty, 100f, Color.White, Pages.Centre, new Vector2(0f, 20f),
+        RectTransform empty = Widgets.Stretched(kit, EmptyName, parent, active: false);
+        RectTransform icon = Widgets.Element(kit, "Icono", empty.Transform, Widgets.Centre, new Vector2(0f, 260f), new Vector2(300f, 300f));
+        Widgets.Graphic(icon, UiArt.Icon(UiIcon.Chart), new Color(1f, 1f, 1f, 0.35f), raycast: false);
+        Widgets.Label(kit, "Mensaje", empty.Transform, StatsTexts.Empty, 100f, Color.White, Widgets.Centre, new Vector2(0f, 20f),
             new Vector2(1000f, 130f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
-        Text hint = Pages.Label(kit, "Pista", empty.Transform, StatsTexts.EmptyHint, 56f, Caption, Pages.Centre, new Vector2(0f, -140f),
+        Text hint = Widgets.Label(kit, "Pista", empty.Transform, StatsTexts.EmptyHint, 56f, Caption, Widgets.Centre, new Vector2(0f, -140f),
             new Vector2(860f, 160f));
         hint.horizontalOverflow = HorizontalWrapMode.Wrap;
         return empty;
