@@ -13,8 +13,9 @@ namespace Stackora.Engine;
 /// </summary>
 internal sealed class ComponentType
 {
-    // Only "all members" reaches the private fields of base classes (a graphic's rectangle, a button's target).
-    internal const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.All;
+    // "With inherited" reaches the private fields of base classes too (a graphic's rectangle, a button's target).
+    internal const DynamicallyAccessedMemberTypes Kept =
+        DynamicallyAccessedMemberTypes.AllFields | DynamicallyAccessedMemberTypes.AllMethods;
 
     private const BindingFlags InstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
