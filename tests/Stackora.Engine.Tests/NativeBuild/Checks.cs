@@ -39,6 +39,7 @@ root.byCell[2] = Vector2.One;
 root.longs.Add(5L);
 root.waiting.Enqueue(9);
 root.pressed.AddListener(root.Count);
+root.show = grand.SetActive;
 root.own = new Holder { target = child };
 var image = child.AddComponent<Image>();
 child.AddComponent<Button>().targetGraphic = image;
@@ -64,6 +65,7 @@ Check(c.longs != root.longs && c.longs.Contains(5L) && c.waiting != root.waiting
 Check(c.own.target == copyChild, "a struct that copies itself is remapped");
 c.pressed.Invoke();
 Check(c.clicks == 1 && root.clicks == 0, "a listener points at the copy's behaviour");
+Check(c.show?.Target == copyGrand, "a delegate on a scene object's own method points at the copy's object");
 Check(copyChild.GetComponent<Button>()!.targetGraphic == copyChild.GetComponent<Image>(),
     "a base class's private field is remapped (the button's graphic)");
 
@@ -123,6 +125,7 @@ internal sealed class Links : Ticking
     public HashSet<long> longs = new();
     public Queue<int> waiting = new(2);
     public UiEvent pressed = new();
+    public Action<bool>? show;
     public Holder own;
     public int clicks, later;
 
