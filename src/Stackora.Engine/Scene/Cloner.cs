@@ -3,11 +3,6 @@ using System.Reflection;
 
 namespace Stackora.Engine;
 
-/// <summary>
-/// Copies an object tree with its components. Fields are copied; references into the template's own subtree
-/// are pointed at the copy's counterparts; arrays, lists, sets and maps are copied, never shared; routine
-/// handles are left empty.
-/// </summary>
 /// <summary>A field value that makes its own copy when its owner is cloned (event listener lists and the like).</summary>
 public interface ICopiedOnClone
 {
@@ -15,6 +10,11 @@ public interface ICopiedOnClone
     object CopyForClone(Func<object, object?> remap);
 }
 
+/// <summary>
+/// Copies an object tree with its components. Fields are copied; references into the template's own subtree
+/// are pointed at the copy's counterparts; arrays, lists, sets and maps are copied, never shared; routine
+/// handles are left empty.
+/// </summary>
 internal static class Cloner
 {
     public static SceneObject Clone(Runtime rt, SceneObject template, out List<SceneObject> created)
