@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Raylib_cs;
+using Stackora.Engine;
 using Stackora.Engine.UI;
 using RlColor = Raylib_cs.Color;
 
