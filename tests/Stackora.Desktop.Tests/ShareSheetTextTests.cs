@@ -45,13 +45,7 @@ public sealed class ShareSheetTextTests
         box.Update(width, height, new AdSize(320, 50), bannerTop: false);
         string text = Texts[which];
         var layout = new TextLayout();
-        layout.Update(text, new TextLayoutOptions(box.BodySize)
-        {
-            WrapWidth = box.SheetText.width,
-            MaxLines = OverlayLayout.SheetTextLines,
-            Ellipsis = PlatformLayer.Ellipsis,
-            SpaceAtBreak = SpaceAtBreak.MustFit,
-        }, Metrics);
+        layout.Update(text, PlatformLayer.SheetTextOptions(box.BodySize, box.SheetText.width), Metrics);
 
         // A space at the end of a line draws nothing.
         string[] shown = layout.Lines.ToArray().Select(l => text.Substring(l.Start, l.Length).TrimEnd(' ')).ToArray();
