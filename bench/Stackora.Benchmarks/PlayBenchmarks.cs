@@ -89,7 +89,7 @@ public static class AutoplaySoak
         try
         {
             StackoraGame.ResetStatics();
-            var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dir });
+            var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dir, SettingsFileName = GameFiles.Settings });
             var host = new HeadlessHost(rt);
             StackoraGame.Install(rt);
             var player = new AutoPlayer();

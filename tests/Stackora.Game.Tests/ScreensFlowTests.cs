@@ -30,7 +30,7 @@ internal sealed class Screens
 
     /// <summary>The whole game in a headless runtime with its sounds recorded, on its menu with the opening clips over.</summary>
     public Screens(int seed = 7, string? dataDir = null)
-        : this(new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir }) { RethrowRoutineErrors = true })
+        : this(new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true })
     {
     }
 

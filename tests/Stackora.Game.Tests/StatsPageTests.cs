@@ -141,7 +141,7 @@ public sealed class StatsPageTests : IDisposable
     public void A_player_with_a_best_from_before_the_record_is_not_told_it_was_their_first_round()
     {
         using var dir = new TempDir();
-        var settings = new SettingsStore(Path.Combine(dir.Path, DataFolder.SettingsFileName), new Log(() => 0));
+        var settings = new SettingsStore(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0));
         settings.SetFloat(ManagerGame3d.BestScoreKey, 300f);
         settings.Save();
         var s = new Screens(dataDir: dir.Path);

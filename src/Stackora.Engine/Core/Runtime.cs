@@ -15,6 +15,12 @@ public sealed class RuntimeOptions
     /// </summary>
     public bool DataDirectoryReadOnly { get; init; }
 
+    /// <summary>The settings file in <see cref="DataDirectory"/>; null keeps the settings in memory.</summary>
+    public string? SettingsFileName { get; init; }
+
+    /// <summary>The program's name, for what the engine names after it (its temporary folders); null for none.</summary>
+    public string? AppName { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -40,10 +46,10 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
-        Capture = new ScreenCapture(this);
+        Capture = new ScreenCapture(this, options.AppName);
         DataDirectory = options.DataDirectory;
         DataDirectoryWritable = DataDirectory is not null && !options.DataDirectoryReadOnly;
-        Settings = new SettingsStore(DataDirectory is null ? null : Path.Combine(DataDirectory, DataFolder.SettingsFileName), Log,
+        Settings = new SettingsStore(DataDirectory is null || options.SettingsFileName is null ? null : Path.Combine(DataDirectory, options.SettingsFileName), Log,
             readOnly: !DataDirectoryWritable);
     }
 

@@ -16,7 +16,7 @@ namespace Stackora.Game.Core;
 /// </summary>
 public sealed partial class ManagerGame3d : Behaviour
 {
-    public const string ScreenshotFile = "imagen.png";
+    public const string ScreenshotFile = GameFiles.Screenshot;
     public const string BestScoreKey = "scoreMax";
 
     public int filas = 9;

@@ -15,7 +15,7 @@ namespace Stackora.Game.Flow;
 public sealed class RoundHistory
 {
     public const int Capacity = 1000;
-    public const string FileName = "rounds.json";
+    public const string FileName = GameFiles.Rounds;
 
     private readonly Log _log;
     private readonly TimeProvider _clock;
