@@ -2,7 +2,7 @@ using System.Numerics;
 using Stackora.Engine;
 using Stackora.Engine.UI;
 using Stackora.Game;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 using Stackora.Game.Scenes;

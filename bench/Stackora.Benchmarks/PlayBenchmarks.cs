@@ -4,7 +4,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stackora.Engine;
 using Stackora.Game;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 
@@ -89,7 +89,7 @@ public static class AutoplaySoak
         try
         {
             StackoraGame.ResetStatics();
-            var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dir });
+            var rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dir, SettingsFileName = GameFiles.Settings });
             var host = new HeadlessHost(rt);
             StackoraGame.Install(rt);
             var player = new AutoPlayer();

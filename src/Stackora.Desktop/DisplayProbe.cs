@@ -10,8 +10,9 @@ namespace Stackora.Desktop;
 /// </summary>
 public static class DisplayProbe
 {
+    // Also read by players of a download, who have no sources to "dotnet run": the advice names no build command.
     public const string HowToGetOne =
-        "run it from a desktop session, or without a screen: xvfb-run -a dotnet run --project src/Stackora.Desktop (or add --headless for the logic only)";
+        "run it from a desktop session, or without a screen under a virtual one: put xvfb-run -a in front of the same command (or add --headless for the logic only)";
 
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
 

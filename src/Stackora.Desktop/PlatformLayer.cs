@@ -50,7 +50,7 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
 
     private readonly PlatformOverlay _overlay;
     private readonly UiFonts _fonts;
-    private readonly TextWrap _wrap = new();
+    private readonly TextLayout _wrap = new();
 
     private ShareRequest? _pictureFor;
     private Texture2D _picture;
@@ -206,16 +206,26 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         Fitted(label, r, size, enabled ? ink : MutedInk, bold: true, centre: true);
     }
 
+    /// <summary>How the share text is laid out in its box: at most the lines the sheet has room for, the last one marked when text is left over.</summary>
+    internal static TextLayoutOptions SheetTextOptions(float size, float width) => new(size)
+    {
+        WrapWidth = width,
+        MaxLines = OverlayLayout.SheetTextLines,
+        Ellipsis = Ellipsis,
+        SpaceAtBreak = SpaceAtBreak.MustFit,
+    };
+
     private void DrawWrapped(string text, EngineRect box, float size)
     {
-        _wrap.Layout(text, box.width, size, _fonts.Metrics, OverlayLayout.SheetTextLines);
+        _wrap.Update(text, SheetTextOptions(size, box.width), _fonts.Metrics);
+        ReadOnlySpan<TextLayoutLine> lines = _wrap.Lines;
         float lineH = size * 1.25f;
-        for (int i = 0; i < _wrap.Count; i++)
+        for (int i = 0; i < lines.Length; i++)
         {
-            (int start, int length) = _wrap.Line(i);
+            TextLayoutLine line = lines[i];
             float y = MathF.Round(box.y + i * lineH + (lineH - size) / 2f);
-            float w = _fonts.DrawLine(text.AsSpan(start, length), MathF.Round(box.x), y, size, InkColour, false);
-            if (i == _wrap.Count - 1 && _wrap.Truncated) _fonts.DrawLine(Ellipsis, MathF.Round(box.x) + w, y, size, InkColour, false);
+            float w = _fonts.DrawLine(text.AsSpan(line.Start, line.Length), MathF.Round(box.x), y, size, InkColour, false);
+            if (i == lines.Length - 1 && _wrap.Truncated) _fonts.DrawLine(Ellipsis, MathF.Round(box.x) + w, y, size, InkColour, false);
         }
     }
 
@@ -288,68 +298,4 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     }
 
     private static Rectangle Rl(EngineRect r) => new(r.x, r.y, r.width, r.height);
-}
-
-/// <summary>
-/// Greedy word wrap of one text into at most a few lines, redone only when the text, width or size changes.
-/// A word wider than a line is cut between characters; text beyond the last line is marked truncated.
-/// </summary>
-internal sealed class TextWrap
-{
-    private readonly List<(int Start, int Length)> _lines = new();
-    private string? _text;
-    private float _width = -1f, _size = -1f;
-    private int _maxLines;
-
-    public int Count => _lines.Count;
-    public bool Truncated { get; private set; }
-
-    public (int Start, int Length) Line(int i) => _lines[i];
-
-    public void Layout(string text, float width, float size, ITextMeasurer m, int maxLines)
-    {
-        if (ReferenceEquals(text, _text) && width == _width && size == _size && maxLines == _maxLines) return;
-        _text = text;
-        _width = width;
-        _size = size;
-        _maxLines = maxLines;
-        _lines.Clear();
-        Truncated = false;
-        int i = 0, n = text.Length;
-        while (i < n)
-        {
-            if (_lines.Count == maxLines)
-            {
-                Truncated = true;
-                break;
-            }
-            int nl = text.IndexOf('\n', i);
-            int end = nl < 0 ? n : nl;
-            // Longest run from i that fits, preferring a break at a space.
-            int fit = i, lastSpace = -1;
-            while (fit < end && m.MeasureWidth(text.AsSpan(i, fit - i + 1), size, false) <= width)
-            {
-                if (text[fit] == ' ') lastSpace = fit;
-                fit++;
-            }
-            int stop;
-            if (fit >= end) stop = end;
-            else if (lastSpace > i) stop = lastSpace;
-            else stop = Math.Max(fit, i + 1);
-            int len = stop - i;
-            while (len > 0 && text[i + len - 1] == ' ') len--;
-            _lines.Add((i, len));
-            i = stop;
-            while (i < n && text[i] == ' ') i++;
-            if (i < n && text[i] == '\n') i++;
-        }
-        // The ellipsis needs room on the last line.
-        if (Truncated && _lines.Count > 0)
-        {
-            (int s, int len) = _lines[^1];
-            float ell = m.MeasureWidth(PlatformLayer.Ellipsis, size, false);
-            while (len > 0 && m.MeasureWidth(text.AsSpan(s, len), size, false) + ell > width) len--;
-            _lines[^1] = (s, len);
-        }
-    }
 }

@@ -3,7 +3,7 @@ using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 using Stackora.Game;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 
 namespace Stackora.Desktop;
 
@@ -115,7 +115,7 @@ public static class Program
         // The runtime needs the data folder's path, so the folder is found first and the runtime (which
         // reads the settings) made next; what either had to say is written again once the log file is open.
         var early = new Log(() => 0) { MemoryLimit = 16 };
-        DataFolder folder = DataFolder.Open(options.DataDir, BuildInfo.ProductName, early);
+        DataFolder folder = DataFolder.Open(options.DataDir, BuildInfo.ProductName, GameFiles.Settings, early);
         PixelSize? device = options.Device;
         var rt = new Runtime(new RuntimeOptions
         {
@@ -123,6 +123,8 @@ public static class Program
             // A read-only folder still has the player's best score and switches to read.
             DataDirectory = folder.IsReadable ? folder.Path : null,
             DataDirectoryReadOnly = !folder.IsWritable,
+            SettingsFileName = GameFiles.Settings,
+            AppName = BuildInfo.ProductName,
             Width = replay?.Recording.Width ?? device?.Width ?? options.Size.Width,
             Height = replay?.Recording.Height ?? device?.Height ?? options.Size.Height,
         });
@@ -139,12 +141,12 @@ public static class Program
         if (device is { } phone) knownDevice = DeviceScreen.Apply(rt.Screen, phone.Width, phone.Height);
         else rt.Screen.SetSize(width, height);
         // Only now, with the settings read: a leftover of a write that was cut short is no longer of use.
-        folder.RemoveStaleTemporaryFiles();
+        folder.RemoveStaleTemporaryFiles(GameFiles.Settings, GameFiles.Screenshot);
         Log log = rt.Log;
         string[] startup = [.. early.Lines, .. log.Lines];
         log.Clear();
         log.EchoToConsole = true;
-        string? logPath = folder.FileOrNull(DataFolder.LogFileName);
+        string? logPath = folder.FileOrNull(GameFiles.Log);
         if (logPath is not null) log.OpenFile(logPath);
         // First, so each run in the appended log file starts with what was run.
         log.Write(BuildInfo.NameAndVersion);

@@ -1,24 +1,14 @@
 namespace Stackora.Engine;
 
 /// <summary>
-/// The folder for the settings, the log file and the screenshot. When it cannot be created or written
-/// the game still runs, only without saving: <see cref="Open"/> says so in one log line and
+/// A program's folder for its settings, log file and screenshots. When it cannot be created or written
+/// the program still runs, only without saving: <see cref="Open"/> says so in one log line and
 /// <see cref="FileOrNull"/> then hands out null paths. A folder that exists but cannot be written (a
 /// read-only mount) is still <see cref="IsReadable"/>: the settings stored there are played with, unsaved.
+/// The program names the folder and its files; the engine names none of them.
 /// </summary>
 public sealed class DataFolder
 {
-    /// <summary>The folder's name for callers that give none; a program passes its own name to <see cref="Open(string?, string, Log)"/>.</summary>
-    public const string AppFolderName = "stackora";
-    public const string SettingsFileName = "settings.json";
-    public const string LogFileName = "stackora.log";
-    public const string ScreenshotFileName = "imagen.png";
-
-    private const string ProbeFileName = ".stackora-write-test";
-
-    /// <summary>The files whose writes go through a temporary file beside them (see <see cref="AtomicFile"/>).</summary>
-    private static readonly string[] AtomicallyWritten = [SettingsFileName, ScreenshotFileName];
-
     private DataFolder(string path, string? error, bool readable)
     {
         Path = path;
@@ -43,22 +33,19 @@ public sealed class DataFolder
     /// <summary>The full path of a file in the folder, or null when nothing can be saved there.</summary>
     public string? FileOrNull(string fileName) => IsWritable ? FilePath(fileName) : null;
 
-    /// <summary>Resolves the folder, makes sure it can be written and logs one line when it cannot. Never throws.</summary>
-    public static DataFolder Open(string? overrideDir, Log log) => Open(overrideDir, AppFolderName, log);
-
     /// <summary>
-    /// The same for the program called <paramref name="appName"/>: its folder in the per-user data folder of
-    /// the system it runs on (see <see cref="Resolve(string?, string)"/>).
+    /// Resolves the folder of the program called <paramref name="appName"/> (see <see cref="Resolve(string?, string, string)"/>),
+    /// makes sure it can be written and logs one line when it cannot. Never throws.
     /// </summary>
-    public static DataFolder Open(string? overrideDir, string appName, Log log) => Open(overrideDir, appName, log, TryEnsureWritable);
+    /// <param name="settingsFileName">The program's settings file, by which a folder it used before is known.</param>
+    public static DataFolder Open(string? overrideDir, string appName, string settingsFileName, Log log) =>
+        Open(overrideDir, appName, settingsFileName, log, (string dir, out string? error) => TryEnsureWritable(dir, appName, out error));
 
     /// <param name="probe">Proves the folder writable; a test puts a read-only folder here that root would not meet.</param>
-    internal static DataFolder Open(string? overrideDir, Log log, WritableProbe probe) => Open(overrideDir, AppFolderName, log, probe);
-
-    internal static DataFolder Open(string? overrideDir, string appName, Log log, WritableProbe probe)
+    internal static DataFolder Open(string? overrideDir, string appName, string settingsFileName, Log log, WritableProbe probe)
     {
         ArgumentNullException.ThrowIfNull(log);
-        string dir = Resolve(overrideDir, appName);
+        string dir = Resolve(overrideDir, appName, settingsFileName);
         if (probe(dir, out string? error)) return new DataFolder(dir, null, readable: true);
         if (PathProbe.Of(dir, followLinks: true).Kind == PathKind.Folder)
         {
@@ -72,15 +59,15 @@ public sealed class DataFolder
     internal delegate bool WritableProbe(string dir, out string? error);
 
     /// <summary>
-    /// Removes what an interrupted write left behind: the temporary file beside each file the game replaces
-    /// atomically. Only those names, and only plain files, so nothing else in the folder is ever touched. Call it
-    /// once the real files were read. Never throws; returns how many were removed.
+    /// Removes what an interrupted write left behind: the temporary file beside each of <paramref name="fileNames"/>,
+    /// the files the program replaces atomically. Only those names, and only plain files, so nothing else in the
+    /// folder is ever touched. Call it once the real files were read. Never throws; returns how many were removed.
     /// </summary>
-    public int RemoveStaleTemporaryFiles()
+    public int RemoveStaleTemporaryFiles(params ReadOnlySpan<string> fileNames)
     {
         if (!IsWritable) return 0;
         int removed = 0;
-        foreach (string name in AtomicallyWritten)
+        foreach (string name in fileNames)
         {
             string temp = AtomicFile.TemporaryPathFor(FilePath(name));
             if (PathProbe.Of(temp, followLinks: false).Kind != PathKind.File) continue;
@@ -98,21 +85,16 @@ public sealed class DataFolder
     }
 
     /// <summary>
-    /// The override when given (made absolute, created when missing); otherwise $XDG_DATA_HOME/stackora when
-    /// that variable is an absolute path, else ~/.local/share/stackora. Creating the folder is attempted but a
-    /// failure is left for <see cref="TryEnsureWritable"/> to report.
-    /// </summary>
-    public static string Resolve(string? overrideDir) =>
-        Resolve(overrideDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeDirectory(), create: true);
-
-    /// <summary>
     /// The override when given (made absolute, created when missing); otherwise the program's folder where the
     /// system keeps per-user data: on Windows %APPDATA%\<paramref name="appName"/>, on macOS
-    /// ~/Library/Application Support/<paramref name="appName"/>, elsewhere the XDG folder of the lower-case name
-    /// (as <see cref="Resolve(string?)"/>). Never the folder the program was started from or unpacked in.
+    /// ~/Library/Application Support/<paramref name="appName"/>, elsewhere $XDG_DATA_HOME/ with the lower-case name
+    /// when that variable is an absolute path, else ~/.local/share/ with it. Never the folder the program was started
+    /// from or unpacked in. Creating the folder is attempted but a failure is left for <see cref="TryEnsureWritable"/>
+    /// to report.
     /// </summary>
-    public static string Resolve(string? overrideDir, string appName) =>
-        Resolve(overrideDir, CurrentConvention, appName, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+    /// <param name="settingsFileName">The program's settings file: where the XDG folder holds one, a program that kept its data there before still finds it.</param>
+    public static string Resolve(string? overrideDir, string appName, string settingsFileName) =>
+        Resolve(overrideDir, CurrentConvention, appName, settingsFileName, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), HomeDirectory(), create: true);
 
     /// <summary>Whose rules the default folder follows on this machine.</summary>
@@ -121,11 +103,11 @@ public sealed class DataFolder
         : OperatingSystem.IsMacOS() ? DataFolderConvention.MacOS
         : DataFolderConvention.Xdg;
 
-    internal static string Resolve(string? overrideDir, string? xdgDataHome, string home, bool create) =>
-        Resolve(overrideDir, DataFolderConvention.Xdg, AppFolderName, xdgDataHome, null, home, create);
+    internal static string Resolve(string? overrideDir, string appName, string? xdgDataHome, string home, bool create) =>
+        Resolve(overrideDir, DataFolderConvention.Xdg, appName, "", xdgDataHome, null, home, create);
 
-    internal static string Resolve(string? overrideDir, DataFolderConvention convention, string appName, string? xdgDataHome,
-        string? appData, string home, bool create)
+    internal static string Resolve(string? overrideDir, DataFolderConvention convention, string appName, string settingsFileName,
+        string? xdgDataHome, string? appData, string home, bool create)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(appName);
         string dir;
@@ -148,7 +130,7 @@ public sealed class DataFolder
         // Builds run from the sources kept their data in the XDG folder on every system: a player's best score
         // stays where it is until the system's own folder exists.
         if (convention != DataFolderConvention.Xdg && !Directory.Exists(dir)
-            && File.Exists(System.IO.Path.Combine(xdg, SettingsFileName))) dir = xdg;
+            && File.Exists(System.IO.Path.Combine(xdg, settingsFileName))) dir = xdg;
         dir = System.IO.Path.GetFullPath(dir);
         if (create) TryCreate(dir);
         return dir;
@@ -163,14 +145,17 @@ public sealed class DataFolder
         return System.IO.Path.GetFullPath(System.IO.Path.Combine(baseDir, appName.ToLowerInvariant()));
     }
 
-    /// <summary>Creates <paramref name="dir"/> if needed and proves it writable by writing and deleting a small file.</summary>
-    public static bool TryEnsureWritable(string dir, out string? error)
+    /// <summary>
+    /// Creates <paramref name="dir"/> if needed and proves it writable by writing and deleting a small file, named after
+    /// the program (<paramref name="appName"/>) so that it is none of the player's.
+    /// </summary>
+    public static bool TryEnsureWritable(string dir, string appName, out string? error)
     {
         try
         {
             Directory.CreateDirectory(dir);
             // A real write, not a permission check: permissions do not stop root, a read-only mount does.
-            string probe = System.IO.Path.Combine(dir, ProbeFileName);
+            string probe = System.IO.Path.Combine(dir, "." + appName.ToLowerInvariant() + "-write-test");
             using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
                 stream.WriteByte(0);

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -411,8 +413,15 @@ public sealed class SettingsStore
         }
     }
 
-    private static string Quote(string key) =>
-        key.Length > 40 ? JsonSerializer.Serialize(key[..40]) + "..." : JsonSerializer.Serialize(key);
+    private static string Quote(string key) => key.Length > 40 ? JsonText(key[..40]) + "..." : JsonText(key);
+
+    // A JSON string as the writer makes it: default escaping, a broken surrogate pair (a key cut short) as U+FFFD.
+    private static string JsonText(string text)
+    {
+        var buffer = new ArrayBufferWriter<byte>(text.Length + 8);
+        using (var w = new Utf8JsonWriter(buffer)) w.WriteStringValue(text);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     // Moves the bad file out of the way under a new name, so nothing is lost and the next save starts clean.
     private void SetAside(string path, string what)

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 
 namespace Stackora.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Stackora.Engine;
+using Stackora.Game;
 
 namespace Stackora.Desktop.Tests;
 
@@ -103,7 +104,7 @@ public class DataFolderRunTests
     public void The_log_file_is_rotated_at_start_when_full_and_a_link_in_its_place_is_not_followed()
     {
         using var data = new TempFolder();
-        string log = data.File(DataFolder.LogFileName);
+        string log = data.File(GameFiles.Log);
         File.WriteAllText(log, new string('x', (int)Log.DefaultFileLimit) + "\n");
 
         AppResult first = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", data.Path], timeout: Bounded);

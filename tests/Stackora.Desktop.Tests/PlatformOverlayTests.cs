@@ -1,7 +1,7 @@
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Game;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 
 namespace Stackora.Desktop.Tests;
 
@@ -400,7 +400,7 @@ public class PlatformOverlayTests
             rig.Settle();
             Stackora.Game.Flow.ManagerGameSingleton.Instance.SetGameState(Stackora.Game.Flow.GameState.DIED);
             rig.Settle();
-            Assert.Equal(Stackora.Game.Flow.ManagerUI.GameOverPage, rig.Page);
+            Assert.Equal(Stackora.Game.Flow.PageNames.GameOver, rig.Page);
             rig.Share();
 
             // A player's Esc is held for a few frames: the sheet closes in the first, the page stays.
@@ -408,11 +408,11 @@ public class PlatformOverlayTests
             rig.Settle();
 
             Assert.False(rig.Sheet.IsOpen);
-            Assert.Equal(Stackora.Game.Flow.ManagerUI.GameOverPage, rig.Page);
+            Assert.Equal(Stackora.Game.Flow.PageNames.GameOver, rig.Page);
             // The next Esc is the page's: back to the menu.
             rig.LiveEscape("P U");
             rig.Settle();
-            Assert.Equal(Stackora.Game.Flow.KeyboardShortcuts.MenuPage, rig.Page);
+            Assert.Equal(Stackora.Game.Flow.PageNames.Menu, rig.Page);
         }
         finally
         {

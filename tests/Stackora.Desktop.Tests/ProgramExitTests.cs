@@ -19,7 +19,8 @@ public class ProgramExitTests
         Assert.True(r.ExitCode == 2, r.ToString());
         Assert.Single(r.StdErrLines);
         Assert.StartsWith("Stackora: ", r.StdErr);
-        Assert.Contains("xvfb-run -a dotnet run --project src/Stackora.Desktop", r.StdErr);
+        Assert.Contains(DisplayProbe.HowToGetOne, r.StdErr);
+        Assert.DoesNotContain("dotnet run", r.StdErr);
         Assert.Equal("", r.StdOut);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackora.Desktop;
 using Stackora.Engine;
+using Stackora.Game;
 using Stackora.HostChecks;
 
 namespace Stackora.Desktop.Tests;
@@ -51,7 +52,7 @@ internal static class BenchRecording
         return ((int)MathF.Round(p.X), (int)MathF.Round(cam.Screen.Height - p.Y));
     }
 
-    public static string LogOf(string dataDir) => File.ReadAllText(Path.Combine(dataDir, DataFolder.LogFileName));
+    public static string LogOf(string dataDir) => File.ReadAllText(Path.Combine(dataDir, GameFiles.Log));
 
     /// <summary>The lines the recording must produce, so that equal logs cannot be equal by being empty.</summary>
     public static void AssertPlayed(string log)

@@ -6,11 +6,18 @@ namespace Stackora.Desktop.Tests;
 /// <summary>A fact that needs the UI's TrueType font: skipped, loudly, where none is installed (unless CI is set).</summary>
 public sealed class FontFactAttribute : FactAttribute
 {
-    public FontFactAttribute()
-    {
-        if (FontFiles.Find().Regular is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            Skip = "FONT TESTS SKIPPED: no TrueType font found (install fonts-dejavu-core); with CI set they fail instead.";
-    }
+    public FontFactAttribute() => Skip = FontTheoryAttribute.SkipReason();
+}
+
+/// <summary>A theory that needs the UI's TrueType font, skipped as <see cref="FontFactAttribute"/> is.</summary>
+public sealed class FontTheoryAttribute : TheoryAttribute
+{
+    public FontTheoryAttribute() => Skip = SkipReason();
+
+    internal static string? SkipReason() =>
+        FontFiles.Find().Regular is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))
+            ? "FONT TESTS SKIPPED: no TrueType font found (install fonts-dejavu-core); with CI set they fail instead."
+            : null;
 }
 
 /// <summary>How the UI's fonts are found and measured (the widths the layout uses and the glyphs are placed with).</summary>

@@ -16,9 +16,9 @@ public sealed class DataFolderConventionTests : IDisposable
     [InlineData(DataFolderConvention.MacOS, "/xdg/data", null, "/Users/ana", "/Users/ana/Library/Application Support/Stackora")]
     public void EachSystem_HasItsOwnPerUserFolder(DataFolderConvention convention, string? xdg, string? appData, string home, string expected)
     {
-        Assert.Equal(expected, DataFolder.Resolve(null, convention, "Stackora", xdg, appData, home, create: false));
+        Assert.Equal(expected, DataFolder.Resolve(null, convention, "Stackora", "settings.json", xdg, appData, home, create: false));
         // A folder asked for wins everywhere.
-        Assert.Equal("/games/mine", DataFolder.Resolve("/games/mine", convention, "Stackora", xdg, appData, home, create: false));
+        Assert.Equal("/games/mine", DataFolder.Resolve("/games/mine", convention, "Stackora", "settings.json", xdg, appData, home, create: false));
     }
 
     [Theory]
@@ -28,16 +28,16 @@ public sealed class DataFolderConventionTests : IDisposable
     {
         string home = _scratch.Dir;
         string old = Path.Combine(home, ".local", "share", "stackora");
-        string own = DataFolder.Resolve(null, convention, "Stackora", null, null, home, create: false);
+        string own = DataFolder.Resolve(null, convention, "Stackora", "settings.json", null, null, home, create: false);
         Assert.NotEqual(old, own);
 
         // Only a folder with settings in it counts.
         Directory.CreateDirectory(old);
-        Assert.Equal(own, DataFolder.Resolve(null, convention, "Stackora", null, null, home, create: false));
-        File.WriteAllText(Path.Combine(old, DataFolder.SettingsFileName), "{}");
-        Assert.Equal(old, DataFolder.Resolve(null, convention, "Stackora", null, null, home, create: false));
+        Assert.Equal(own, DataFolder.Resolve(null, convention, "Stackora", "settings.json", null, null, home, create: false));
+        File.WriteAllText(Path.Combine(old, "settings.json"), "{}");
+        Assert.Equal(old, DataFolder.Resolve(null, convention, "Stackora", "settings.json", null, null, home, create: false));
 
         Directory.CreateDirectory(own);
-        Assert.Equal(own, DataFolder.Resolve(null, convention, "Stackora", null, null, home, create: false));
+        Assert.Equal(own, DataFolder.Resolve(null, convention, "Stackora", "settings.json", null, null, home, create: false));
     }
 }

@@ -2,6 +2,8 @@ namespace Stackora.Engine.Tests;
 
 public sealed class DataFolderTests : IDisposable
 {
+    private const string App = "Stackora", SettingsFile = "settings.json", LogFile = "stackora.log", Screenshot = "imagen.png";
+
     private readonly StorageScratch _scratch = new();
     private readonly Log _log = new(() => 0);
 
@@ -19,13 +21,13 @@ public sealed class DataFolderTests : IDisposable
     public void Resolve_prefers_the_override_then_an_absolute_xdg_folder_then_home(
         string? overrideDir, string? xdg, string home, string expected)
     {
-        Assert.Equal(expected, DataFolder.Resolve(overrideDir, xdg, home, create: false));
+        Assert.Equal(expected, DataFolder.Resolve(overrideDir, App, xdg, home, create: false));
     }
 
     [Fact]
     public void A_relative_override_is_made_absolute()
     {
-        string resolved = DataFolder.Resolve("some/rel", "/xdg", "/home/ana", create: false);
+        string resolved = DataFolder.Resolve("some/rel", App, "/xdg", "/home/ana", create: false);
 
         Assert.Equal(Path.Combine(Directory.GetCurrentDirectory(), "some", "rel"), resolved);
     }
@@ -35,7 +37,7 @@ public sealed class DataFolderTests : IDisposable
     {
         string dir = _scratch.PathOf("a/b/c");
 
-        Assert.Equal(dir, DataFolder.Resolve(dir));
+        Assert.Equal(dir, DataFolder.Resolve(dir, App, SettingsFile));
         Assert.True(Directory.Exists(dir));
     }
 
@@ -44,7 +46,7 @@ public sealed class DataFolderTests : IDisposable
     {
         string dir = _scratch.PathOf("fresh");
 
-        Assert.True(DataFolder.TryEnsureWritable(dir, out string? error));
+        Assert.True(DataFolder.TryEnsureWritable(dir, App, out string? error));
 
         Assert.Null(error);
         Assert.Empty(Directory.GetFileSystemEntries(dir));
@@ -55,7 +57,7 @@ public sealed class DataFolderTests : IDisposable
     {
         string dir = _scratch.Unwritable();
 
-        Assert.False(DataFolder.TryEnsureWritable(dir, out string? error));
+        Assert.False(DataFolder.TryEnsureWritable(dir, App, out string? error));
 
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
@@ -63,12 +65,12 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void Open_on_a_good_folder_hands_out_paths_and_logs_nothing()
     {
-        var folder = DataFolder.Open(_scratch.Dir, _log);
+        var folder = DataFolder.Open(_scratch.Dir, App, SettingsFile, _log);
 
         Assert.True(folder.IsWritable);
         Assert.Null(folder.Error);
-        Assert.Equal(_scratch.PathOf("settings.json"), folder.FileOrNull(DataFolder.SettingsFileName));
-        Assert.Equal(_scratch.PathOf("imagen.png"), folder.FilePath(DataFolder.ScreenshotFileName));
+        Assert.Equal(_scratch.PathOf("settings.json"), folder.FileOrNull(SettingsFile));
+        Assert.Equal(_scratch.PathOf("imagen.png"), folder.FilePath(Screenshot));
         Assert.Empty(_log.Lines);
     }
 
@@ -77,16 +79,16 @@ public sealed class DataFolderTests : IDisposable
     {
         string dir = _scratch.Unwritable();
 
-        var folder = DataFolder.Open(dir, _log);
+        var folder = DataFolder.Open(dir, App, SettingsFile, _log);
 
         Assert.False(folder.IsWritable);
         Assert.Equal(dir, folder.Path);
         string line = Assert.Single(_log.Lines);
         Assert.StartsWith("0 data folder " + dir + " cannot be used (", line);
-        Assert.Null(folder.FileOrNull(DataFolder.SettingsFileName));
+        Assert.Null(folder.FileOrNull(SettingsFile));
 
         // What the host does next: a memory-only store that works and stays quiet.
-        var settings = new SettingsStore(folder.FileOrNull(DataFolder.SettingsFileName), _log);
+        var settings = new SettingsStore(folder.FileOrNull(SettingsFile), _log);
         settings.SetFloat("scoreMax", 8f);
         settings.Save();
         Assert.Equal(8f, settings.GetFloat("scoreMax"));
@@ -105,16 +107,16 @@ public sealed class DataFolderTests : IDisposable
             return false;
         }
 
-        var folder = DataFolder.Open(_scratch.Dir, _log, ReadOnlyMount);
+        var folder = DataFolder.Open(_scratch.Dir, App, SettingsFile, _log, ReadOnlyMount);
 
         Assert.False(folder.IsWritable);
         Assert.True(folder.IsReadable);
-        Assert.Null(folder.FileOrNull(DataFolder.LogFileName));
+        Assert.Null(folder.FileOrNull(LogFile));
         string line = Assert.Single(_log.Lines);
         Assert.Equal("0 data folder " + _scratch.Dir + " cannot be written (Read-only file system); playing with the settings stored there, without saving them, a log file or screenshots", line);
 
         // What the host does next.
-        var rt = new Runtime(new RuntimeOptions { DataDirectory = folder.Path, DataDirectoryReadOnly = !folder.IsWritable });
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = folder.Path, DataDirectoryReadOnly = !folder.IsWritable, SettingsFileName = SettingsFile });
         Assert.Equal(77f, rt.Settings.GetFloat("scoreMax"));
         Assert.Equal(0, rt.Settings.GetInt("MuteSound", 1));
         rt.Settings.SetFloat("scoreMax", 90f);
@@ -132,12 +134,12 @@ public sealed class DataFolderTests : IDisposable
         string[] ours = ["settings.json.tmp", "imagen.png.tmp"];
         string[] theirs = ["notes.tmp", "settings.tmp", "imagen.png", "settings.json", "stackora.log"];
         foreach (string name in ours.Concat(theirs)) File.WriteAllText(_scratch.PathOf(name), name);
-        var folder = DataFolder.Open(_scratch.Dir, _log);
+        var folder = DataFolder.Open(_scratch.Dir, App, SettingsFile, _log);
 
-        Assert.Equal(2, folder.RemoveStaleTemporaryFiles());
+        Assert.Equal(2, folder.RemoveStaleTemporaryFiles(SettingsFile, Screenshot));
 
         Assert.Equal(theirs.Order(), Directory.GetFiles(_scratch.Dir).Select(Path.GetFileName).Order());
-        Assert.Equal(0, folder.RemoveStaleTemporaryFiles());
+        Assert.Equal(0, folder.RemoveStaleTemporaryFiles(SettingsFile, Screenshot));
     }
 
     [Fact]
@@ -146,7 +148,7 @@ public sealed class DataFolderTests : IDisposable
         Directory.CreateDirectory(_scratch.PathOf("settings.json.tmp"));
         File.WriteAllText(_scratch.PathOf("settings.json.tmp/keep"), "x");
 
-        Assert.Equal(0, DataFolder.Open(_scratch.Dir, _log).RemoveStaleTemporaryFiles());
+        Assert.Equal(0, DataFolder.Open(_scratch.Dir, App, SettingsFile, _log).RemoveStaleTemporaryFiles(SettingsFile, Screenshot));
         Assert.True(File.Exists(_scratch.PathOf("settings.json.tmp/keep")));
     }
 }
@@ -167,6 +169,7 @@ public sealed class CaptureWithoutDataFolderTests : IDisposable
         {
             DataDirectory = readOnlyFolder ? _scratch.Dir : null,
             DataDirectoryReadOnly = readOnlyFolder,
+            AppName = "Stackora",
         });
         var host = new HeadlessHost(rt);
 
@@ -183,6 +186,7 @@ public sealed class CaptureWithoutDataFolderTests : IDisposable
         Assert.True(rt.Capture.KeepsCapturesTemporarily);
         Assert.True(rt.Capture.IsTemporary(path));
         string folder = Path.GetDirectoryName(path)!;
+        Assert.StartsWith("stackora-captures-", Path.GetFileName(folder));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
 
@@ -240,7 +244,7 @@ public sealed class DataFolderEnvironmentTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", _scratch.Dir);
-            Assert.Equal(_scratch.PathOf("stackora"), DataFolder.Resolve(null));
+            Assert.Equal(_scratch.PathOf("stackora"), DataFolder.Resolve(null, "Stackora", "settings.json"));
             Assert.True(Directory.Exists(_scratch.PathOf("stackora")));
         }
         finally

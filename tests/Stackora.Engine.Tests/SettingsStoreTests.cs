@@ -485,6 +485,71 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(_log.Lines);
     }
 
+    // Written by the store as it stands; files like it are on players' disks.
+    private const string StoredFile = """
+        {
+          "format": "stackora-settings",
+          "version": 1,
+          "int": {
+            "MuteMusic": 0,
+            "MuteSound": 1,
+            "min": -2147483648
+          },
+          "float": {
+            "-inf": "-Infinity",
+            "master vol": "0.7",
+            "nan": "NaN",
+            "neg zero": "-0",
+            "scoreMax": "1234",
+            "tiny": "1E-07"
+          },
+          "string": {
+            "": "empty key",
+            "name": "ñandú \"quoted\" <tag> & 数字 \uD83C\uDFB2\n\ttab \u0001"
+          }
+        }
+
+        """;
+
+    [Fact]
+    public void A_stored_file_reads_the_same_and_is_written_back_byte_for_byte()
+    {
+        byte[] stored = Encoding.UTF8.GetBytes(StoredFile);
+        File.WriteAllBytes(SettingsPath, stored);
+        var store = Reopen();
+
+        Assert.Equal(1234f, store.GetFloat("scoreMax"));
+        Assert.Equal(0.7f, store.GetFloat("master vol"));
+        Assert.Equal(1e-7f, store.GetFloat("tiny"));
+        Assert.True(float.IsNaN(store.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, store.GetFloat("-inf"));
+        Assert.True(float.IsNegative(store.GetFloat("neg zero", 1f)));
+        Assert.Equal((0, 1, int.MinValue), (store.GetInt("MuteMusic", 5), store.GetInt("MuteSound"), store.GetInt("min")));
+        Assert.Equal("ñandú \"quoted\" <tag> & 数字 🎲\n\ttab \u0001", store.GetString("name"));
+        Assert.Equal("empty key", store.GetString(""));
+
+        store.SetInt("MuteMusic", 1);
+        store.SetInt("MuteMusic", 0);
+        store.Save();
+
+        Assert.Equal(stored, File.ReadAllBytes(SettingsPath));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("ñandú \"q\" <b> & 🎲", "\"\\u00F1and\\u00FA \\u0022q\\u0022 \\u003Cb\\u003E \\u0026 \\uD83C\\uDFB2\"")]
+    // Cut at forty characters, between the halves of a pair.
+    [InlineData("kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk🎲 beyond forty", "\"kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk\\uFFFD\"...")]
+    public void A_refused_key_is_named_in_the_log_as_a_json_string(string key, string quoted)
+    {
+        var store = new SettingsStore(null, _log);
+        store.LimitFloat(key, 0f);
+        store.SetFloat(key, -1f);
+
+        Assert.Equal("7 settings \"float\" value " + quoted + " is -1, expected a finite number of at least 0; not stored",
+            Assert.Single(_log.Lines));
+    }
+
     [Fact]
     public void A_value_set_outside_its_limits_is_not_stored()
     {

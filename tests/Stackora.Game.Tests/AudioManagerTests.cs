@@ -32,7 +32,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         public Bench(string? dataDir, Action<SettingsStore>? stored = null)
         {
-            Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir }) { RethrowRoutineErrors = true };
+            Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true };
             stored?.Invoke(Runtime.Settings);
             Host = new HeadlessHost(Runtime);
             Rec = RecordingAudioOutput.Install(Runtime);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stackora.Engine;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 

@@ -7,7 +7,7 @@ internal sealed class GameFixture
 {
     public GameFixture(int seed = 7, string? dataDir = null, bool onBoard = true)
     {
-        Runtime = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir });
+        Runtime = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir, SettingsFileName = GameFiles.Settings });
         Runtime.RethrowRoutineErrors = true;
         Host = new HeadlessHost(Runtime);
         StackoraGame.Install(Runtime);

@@ -1,7 +1,7 @@
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;

@@ -36,7 +36,7 @@ public sealed class ManagerAudioTests : IDisposable
         public Bench(string? dataDir = null, Action<Runtime>? beforeCreation = null, int sources = 2,
             MusicGroup[]? music = null, SoundGroup[]? sounds = null)
         {
-            Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir }) { RethrowRoutineErrors = true };
+            Runtime = new Runtime(new RuntimeOptions { DataDirectory = dataDir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true };
             Host = new HeadlessHost(Runtime);
             Rec = RecordingAudioOutput.Install(Runtime);
             beforeCreation?.Invoke(Runtime);
@@ -351,7 +351,7 @@ public sealed class ManagerAudioTests : IDisposable
     [Fact]
     public void The_base_scene_gives_every_effect_its_own_clip_and_keeps_the_music_to_the_stored_switch()
     {
-        var rt = new Runtime(new RuntimeOptions { DataDirectory = _dir }) { RethrowRoutineErrors = true };
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = _dir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true };
         RecordingAudioOutput rec = RecordingAudioOutput.Install(rt);
         var host = new HeadlessHost(rt);
         StackoraGame.Install(rt);
@@ -371,7 +371,7 @@ public sealed class ManagerAudioTests : IDisposable
         StackoraGame.ResetStatics();
 
         // Next run, with the music switched on: the menu loop is heard from the start.
-        var rt2 = new Runtime(new RuntimeOptions { DataDirectory = _dir }) { RethrowRoutineErrors = true };
+        var rt2 = new Runtime(new RuntimeOptions { DataDirectory = _dir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true };
         RecordingAudioOutput rec2 = RecordingAudioOutput.Install(rt2);
         var host2 = new HeadlessHost(rt2);
         StackoraGame.Install(rt2);

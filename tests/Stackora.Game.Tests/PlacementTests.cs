@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stackora.Engine;
 using Stackora.Game.Audio;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 using Stackora.Game.Presentation;

@@ -3,7 +3,7 @@ using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 using Stackora.Game.Audio;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Content;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
@@ -30,7 +30,7 @@ internal sealed class Screens
 
     /// <summary>The whole game in a headless runtime with its sounds recorded, on its menu with the opening clips over.</summary>
     public Screens(int seed = 7, string? dataDir = null)
-        : this(new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir }) { RethrowRoutineErrors = true })
+        : this(new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true })
     {
     }
 
@@ -164,20 +164,20 @@ internal sealed class Screens
     {
         switch (page)
         {
-            case KeyboardShortcuts.MenuPage:
+            case PageNames.Menu:
                 return;
-            case KeyboardShortcuts.MoreGamesPage:
+            case PageNames.MoreGames:
                 Click(Pages.MoreGamesButton);
                 break;
-            case KeyboardShortcuts.GamePage:
+            case PageNames.Game:
                 Click(Pages.PlayButton);
                 break;
-            case ManagerUI.PausePage:
+            case PageNames.WinPause:
                 Click(Pages.PlayButton);
                 Settle();
                 Click(Pages.PauseButton);
                 break;
-            case ManagerUI.GameOverPage:
+            case PageNames.GameOver:
                 Click(Pages.PlayButton);
                 Settle();
                 LoseRound();

@@ -25,23 +25,23 @@ public sealed class VersionMarkTests : IDisposable
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
     [InlineData(2400, 1080)]
-    public void TheMenu_ShowsTheVersionInTheTopRightCorner_ClearOfEverythingElse(int width, int height)
+    public void TheMenu_ShowsTheVersionInTheTopLeftCorner_ClearOfEverythingElse(int width, int height)
     {
         Runtime rt = Menu(width, height, new ProgramVersion("1.2.3"));
 
         SceneObject mark = rt.Find(Pages.VersionLabel) ?? throw new InvalidOperationException("no version on the menu");
         Assert.Equal("v1.2.3", mark.GetComponent<Text>()!.text);
         Rect r = mark.GetComponent<RectTransform>()!.GetScreenRect();
-        // Inside the screen, in its top-right quarter (screen rects have the origin at the bottom left).
-        Assert.InRange(r.x, 0f, width);
-        Assert.InRange(r.x + r.width, width * 0.5f, width);
+        // Inside the screen, in its top-left quarter (screen rects have the origin at the bottom left).
+        Assert.InRange(r.x, 0f, width * 0.5f);
+        Assert.InRange(r.x + r.width, 0f, width);
         Assert.InRange(r.y, height * 0.5f, height);
         Assert.InRange(r.y + r.height, height * 0.5f, height);
 
-        // The text's own width, right-aligned in its box, must not reach anything else the menu shows.
+        // The text's own width, left-aligned in its box, must not reach anything else the menu shows.
         float textWidth = UiSystem.Get(rt).TextMeasurer.MeasureWidth("v1.2.3", 34f, false) * Scale(mark);
-        var text = new Rect(r.x + r.width - textWidth, r.y, textWidth, r.height);
-        foreach (string other in new[] { "Logo", "Titulo", "TituloSombra", "Lema", Pages.CarouselName, Pages.PlayButton })
+        var text = new Rect(r.x, r.y, textWidth, r.height);
+        foreach (string other in new[] { "Logo", "Titulo", "TituloSombra", "Lema", Pages.CarouselName, Pages.PlayButton, StatsPage.MenuButtonName })
         {
             Rect o = rt.Find(other)!.GetComponent<RectTransform>()!.GetScreenRect();
             Assert.False(Overlaps(text, o), $"the version at {text} overlaps '{other}' at {o} on a {width}x{height} screen");

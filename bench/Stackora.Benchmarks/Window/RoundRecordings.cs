@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Stackora.Engine;
-using Stackora.Game.Behaviours;
+using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 
 namespace Stackora.Benchmarks.Window;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Stackora.Game;
 
 namespace Stackora.Benchmarks.Window;
 
@@ -205,7 +206,7 @@ internal static partial class WindowBenchmark
             ChildResult c = ChildRun.Run(gameExe, ["--headless", "--replay", file, "--data-dir", data], BaseEnvironment(),
                 Path.Combine(work, "verify-" + r.Name + ".stderr"), RunTimeout);
             if (!c.Succeeded) throw new InvalidOperationException($"the headless replay of {r.Name} failed (exit {c.ExitCode}, signal {c.Signal}):\n{c.StdErr}");
-            List<BoardPrint> logged = RoundRecordings.BoardPrints(File.ReadAllText(Path.Combine(data, "stackora.log")));
+            List<BoardPrint> logged = RoundRecordings.BoardPrints(File.ReadAllText(Path.Combine(data, GameFiles.Log)));
             if (!logged.SequenceEqual(r.Boards))
                 throw new InvalidOperationException($"the headless replay of {r.Name} logged {logged.Count} board prints, not the {r.Boards.Count} of its recording, or not alike: the recording does not play the same in the program");
             Console.WriteLine($"  {r.Name}: {r.Recording.Events.Count} events, {r.Boards.Count} drops, frames {r.WarmupFrames + 1} to {r.RunFrames} measured; the headless replay logs the same drops");
@@ -256,8 +257,8 @@ internal static partial class WindowBenchmark
                 data = Path.Combine(work, "data-" + s.Key);
                 Directory.CreateDirectory(data);
                 // Every run starts alike: a fresh log, and the best score of a fresh install unless the run is a return.
-                File.Delete(Path.Combine(data, "stackora.log"));
-                if (!s.KeepSettings) File.Delete(Path.Combine(data, "settings.json"));
+                File.Delete(Path.Combine(data, GameFiles.Log));
+                if (!s.KeepSettings) File.Delete(Path.Combine(data, GameFiles.Settings));
                 args = [.. s.GameArgs, "--data-dir", data];
             }
             else
@@ -271,7 +272,7 @@ internal static partial class WindowBenchmark
             if (m.FirstFrameUnix is null) throw new InvalidOperationException($"{tag}: the frame meter did not say when the first frame was shown:\n{c.StdErr}");
             if (s.Key == "pixels" && m.Pixels is null) throw new InvalidOperationException($"{tag}: no pixels were counted:\n{c.StdErr}");
             _renderer ??= m.Renderer;
-            if (data is not null) CheckGameLog(s, Path.Combine(data, "stackora.log"), tag);
+            if (data is not null) CheckGameLog(s, Path.Combine(data, GameFiles.Log), tag);
             return new Sample(s.Key, program, pair, c, m);
         }
 

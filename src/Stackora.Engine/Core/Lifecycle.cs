@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Stackora.Engine;
 
 /// <summary>
@@ -9,8 +6,6 @@ namespace Stackora.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private static readonly ConcurrentDictionary<Type, (bool tick, bool late)> OverrideCache = new();
-
     private readonly Runtime _rt;
     private readonly List<Behaviour> _ticking = new();
     private Behaviour[] _tickBuffer = new Behaviour[64];
@@ -73,7 +68,8 @@ internal sealed class Lifecycle
             Behaviour b = list[i];
             if (b.Created || !b.IsAlive || !b.SceneObject.activeInHierarchy) continue;
             b.Created = true;
-            (b.HasTick, b.HasLateTick) = Overrides(b.GetType());
+            b.HasTick = b.ComponentType.HasTick;
+            b.HasLateTick = b.ComponentType.HasLateTick;
             if (b.HasTick || b.HasLateTick) _ticking.Add(b);
             b.OnCreate();
         }
@@ -113,15 +109,6 @@ internal sealed class Lifecycle
             if (o.Components[i] is Behaviour b) into.Add(b);
         for (int i = 0; i < o.Transform.ChildCount; i++) CollectAll(o.Transform.GetChild(i).SceneObject, into);
     }
-
-    private static (bool, bool) Overrides(Type t) => OverrideCache.GetOrAdd(t, static type =>
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? tick = type.GetMethod(nameof(Behaviour.Tick), flags, Type.EmptyTypes);
-        MethodInfo? late = type.GetMethod(nameof(Behaviour.LateTick), flags, Type.EmptyTypes);
-        return (tick is not null && tick.DeclaringType != typeof(Behaviour),
-                late is not null && late.DeclaringType != typeof(Behaviour));
-    });
 
     // ---- frame passes ----
 

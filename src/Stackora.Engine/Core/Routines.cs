@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Stackora.Engine;
@@ -78,8 +77,6 @@ public sealed class RoutineScheduler
     // Float frame times summed in double can fall a hair short of a whole wait; this keeps
     // a 0.5 s wait at 60 frames per second to exactly 30 frames.
     private const double Epsilon = 1e-5;
-
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     private readonly Runtime _rt;
     private readonly List<Routine> _routines = new();
@@ -243,9 +240,7 @@ public sealed class RoutineScheduler
 
     internal void Invoke(Behaviour owner, string methodName, float seconds, float repeat)
     {
-        MethodInfo? m = MethodCache.GetOrAdd((owner.GetType(), methodName), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                Type.EmptyTypes));
+        MethodInfo? m = owner.ComponentType.ParameterlessMethod(methodName);
         if (m is null)
             throw new ArgumentException($"{owner.GetType().Name} has no parameterless method named '{methodName}' to invoke.");
         var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);

@@ -23,10 +23,10 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
-        Capture = new ScreenCapture(this);
+        Capture = new ScreenCapture(this, options.AppName);
         DataDirectory = options.DataDirectory;
         DataDirectoryWritable = DataDirectory is not null && !options.DataDirectoryReadOnly;
-        Settings = new SettingsStore(DataDirectory is null ? null : Path.Combine(DataDirectory, DataFolder.SettingsFileName), Log,
+        Settings = new SettingsStore(DataDirectory is null || options.SettingsFileName is null ? null : Path.Combine(DataDirectory, options.SettingsFileName), Log,
             readOnly: !DataDirectoryWritable);
     }
 

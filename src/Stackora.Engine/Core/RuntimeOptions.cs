@@ -13,6 +13,12 @@ public sealed class RuntimeOptions
     /// </summary>
     public bool DataDirectoryReadOnly { get; init; }
 
+    /// <summary>The settings file in <see cref="DataDirectory"/>; null keeps the settings in memory.</summary>
+    public string? SettingsFileName { get; init; }
+
+    /// <summary>The program's name, for what the engine names after it (its temporary folders); null for none.</summary>
+    public string? AppName { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }

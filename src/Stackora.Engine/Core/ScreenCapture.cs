@@ -9,12 +9,17 @@ namespace Stackora.Engine;
 public sealed class ScreenCapture
 {
     private readonly Runtime _rt;
+    private readonly string _temporaryPrefix;
     private readonly List<string> _pending = new();
     private readonly List<string> _taken = new();
     private string? _temporaryFolder;
     private EventHandler? _removeAtExit;
 
-    internal ScreenCapture(Runtime rt) => _rt = rt;
+    internal ScreenCapture(Runtime rt, string? appName)
+    {
+        _rt = rt;
+        _temporaryPrefix = string.IsNullOrEmpty(appName) ? "captures-" : appName.ToLowerInvariant() + "-captures-";
+    }
 
     /// <summary>Asks for a PNG of this frame. A bare file name goes into the data folder (see the class summary).</summary>
     public void CaptureScreenshot(string fileName)
@@ -82,7 +87,7 @@ public sealed class ScreenCapture
         if (_temporaryFolder is not null && Directory.Exists(_temporaryFolder)) return _temporaryFolder;
         RemoveTemporaryFolder();
         // Made by the system with a fresh name and room for this user only, so nobody can plant a link in it.
-        string folder = Path.TrimEndingDirectorySeparator(Directory.CreateTempSubdirectory("stackora-captures-").FullName);
+        string folder = Path.TrimEndingDirectorySeparator(Directory.CreateTempSubdirectory(_temporaryPrefix).FullName);
         _temporaryFolder = folder;
         // Also when the host never says goodbye (a test, an error that still unwinds). Holds the path only, not the runtime.
         EventHandler remove = (_, _) => DeleteQuietly(folder);

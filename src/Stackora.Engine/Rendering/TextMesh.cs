@@ -41,15 +41,13 @@ public sealed class TextMesh : Renderer
     private float _characterSize = 1f;
     private int _fontSize = 10;
 
-    // Line cache, rebuilt only when something that moves the lines changes.
+    // Lines as measured, and placed again when something that moves them changes.
+    private TextLayout _layout = new();
     private TextMeshLine[] _lines = new TextMeshLine[2];
     private int _lineCount;
-    private string? _laidText;
-    private float _laidHeight = -1f, _laidSpacing;
-    private TextAnchor _laidAnchor;
-    private TextAlignment _laidAlignment;
-    private bool _laidBold;
-    private ITextMeasurer? _laidMeasurer;
+    private float _placedSpacing;
+    private TextAnchor _placedAnchor;
+    private TextAlignment _placedAlignment;
     private Vector2 _blockSize;
 
     private static readonly EstimatedTextMeasurer Estimate = new();
@@ -101,38 +99,21 @@ public sealed class TextMesh : Renderer
     {
         ArgumentNullException.ThrowIfNull(measurer);
         float height = lineHeight;
-        if (!ReferenceEquals(_laidText, _text) || _laidHeight != height || _laidSpacing != lineSpacing || _laidAnchor != anchor ||
-            _laidAlignment != alignment || _laidBold != bold || !ReferenceEquals(_laidMeasurer, measurer))
-        {
-            Layout(measurer, height);
-        }
+        bool measured = _layout.Update(_text, new TextLayoutOptions(height, bold), measurer);
+        if (measured || _placedSpacing != lineSpacing || _placedAnchor != anchor || _placedAlignment != alignment) Place(height);
         return _lines.AsSpan(0, _lineCount);
     }
 
-    private void Layout(ITextMeasurer measurer, float height)
+    private void Place(float height)
     {
-        _laidText = _text;
-        _laidHeight = height;
-        _laidSpacing = lineSpacing;
-        _laidAnchor = anchor;
-        _laidAlignment = alignment;
-        _laidBold = bold;
-        _laidMeasurer = measurer;
+        _placedSpacing = lineSpacing;
+        _placedAnchor = anchor;
+        _placedAlignment = alignment;
 
-        // Split at '\n' and measure; places follow once the block's width is known.
-        _lineCount = 0;
-        float widest = 0f;
-        string s = _text;
-        for (int start = 0; start <= s.Length;)
-        {
-            int length = TextLines.LineLength(s, start, out int next);
-            float w = length == 0 ? 0f : measurer.MeasureWidth(s.AsSpan(start, length), height, bold);
-            if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
-            _lines[_lineCount++] = new TextMeshLine(start, length, Vector2.Zero, w);
-            widest = MathF.Max(widest, w);
-            start = next;
-        }
-
+        ReadOnlySpan<TextLayoutLine> laid = _layout.Lines;
+        _lineCount = laid.Length;
+        if (_lines.Length < _lineCount) Array.Resize(ref _lines, Math.Max(_lineCount, _lines.Length * 2));
+        float widest = _layout.Width;
         float pitch = height * lineSpacing;
         float blockHeight = _lineCount == 0 ? 0f : height + (_lineCount - 1) * pitch;
         _blockSize = new Vector2(widest, blockHeight);
@@ -142,24 +123,22 @@ public sealed class TextMesh : Renderer
         float top = row switch { 0 => 0f, 1 => blockHeight * 0.5f, _ => blockHeight };
         for (int i = 0; i < _lineCount; i++)
         {
-            TextMeshLine l = _lines[i];
+            TextLayoutLine l = laid[i];
             float x = alignment switch
             {
                 TextAlignment.Center => left + (widest - l.Width) * 0.5f,
                 TextAlignment.Right => left + widest - l.Width,
                 _ => left,
             };
-            _lines[i] = l with { Origin = new Vector2(x, top - i * pitch) };
+            _lines[i] = new TextMeshLine(l.Start, l.Length, new Vector2(x, top - i * pitch), l.Width);
         }
     }
 
     internal override void OnCloned()
     {
-        // The copy lays itself out on first use; it must not share the template's cache array.
+        // The copy lays itself out on first use; it must not share the template's lines.
+        _layout = new TextLayout();
         _lines = new TextMeshLine[2];
         _lineCount = 0;
-        _laidText = null;
-        _laidMeasurer = null;
-        _laidHeight = -1f;
     }
 }

@@ -1,14 +1,8 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Stackora.Engine;
 
-/// <summary>
-/// Copies an object tree with its components. Fields are copied; references into the template's own subtree
-/// are pointed at the copy's counterparts; arrays, lists, sets and maps are copied, never shared; routine
-/// handles are left empty.
-/// </summary>
 /// <summary>A field value that makes its own copy when its owner is cloned (event listener lists and the like).</summary>
 public interface ICopiedOnClone
 {
@@ -16,12 +10,13 @@ public interface ICopiedOnClone
     object CopyForClone(Func<object, object?> remap);
 }
 
+/// <summary>
+/// Copies an object tree with its components. Fields are copied; references into the template's own subtree
+/// are pointed at the copy's counterparts; arrays, lists, sets and maps are copied, never shared; routine
+/// handles are left empty.
+/// </summary>
 internal static class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     public static SceneObject Clone(Runtime rt, SceneObject template, out List<SceneObject> created)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -56,7 +51,7 @@ internal static class Cloner
         foreach (Component c in src.Components)
         {
             if (c.IsDestroyed) continue;
-            var copy = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+            Component copy = c.ShallowCopy();
             copy.SceneObject = dst;
             copy.IsDestroyed = false;
             copy.SystemSlot = -1;
@@ -74,7 +69,7 @@ internal static class Cloner
 
     private static void RemapFields(Component c, Dictionary<object, object> map)
     {
-        foreach (FieldInfo f in Fields(c.GetType()))
+        foreach (FieldInfo f in c.ComponentType.CloneFields)
         {
             object? v = f.GetValue(c);
             if (v is null) continue;
@@ -124,7 +119,7 @@ internal static class Cloner
         if (def == typeof(List<>))
         {
             var src = (IList)v;
-            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+            var copy = (IList)Collections.ListWithCapacity.On(t).Invoke([src.Count]);
             map[v] = copy;
             foreach (object? e in src) copy.Add(e is null ? null : Remap(e, map));
             return copy;
@@ -132,7 +127,7 @@ internal static class Cloner
         if (def == typeof(Dictionary<,>))
         {
             var src = (IDictionary)v;
-            var copy = (IDictionary)Activator.CreateInstance(t, ComparerOf(v))!;
+            var copy = (IDictionary)Collections.MapWithComparer.On(t).Invoke([Collections.MapComparer.On(t).Invoke(v, null)]);
             map[v] = copy;
             foreach (DictionaryEntry e in src) copy[Remap(e.Key, map) ?? e.Key] = e.Value is null ? null : Remap(e.Value, map);
             return copy;
@@ -143,8 +138,23 @@ internal static class Cloner
             var items = new List<object?>();
             foreach (object? e in (IEnumerable)v) items.Add(e is null ? null : Remap(e, map));
             if (def == typeof(Stack<>)) items.Reverse();
-            object copy = def == typeof(HashSet<>) ? Activator.CreateInstance(t, ComparerOf(v))! : Activator.CreateInstance(t)!;
-            MethodInfo add = t.GetMethod(def == typeof(HashSet<>) ? "Add" : def == typeof(Queue<>) ? "Enqueue" : "Push")!;
+            object copy;
+            MethodInfo add;
+            if (def == typeof(HashSet<>))
+            {
+                copy = Collections.SetWithComparer.On(t).Invoke([Collections.SetComparer.On(t).Invoke(v, null)]);
+                add = Collections.SetAdd.On(t);
+            }
+            else if (def == typeof(Queue<>))
+            {
+                copy = Collections.NewQueue.On(t).Invoke(null);
+                add = Collections.Enqueue.On(t);
+            }
+            else
+            {
+                copy = Collections.NewStack.On(t).Invoke(null);
+                add = Collections.Push.On(t);
+            }
             var args = new object?[1];
             foreach (object? e in items)
             {
@@ -156,9 +166,6 @@ internal static class Cloner
         }
         return v;
     }
-
-    // A copied map or set keeps its template's idea of equal keys.
-    private static object? ComparerOf(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection);
 
     // A listener pointing into the template points at the copy's counterpart instead.
     private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
@@ -174,18 +181,34 @@ internal static class Cloner
         return combined!;
     }
 
-    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    /// <summary>
+    /// The members of the generic collections that a copy is built with, named on their open definitions so
+    /// that the trimmer and the native compiler keep them for every instantiation the program makes; each is
+    /// bound to the collection's own instantiation (a list of cells, of numbers) when used.
+    /// </summary>
+    private static class Collections
     {
-        var list = new List<FieldInfo>();
-        for (Type? k = t; k is not null && k != typeof(Behaviour) && k != typeof(Component); k = k.BaseType)
-        {
-            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
-                                                BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.IsInitOnly && f.FieldType.IsValueType) continue;
-                list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
+        public static readonly Member<ConstructorInfo> ListWithCapacity = new(typeof(List<>).GetConstructor([typeof(int)])!);
+        public static readonly Member<ConstructorInfo> MapWithComparer = new(
+            typeof(Dictionary<,>).GetConstructor([typeof(Dictionary<,>).GetProperty(nameof(Dictionary<int, int>.Comparer))!.PropertyType])!);
+        public static readonly Member<MethodInfo> MapComparer = new(
+            typeof(Dictionary<,>).GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetMethod!);
+        public static readonly Member<ConstructorInfo> SetWithComparer = new(
+            typeof(HashSet<>).GetConstructor([typeof(HashSet<>).GetProperty(nameof(HashSet<int>.Comparer))!.PropertyType])!);
+        public static readonly Member<MethodInfo> SetComparer = new(
+            typeof(HashSet<>).GetProperty(nameof(HashSet<int>.Comparer))!.GetMethod!);
+        public static readonly Member<MethodInfo> SetAdd = new(typeof(HashSet<>).GetMethod(nameof(HashSet<int>.Add))!);
+        public static readonly Member<ConstructorInfo> NewQueue = new(typeof(Queue<>).GetConstructor(Type.EmptyTypes)!);
+        public static readonly Member<MethodInfo> Enqueue = new(typeof(Queue<>).GetMethod(nameof(Queue<int>.Enqueue))!);
+        public static readonly Member<ConstructorInfo> NewStack = new(typeof(Stack<>).GetConstructor(Type.EmptyTypes)!);
+        public static readonly Member<MethodInfo> Push = new(typeof(Stack<>).GetMethod(nameof(Stack<int>.Push))!);
+    }
+
+    private sealed class Member<T>(T definition) where T : MethodBase
+    {
+        private readonly RuntimeMethodHandle _handle = definition.MethodHandle;
+
+        /// <summary>The same member on <paramref name="instantiation"/>, a closed form of the definition's type.</summary>
+        public T On(Type instantiation) => (T)MethodBase.GetMethodFromHandle(_handle, instantiation.TypeHandle)!;
+    }
 }

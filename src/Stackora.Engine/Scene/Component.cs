@@ -29,6 +29,12 @@ public abstract class Component
 
     internal bool IsDestroyed { get; set; }
 
+    /// <summary>What the engine knows of this component's class; set when it is added, kept by its clones.</summary>
+    internal ComponentType ComponentType { get; set; } = null!;
+
+    /// <summary>A field-for-field copy; the cloner then points its references at the copy's tree.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     /// <summary>This component's place in the one <see cref="TrackedList{T}"/> that walks it; -1 when none.</summary>
     internal int SystemSlot = -1;
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stackora.Engine;
 
 /// <summary>A named, tagged node of the scene graph carrying a transform and components.</summary>
@@ -87,19 +89,25 @@ public sealed class SceneObject
 
     // ---- components ----
 
-    public T AddComponent<T>() where T : Component, new()
+    /// <summary>
+    /// Adds a new <typeparamref name="T"/>. The annotation keeps the members the engine reads by reflection (hooks,
+    /// methods called by name, fields a clone remaps) in trimmed and natively compiled builds; a generic caller
+    /// passes it on with the same annotation on its own type parameter.
+    /// </summary>
+    public T AddComponent<[DynamicallyAccessedMembers(ComponentType.Kept)] T>() where T : Component, new()
     {
         var c = new T();
-        AttachComponent(c);
+        AttachComponent(c, ComponentType.Of<T>());
         return c;
     }
 
     /// <summary>Alias that reads better for game code.</summary>
-    public T AddBehaviour<T>() where T : Behaviour, new() => AddComponent<T>();
+    public T AddBehaviour<[DynamicallyAccessedMembers(ComponentType.Kept)] T>() where T : Behaviour, new() => AddComponent<T>();
 
-    internal void AttachComponent(Component c)
+    private void AttachComponent(Component c, ComponentType type)
     {
         if (!IsAlive) throw new InvalidOperationException($"'{Name}' has been destroyed; nothing can be added to it.");
+        c.ComponentType = type;
         c.SceneObject = this;
         Components.Add(c);
         Runtime.Registry.Added(c);

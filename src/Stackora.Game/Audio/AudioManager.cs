@@ -61,8 +61,6 @@ public sealed class AudioManager : Behaviour
     /// <summary>The source the previous track fades out on.</summary>
     public AudioSource? OtherMusicSource => musicSources.Length == 2 ? musicSources[1 - activeMusicSourceIndex] : null;
 
-    public AudioSource? Sfx2DSource => sfx2DSource;
-
     protected override void OnCreate()
     {
         if (instance.Alive() && instance != this)

@@ -19,6 +19,7 @@ public enum UiIcon
     Privacy,
     Grid,
     Back,
+    Chart,
 }
 
 /// <summary>
@@ -136,6 +137,8 @@ public static class UiArt
             UiIcon.Privacy => Privacy,
             UiIcon.Grid => (x, y) => MathF.Min(MathF.Min(Box(x, y, 31, 31, 14, 14, 5), Box(x, y, 69, 31, 14, 14, 5)),
                 MathF.Min(Box(x, y, 31, 69, 14, 14, 5), Box(x, y, 69, 69, 14, 14, 5))),
+            UiIcon.Chart => (x, y) => MathF.Min(Box(x, y, 28, 67, 8, 13, 3),
+                MathF.Min(Box(x, y, 50, 56, 8, 24, 3), Box(x, y, 72, 45, 8, 35, 3))),
             _ => (x, y) => MathF.Min(Segment(x, y, 26, 50, 76, 50, 6f),
                 MathF.Min(Segment(x, y, 26, 50, 48, 28, 6f), Segment(x, y, 26, 50, 48, 72, 6f))),
         };

@@ -31,13 +31,6 @@ public sealed class ManagerContenido : Behaviour
             content.Add(entry.item.Name, entry.item); // a duplicate name is a set-up fault and throws here
     }
 
-    /// <summary>Registers a template after creation, as the scene's list would have.</summary>
-    public void Register(SceneObject template)
-    {
-        cItems.Add(new ContentAssistantItem(template));
-        content.Add(template.Name, template);
-    }
-
     private SceneObject Template(string key)
     {
         if (!content.TryGetValue(key, out SceneObject? t))
@@ -75,6 +68,4 @@ public sealed class ManagerContenido : Behaviour
         o.Transform.position = position;
         return o.GetComponent<T>();
     }
-
-    public SceneObject? LastItem => zObj;
 }

@@ -16,7 +16,7 @@ namespace Stackora.Game.Core;
 /// </summary>
 public sealed partial class ManagerGame3d : Behaviour
 {
-    public const string ScreenshotFile = "imagen.png";
+    public const string ScreenshotFile = GameFiles.Screenshot;
     public const string BestScoreKey = "scoreMax";
 
     public int filas = 9;
@@ -48,6 +48,14 @@ public sealed partial class ManagerGame3d : Behaviour
     private BoardMask _searchBoard;
     private readonly Vector3[] _waitingPlaces = new Vector3[3];
 
+    // The round's record: its floor, the lines it cleared and the cells they emptied (the cubes: RecuentoRonda).
+    private RoundHistory? m_Historial;
+    private int m_PisoRonda;
+    private int m_LineasRonda;
+    private int m_CeldasBorradas;
+    // A best stored before the round began: the player has played, recorded or not.
+    private bool m_YaJugado;
+
     public Vector3 PosFicha(int slot) => slot switch { 0 => posFicha1, 1 => posFicha2, _ => posFicha3 };
 
     protected override void OnCreate()
@@ -67,6 +75,7 @@ public sealed partial class ManagerGame3d : Behaviour
         _waitingPlaces[0] = posFicha1;
         _waitingPlaces[1] = posFicha2;
         _waitingPlaces[2] = posFicha3;
+        m_Historial = Runtime.Services.Get<RoundHistory>();
     }
 
     protected override void Start() => cCarrusell = Runtime.Find("Carrusel")?.GetComponent<Carrusel>();
@@ -78,7 +87,7 @@ public sealed partial class ManagerGame3d : Behaviour
         switch (holder.gameState)
         {
             case GameState.PLAYING_inicio:
-                if (holder.managerUI?.previousPage != "WinPause") NuevaRonda();
+                if (holder.managerUI?.previousPage != PageNames.WinPause) NuevaRonda();
                 holder.SetGameState(GameState.PLAYING);
                 break;
             case GameState.PLAYING:
@@ -114,6 +123,7 @@ public sealed partial class ManagerGame3d : Behaviour
             cBaseContador.actualizar();
         }
         float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
+        m_YaJugado = best > 0f;
         if (cBaseContadorScore is not null)
         {
             cBaseContadorScore.contador = 0;
@@ -122,6 +132,9 @@ public sealed partial class ManagerGame3d : Behaviour
             cBaseContadorScore.SumarConUpdate(cBaseContadorScore.Limitado(best));
         }
         int tipo = (cCarrusell?.pageActivo ?? 0) + 1;
+        m_PisoRonda = tipo;
+        m_LineasRonda = 0;
+        m_CeldasBorradas = 0;
         stage.MakeMap(new MapSuelo(tipo), Vector3.Zero);
         crearFichas();
         tablero = new int[filas, columnas];
@@ -134,7 +147,9 @@ public sealed partial class ManagerGame3d : Behaviour
     {
         holder.SetGameState(GameState.GAMEOVER);
         ManagerAudio.PlaySound(tipoSonido.FINAL);
-        holder.managerUI?.ShowPage("GameOver");
+        // Recorded before the page comes up, so the page shows how this round compares.
+        Registrar(cBaseContador?.Destino ?? 0f);
+        holder.managerUI?.ShowPage(PageNames.GameOver);
         // The picture to share is taken once the page has come up and the counters show the round's end.
         m_CapturaPendiente = true;
         float best = Runtime.Settings.GetFloat(BestScoreKey, 0f);
@@ -157,6 +172,26 @@ public sealed partial class ManagerGame3d : Behaviour
         cAdsController?.showInterstitialGame(1);
     }
 
+    /// <summary>The round's lines cleared so far, and the cubes placed: those on the board plus those cleared with lines.</summary>
+    public (int Lines, int Cubes) RecuentoRonda
+    {
+        get
+        {
+            // Only placement fills cells and only line clearing empties them, so the board holds what was placed less what was cleared.
+            int onBoard = 0;
+            foreach (int cell in tablero) if (cell == 1) onBoard++;
+            return (m_LineasRonda, onBoard + m_CeldasBorradas);
+        }
+    }
+
+    private void Registrar(float score)
+    {
+        if (m_Historial is null) return;
+        int piso = m_PisoRonda > 0 ? m_PisoRonda : (cCarrusell?.pageActivo ?? 0) + 1;
+        (int lines, int cubes) = RecuentoRonda;
+        m_Historial.Add((int)Math.Clamp(MathF.Round(score), 0f, int.MaxValue), piso, cubes, lines, m_YaJugado);
+    }
+
     // ---- the game-over picture ----
 
     private bool m_CapturaPendiente;
@@ -170,8 +205,8 @@ public sealed partial class ManagerGame3d : Behaviour
         if (holder.gameState == GameState.GAMEOVER)
         {
             ManagerUI? ui = holder.managerUI;
-            if (ui.Alive() && ui!.dPagesOffBack.ContainsKey(ManagerUI.GameOverPage) &&
-                (ui.currentPage != ManagerUI.GameOverPage || CPanel.uiAnimation > 0)) return;
+            if (ui.Alive() && ui!.dPagesOffBack.ContainsKey(PageNames.GameOver) &&
+                (ui.currentPage != PageNames.GameOver || CPanel.uiAnimation > 0)) return;
         }
         // The page has settled (or the round's end was left some other way): counters still on their way
         // are brought to their end, and the picture is of this frame.
@@ -301,6 +336,9 @@ public sealed partial class ManagerGame3d : Behaviour
             TrackLine(StartRoutine(nameof(efectoParticulasBorrarColumnas), efectoParticulasBorrarColumnas(c)));
             for (int r = 0; r < filas; r++) tablero[r, c] = 0;
         }
+        m_LineasRonda += _fullRows.Count + _fullColumns.Count;
+        // A cell where a full row crosses a full column is emptied once.
+        m_CeldasBorradas += _fullRows.Count * columnas + _fullColumns.Count * filas - _fullRows.Count * _fullColumns.Count;
         // Each routine holds its own line's cubes now, so the freed cells can forget them: a cube dropped
         // there before the routine passes is the cell's new cube, and no routine touches it.
         for (int i = 0; i < _fullRows.Count; i++)

@@ -6,9 +6,6 @@ namespace Stackora.Game.Core;
 /// <summary>Creates the shape data of a piece from its number.</summary>
 public static class MapFichas
 {
-    /// <summary>The number of piece shapes; numbers run from 1 to this.</summary>
-    public const int Count = 9;
-
     /// <summary>Fresh shape data for piece 1 to 9 (drawing its colour from <paramref name="rng"/>), null for any other number.</summary>
     public static IMapData? Create(int number, Rng rng) => number switch
     {

@@ -4,17 +4,13 @@ namespace Stackora.Game.Flow;
 
 /// <summary>
 /// The way between the pages, for the keyboard and the buttons alike. Esc pauses during play and goes one
-/// step back everywhere else (pause to the round, game over and more games to the menu). Every move is
-/// asked only from the page it belongs to and only while no panel clip is under way, so a key held down,
+/// step back everywhere else (pause to the round; game over, more games and statistics to the menu). Every
+/// move is asked only from the page it belongs to and only while no panel clip is under way, so a key held down,
 /// pressed again and again or a double click never starts a second switch or a second round. A button
 /// pressed during a clip still clicks, as every switch the page manager refuses does.
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
-    public const string MenuPage = "Menu";
-    public const string GamePage = "Game";
-    public const string MoreGamesPage = "MoreGames";
-
     /// <summary>The key that pauses and goes back.</summary>
     public Key backKey = Key.Escape;
 
@@ -46,9 +42,9 @@ public sealed class KeyboardShortcuts : Behaviour
 
         // The end of a round shows its page; if a clip was under way just then, the switch was refused,
         // so it is asked again once the clips are done.
-        if (!Animating && pages.currentPage == GamePage &&
+        if (!Animating && pages.currentPage == PageNames.Game &&
             ManagerGameSingleton.Instance.gameState == GameState.GAMEOVER)
-            pages.ShowPage(ManagerUI.GameOverPage);
+            pages.ShowPage(PageNames.GameOver);
     }
 
     /// <summary>Esc: pause on the board, back one step on every other page; nothing on the menu.</summary>
@@ -59,30 +55,34 @@ public sealed class KeyboardShortcuts : Behaviour
         if (pages is null || Animating) return;
         switch (pages.currentPage)
         {
-            case GamePage: PauseMove(); break;
-            case ManagerUI.PausePage: ResumeMove(); break;
-            case ManagerUI.GameOverPage: HomeMove(); break;
-            case MoreGamesPage: HomeMove(); break;
+            case PageNames.Game: PauseMove(); break;
+            case PageNames.WinPause: ResumeMove(); break;
+            case PageNames.GameOver: HomeMove(); break;
+            case PageNames.MoreGames: HomeMove(); break;
+            case PageNames.Stats: HomeMove(); break;
         }
     }
 
     /// <summary>The pause button: the pause page, only while a round is being played on the board.</summary>
-    public void Pause() => Pressed(PauseMove(), ManagerUI.PausePage);
+    public void Pause() => Pressed(PauseMove(), PageNames.WinPause);
 
     /// <summary>Back from the pause page to the same round.</summary>
-    public void Resume() => Pressed(ResumeMove(), GamePage);
+    public void Resume() => Pressed(ResumeMove(), PageNames.Game);
 
     /// <summary>The menu's play button: the board page, which starts a round.</summary>
-    public void Play() => Pressed(From(MenuPage, GamePage), GamePage);
+    public void Play() => Pressed(From(PageNames.Menu, PageNames.Game), PageNames.Game);
 
     /// <summary>The game-over page's play-again button: a fresh round.</summary>
-    public void PlayAgain() => Pressed(From(ManagerUI.GameOverPage, GamePage), GamePage);
+    public void PlayAgain() => Pressed(From(PageNames.GameOver, PageNames.Game), PageNames.Game);
 
     /// <summary>The menu's more-games button.</summary>
-    public void MoreGames() => Pressed(From(MenuPage, MoreGamesPage), MoreGamesPage);
+    public void MoreGames() => Pressed(From(PageNames.Menu, PageNames.MoreGames), PageNames.MoreGames);
 
-    /// <summary>Home from the pause, game-over or more-games page.</summary>
-    public void Home() => Pressed(HomeMove(), MenuPage);
+    /// <summary>The menu's statistics button.</summary>
+    public void Stats() => Pressed(From(PageNames.Menu, PageNames.Stats), PageNames.Stats);
+
+    /// <summary>Home from the pause, game-over, more-games or statistics page.</summary>
+    public void Home() => Pressed(HomeMove(), PageNames.Menu);
 
     // A button pressed while a clip runs is a page switch asked for and refused: the page manager clicks
     // for it and changes nothing, as for every switch it refuses.
@@ -95,24 +95,24 @@ public sealed class KeyboardShortcuts : Behaviour
     private bool PauseMove()
     {
         ManagerUI? pages = Pages;
-        if (pages is null || pages.currentPage != GamePage) return false;
+        if (pages is null || pages.currentPage != PageNames.Game) return false;
         if (ManagerGameSingleton.Instance.gameState != GameState.PLAYING) return false;
         if (Runtime.Pointer.Pressed is not null)
         {
             m_PausePending = true;
             return true;
         }
-        return Show(pages, ManagerUI.PausePage);
+        return Show(pages, PageNames.WinPause);
     }
 
-    private bool ResumeMove() => From(ManagerUI.PausePage, GamePage);
+    private bool ResumeMove() => From(PageNames.WinPause, PageNames.Game);
 
     private bool HomeMove()
     {
         ManagerUI? pages = Pages;
         if (pages is null) return false;
         string p = pages.currentPage;
-        return (p == ManagerUI.PausePage || p == ManagerUI.GameOverPage || p == MoreGamesPage) && Show(pages, MenuPage);
+        return (p == PageNames.WinPause || p == PageNames.GameOver || p == PageNames.MoreGames || p == PageNames.Stats) && Show(pages, PageNames.Menu);
     }
 
     private bool From(string page, string next)

@@ -9,12 +9,6 @@ namespace Stackora.Game.Flow;
 /// </summary>
 public sealed class ManagerUI : Behaviour
 {
-    /// <summary>The end-of-round page; showing it plays no click.</summary>
-    public const string GameOverPage = "GameOver";
-
-    /// <summary>The pause page; play re-entered from it goes on with the same round.</summary>
-    public const string PausePage = "WinPause";
-
     /// <summary>One page of the table: its name, its flag and its panels in show order.</summary>
     public sealed record Page(string name, bool offBack, CPanel[] paneles);
 
@@ -70,7 +64,7 @@ public sealed class ManagerUI : Behaviour
     /// </summary>
     public void ShowPage(string p)
     {
-        if (p != GameOverPage) ManagerAudio.PlaySound(tipoSonido.CLICK2);
+        if (p != PageNames.GameOver) ManagerAudio.PlaySound(tipoSonido.CLICK2);
         if (CPanel.uiAnimation > 0) return;
         if (p == currentPage) return;
         if (!dPagesOffBack.ContainsKey(p)) return;

@@ -20,9 +20,6 @@ public sealed class AdsController : Behaviour
     /// <summary>Finished rounds since the last attempt to show an interstitial.</summary>
     public int CountInterstitial => countInterstitial;
 
-    public IBannerAd? BannerView => bannerView;
-    public IInterstitialAd? Interstitial => interstitial;
-
     protected override void Start()
     {
         textoGamesType row = ManagerTextosGames.Actual;

@@ -12,7 +12,7 @@ namespace Stackora.Game.Outreach;
 /// </summary>
 public sealed class RedesSociales : Behaviour
 {
-    private readonly string ScreenshotName = "imagen.png";
+    private readonly string ScreenshotName = GameFiles.Screenshot;
 
     /// <summary>Captures the screen, then shares at once (the capture is written at the end of this frame).</summary>
     public void ShareScreenshotWithText_General()

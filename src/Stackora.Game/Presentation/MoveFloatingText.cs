@@ -22,7 +22,6 @@ public sealed class MoveFloatingText : Behaviour
     private Vector3 destino;
     private TextMesh? textMeshTMP;
 
-    public float Speed => speed;
     public Vector3 Destino => destino;
 
     /// <summary>

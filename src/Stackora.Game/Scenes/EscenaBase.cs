@@ -22,7 +22,7 @@ public static class EscenaBase
         SceneObject holderObj = kit.Object("ManagerGameSingleton");
         var holder = holderObj.AddComponent<ManagerGameSingleton>();
 
-        BuildAudio(kit);
+        ManagerAudio audio = BuildAudio(kit);
 
         // The cubes' and floors' templates; the registry that hands out copies of them comes with the canvas.
         SceneObject templatesObj = kit.Object("Plantillas");
@@ -32,9 +32,8 @@ public static class EscenaBase
         BuildLight(kit);
 
         // The screens: the page manager with every page and panel, the counters and the floor carousel.
-        Pages.Built pages = Pages.Build(kit);
+        Pages.Built pages = Pages.Build(kit, audio);
         ManagerUI ui = pages.Ui;
-        ui.defaultPage = KeyboardShortcuts.MenuPage;
         BaseContador score = pages.Score;
         ScoreCounter(score);
         BaseContador best = pages.Best;
@@ -83,7 +82,7 @@ public static class EscenaBase
     }
 
     // The sound manager: the music source first, the effects source second, then its two tables.
-    private static void BuildAudio(SceneKit kit)
+    private static ManagerAudio BuildAudio(SceneKit kit)
     {
         SceneObject audioObj = kit.Object("ManagerAudio");
         var music = audioObj.AddComponent<AudioSource>();
@@ -108,6 +107,7 @@ public static class EscenaBase
         // The loops are made on a worker while the game starts, so switching music on finds them ready.
         SoundLibrary.MenuMusic().Prepare();
         SoundLibrary.GameMusic().Prepare();
+        return manager;
     }
 
     private static IEnumerable<SceneObject> BuildTemplates(SceneKit kit, Transform parent)
@@ -125,6 +125,7 @@ public static class EscenaBase
     {
         // The rig carries the camera moves between menu and board; the camera inside it frames the board.
         SceneObject rig = kit.Object("CameraRig");
+        rig.AddComponent<ManagerCamara>();
         SceneObject camObj = kit.Object("Main Camera", rig.Transform);
         camObj.Tag = Camera.MainCameraTag;
         camObj.Transform.localRotation = Turning.Euler(38f, 45f, 0f);

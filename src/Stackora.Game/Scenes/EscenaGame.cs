@@ -28,7 +28,9 @@ public static class EscenaGame
 
         // Effect templates: inactive, each with its particle system and the behaviour that plays it.
         ParticleSimulation.Install(rt);
-        Vector3 view = rt.Find("Main Camera")?.Transform.forward ?? DefaultViewDirection;
+        // The camera is the base scene's, so this scene finds it.
+        SceneObject? camera = rt.Find("Main Camera");
+        Vector3 view = camera?.Transform.forward ?? DefaultViewDirection;
         SceneObject effects = kit.Object("Efectos");
         SceneObject fondo = Effect(kit, "ParticleFondo2", effects.Transform, new Vector3(4f, 0.5f, 4f), Effects.RoundStart);
         SceneObject contador = Effect(kit, "ParticleContador", effects.Transform, Vector3.Zero, ps => Effects.Counter(ps, view));
@@ -49,7 +51,7 @@ public static class EscenaGame
         manager.ParticleScore = score;
         manager.ParticleNuevaFicha = nueva;
         manager.ParticleContenedor = contenedor;
-        manager.cGradientBackground = rt.Find("Main Camera")?.GetComponent<GradientBackground>();
+        manager.cGradientBackground = camera?.GetComponent<GradientBackground>();
 
         kit.Finish();
     }

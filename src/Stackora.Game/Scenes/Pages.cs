@@ -6,15 +6,17 @@ using Stackora.Game.Content;
 using Stackora.Game.Flow;
 using Stackora.Game.Outreach;
 using Stackora.Game.Presentation;
+using static Stackora.Game.Scenes.Widgets;
 
 namespace Stackora.Game.Scenes;
 
 /// <summary>
 /// The screens of the base scene on one canvas of 1080 x 1920 units: the counters, and the pages "Menu"
 /// (title, floor carousel, play, sound switches, more games, rating and privacy), "Game" (pause),
-/// "WinPause" (resume, home, share the board), "GameOver" (score, best, play again, share, home) and "MoreGames" (the
-/// board of titles). Panels are built hidden, each with its show and hide clips; the page manager shows
-/// the default page on its first frame.
+/// "WinPause" (resume, home, share the board), "GameOver" (score, best, how the round compares, play again, share,
+/// home), "MoreGames" (the board of titles) and "Stats" (the player's record, built by <see cref="StatsPage"/>).
+/// Panels are built hidden, each with its show and hide clips; the page manager shows the default page on its
+/// first frame.
 /// </summary>
 internal static class Pages
 {
@@ -57,40 +59,29 @@ internal static class Pages
     private const float StripY = 120f;
 
     // Colours of the screens.
-    private static readonly Color Ink = new(0.14f, 0.15f, 0.33f);
     private static readonly Color SoftInk = new(0.42f, 0.44f, 0.58f);
     private static readonly Color Orange = new(1f, 0.6f, 0.16f);
-    private static readonly Color Teal = new(0.13f, 0.7f, 0.74f);
+    internal static readonly Color Teal = new(0.13f, 0.7f, 0.74f);
     private static readonly Color Violet = new(0.45f, 0.36f, 0.86f);
     private static readonly Color Coral = new(0.95f, 0.34f, 0.44f);
     private static readonly Color Gold = new(0.9f, 0.58f, 0.08f);
-    private static readonly Color CardWhite = new(0.97f, 0.97f, 1f);
-    private static readonly Color Veil = new(0.03f, 0.04f, 0.12f, 0.62f);
     private static readonly Color SkyTop = new(0.09f, 0.1f, 0.25f, 0.93f);
     private static readonly Color SkyBottom = new(0.24f, 0.13f, 0.38f, 0.9f);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
-
     /// <summary>What the scene's other objects are wired to.</summary>
-    internal sealed record Built(ManagerUI Ui, KeyboardShortcuts Keys, BaseContador Score, BaseContador Best, Carrusel Carousel, Canvas Canvas);
+    internal sealed record Built(ManagerUI Ui, BaseContador Score, BaseContador Best, Canvas Canvas);
 
     /// <summary>
-    /// Builds the canvas, the page manager (with its keyboard and button flow) and every page. The sound
-    /// manager's switch icons and the camera manager on "CameraRig" are wired when those objects are in the scene.
+    /// Builds the canvas, the page manager (with its keyboard and button flow) and every page, and gives the
+    /// sound manager the menu's switch icons.
     /// </summary>
-    public static Built Build(SceneKit kit)
+    public static Built Build(SceneKit kit, ManagerAudio audio)
     {
         Runtime rt = kit.Runtime;
         SceneObject uiObj = kit.Object("ManagerUI");
         var ui = uiObj.AddComponent<ManagerUI>();
         var keys = uiObj.AddComponent<KeyboardShortcuts>();
         keys.ui = ui;
-
-        // The camera rig slides between the menu view and the board view.
-        SceneObject? rig = SceneRoot(rt, "CameraRig");
-        if (rig is not null && rig.GetComponent<ManagerCamara>() is null) rig.AddComponent<ManagerCamara>();
 
         SceneObject canvasObj = kit.Object(CanvasName);
         canvasObj.AddComponent<RectTransform>();
@@ -112,10 +103,11 @@ internal static class Pages
         BaseContador best = Counter(kit, hud.Transform, BestName, "BEST", new Vector2(1f, 1f), new Vector2(-40f, -40f));
 
         CPanel game = BuildGame(kit, root, keys);
-        (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt);
+        (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt, audio);
         CPanel more = BuildMoreGames(kit, root, keys);
         CPanel pause = BuildPause(kit, root, keys);
         CPanel over = BuildGameOver(kit, root, keys, score, best);
+        CPanel stats = StatsPage.Build(kit, root, keys);
 
         // The board page shows the counters and stops the carousel at once; the menu page turns both round again.
         game.SceneObject.GetComponent<ActiveGame>()!.Game = hud.SceneObject;
@@ -125,27 +117,15 @@ internal static class Pages
 
         ui.pages =
         [
-            new ManagerUI.Page(KeyboardShortcuts.MenuPage, false, [menu]),
-            new ManagerUI.Page(KeyboardShortcuts.GamePage, false, [game]),
-            new ManagerUI.Page(ManagerUI.PausePage, true, [pause]),
-            new ManagerUI.Page(ManagerUI.GameOverPage, true, [over]),
-            new ManagerUI.Page(KeyboardShortcuts.MoreGamesPage, true, [more]),
+            new ManagerUI.Page(PageNames.Menu, false, [menu]),
+            new ManagerUI.Page(PageNames.Game, false, [game]),
+            new ManagerUI.Page(PageNames.WinPause, true, [pause]),
+            new ManagerUI.Page(PageNames.GameOver, true, [over]),
+            new ManagerUI.Page(PageNames.MoreGames, true, [more]),
+            new ManagerUI.Page(PageNames.Stats, true, [stats]),
         ];
-        ui.defaultPage = KeyboardShortcuts.MenuPage;
-        return new Built(ui, keys, score, best, carousel, canvas);
-    }
-
-    /// <summary>A root object of a loaded scene by name, active or not (scenes under construction are all inactive).</summary>
-    internal static SceneObject? SceneRoot(Runtime rt, string name)
-    {
-        IReadOnlyList<Scene> scenes = rt.Scenes.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            IReadOnlyList<SceneObject> roots = scenes[s].RootObjects;
-            for (int i = 0; i < roots.Count; i++)
-                if (roots[i].IsAlive && roots[i].Name == name) return roots[i];
-        }
-        return null;
+        ui.defaultPage = PageNames.Menu;
+        return new Built(ui, score, best, canvas);
     }
 
     // ---- the counters ----
@@ -182,7 +162,7 @@ internal static class Pages
 
     // ---- "Menu" ----
 
-    private static (CPanel, Carrusel) BuildMenu(SceneKit kit, Transform root, KeyboardShortcuts keys, Runtime rt)
+    private static (CPanel, Carrusel) BuildMenu(SceneKit kit, Transform root, KeyboardShortcuts keys, Runtime rt, ManagerAudio audio)
     {
         CPanel panel = Panel(kit, root, MenuPanel,
             AnimationClip.Combine("MenuEntra", PanelClips.FadeIn("", 0.35f),
@@ -208,14 +188,15 @@ internal static class Pages
             new Vector2(1040f, 180f), bold: true, pivot: Top);
         Label(kit, "Lema", head.Transform, "Stack the blocks, clear the lines", 42f, new Color(1f, 1f, 1f, 0.72f), Top,
             new Vector2(0f, -550f), new Vector2(1040f, 56f), pivot: Top);
-        // The version in small print in the top-right corner, clear of the logo and the title.
+        // The version in small print in the top-left corner, clear of the logo, the title and the statistics button.
         if (rt.Services.Get<ProgramVersion>() is { } version)
         {
-            var corner = new Vector2(1f, 1f);
+            var corner = new Vector2(0f, 1f);
             Text shown = Label(kit, VersionLabel, head.Transform, version.Shown, 34f, new Color(1f, 1f, 1f, 0.55f), corner,
-                new Vector2(-36f, -30f), new Vector2(300f, 40f), pivot: corner);
-            shown.alignment = TextAnchor.MiddleRight;
+                new Vector2(36f, -30f), new Vector2(300f, 40f), pivot: corner);
+            shown.alignment = TextAnchor.MiddleLeft;
         }
+        StatsPage.MenuButton(kit, head.Transform, keys);
 
         Carrusel carousel = BuildCarousel(kit, o.Transform);
 
@@ -226,16 +207,12 @@ internal static class Pages
         // A row over the advert banner at the bottom: the sound switches (their MuteIcons show the state),
         // the more-games page, and the rating and privacy links.
         float y = 310f, step = 196f;
-        ManagerAudio? audio = SceneRoot(rt, "ManagerAudio")?.GetComponent<ManagerAudio>();
         MuteIcon music = SwitchButton(kit, foot.Transform, MusicButton, new Vector2(-2f * step, y), "MUSIC",
             UiArt.Icon(UiIcon.MusicOff), UiArt.Icon(UiIcon.MusicOn), music: true);
         MuteIcon sound = SwitchButton(kit, foot.Transform, SoundButton, new Vector2(-step, y), "SOUND",
             UiArt.Icon(UiIcon.SoundOn), UiArt.Icon(UiIcon.SoundOff), music: false);
-        if (audio is not null)
-        {
-            audio.muteIconMusic = music;
-            audio.muteIconSound = sound;
-        }
+        audio.muteIconMusic = music;
+        audio.muteIconSound = sound;
         RoundButton(kit, foot.Transform, MoreGamesButton, Bottom, new Vector2(0f, y), 140f, CardWhite, UiIcon.Grid, Violet,
             keys.MoreGames, caption: "GAMES");
         Button rate = RoundButton(kit, foot.Transform, RateButton, Bottom, new Vector2(step, y), 140f, CardWhite, UiIcon.Star, Gold,
@@ -384,6 +361,9 @@ internal static class Pages
         Text record = Label(kit, "Record", card.Transform, "0", 80f, Gold, Top, new Vector2(0f, -544f), new Vector2(820f, 96f),
             bold: true, pivot: Top);
         record.SceneObject.AddComponent<CounterMirror>().source = best;
+        // How the round compares with the others, between the best and the buttons.
+        Label(kit, "Comparacion", card.Transform, "", 44f, SoftInk, Top, new Vector2(0f, -648f), new Vector2(780f, 58f),
+            pivot: Top).SceneObject.AddComponent<RoundStandingText>();
 
         PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 370f), new Vector2(640f, 180f), Orange,
             UiIcon.Restart, "PLAY AGAIN", 66f, keys.PlayAgain);
@@ -394,225 +374,5 @@ internal static class Pages
         RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(150f, 180f), 130f, Violet, UiIcon.Home,
             Color.White, keys.Home, caption: null);
         return panel;
-    }
-
-    // ---- building blocks ----
-
-    private static CPanel Panel(SceneKit kit, Transform root, string name, AnimationClip show, AnimationClip hide)
-    {
-        RectTransform rt = Stretched(kit, name, root, active: false);
-        SceneObject o = rt.SceneObject;
-        o.AddComponent<CanvasGroup>();
-        var player = o.AddComponent<Animation>();
-        show.name = name + "Entra";
-        hide.name = name + "Sale";
-        player.AddClip(show);
-        player.AddClip(hide);
-        var panel = o.AddComponent<CPanel>();
-        panel.show = show.name;
-        panel.hide = hide.name;
-        return panel;
-    }
-
-    // A dark veil over the whole screen that also keeps presses off the board below.
-    private static void Veiled(SceneKit kit, Transform panel)
-    {
-        RectTransform veil = Stretched(kit, "Velo", panel);
-        Graphic(veil, null, Veil, raycast: true);
-    }
-
-    private static RectTransform Card(SceneKit kit, Transform panel, Vector2 size)
-    {
-        const float shadow = 34f;
-        RectTransform card = Element(kit, "Tarjeta", panel, Centre, Vector2.Zero, size + new Vector2(2f * shadow, 2f * shadow));
-        Graphic(card, UiArt.Panel(card.sizeDelta.X, card.sizeDelta.Y, 64f, CardWhite, shadow: shadow), Color.White, raycast: true);
-        return card;
-    }
-
-    private static Button RoundButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, float diameter,
-        Color face, UiIcon icon, Color iconColour, Action? onClick, string? caption = null)
-    {
-        const float lip = 10f;
-        RectTransform rt = Element(kit, name, parent, anchor, pos, new Vector2(diameter, diameter + lip));
-        Image img = Graphic(rt, UiArt.Disc(diameter, face, lip), Color.White, raycast: true);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        if (onClick is not null) button.onClick.AddListener(onClick);
-        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(0f, lip * 0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f));
-        Graphic(glyph, UiArt.Icon(icon), iconColour, raycast: false);
-        if (caption is not null)
-            Label(kit, "Texto", rt.Transform, caption, 30f, new Color(1f, 1f, 1f, 0.8f), Bottom, new Vector2(0f, -10f),
-                new Vector2(diameter + 60f, 40f), bold: true, pivot: Top);
-        return button;
-    }
-
-    private static MuteIcon SwitchButton(SceneKit kit, Transform parent, string name, Vector2 pos, string caption,
-        Sprite on, Sprite off, bool music)
-    {
-        Button b = RoundButton(kit, parent, name, Bottom, pos, 140f, CardWhite, music ? UiIcon.MusicOn : UiIcon.SoundOn, Ink, null, caption);
-        SceneObject glyph = b.Transform.GetChild(0).SceneObject;
-        var icon = glyph.AddComponent<MuteIcon>();
-        icon.on = on;
-        icon.off = off;
-        // The switch, then the picture that shows it.
-        if (music)
-            b.onClick.AddListener(() =>
-            {
-                if (ManagerAudio.main is not { } m) return;
-                m.MuteMusicButton();
-                icon.UpdateIconMusic();
-            });
-        else
-            b.onClick.AddListener(() =>
-            {
-                if (ManagerAudio.main is not { } m) return;
-                m.MuteSoundButton();
-                icon.UpdateIconSound();
-            });
-        return icon;
-    }
-
-    private static Button PillButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size,
-        Color face, UiIcon icon, string text, float fontSize, Action? onClick)
-    {
-        const float lip = 14f;
-        RectTransform rt = Element(kit, name, parent, anchor, pos, size + new Vector2(0f, lip));
-        Image img = Graphic(rt, UiArt.Panel(size.X, size.Y + lip, size.Y * 0.5f, face, lip), Color.White, raycast: true);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        if (onClick is not null) button.onClick.AddListener(onClick);
-        float iconSize = size.Y * 0.5f;
-        float iconX = -size.X * 0.5f + size.Y * 0.5f + 10f;
-        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(iconX, lip * 0.5f), new Vector2(iconSize, iconSize));
-        Graphic(glyph, UiArt.Icon(icon), Color.White, raycast: false);
-        // The words are centred in what the glyph leaves free.
-        float left = iconX + iconSize * 0.5f, right = size.X * 0.5f - size.Y * 0.3f;
-        Label(kit, "Texto", rt.Transform, text, fontSize, Color.White, Centre, new Vector2((left + right) * 0.5f, lip * 0.5f),
-            new Vector2(right - left, fontSize * 1.3f), bold: true);
-        return button;
-    }
-
-    private static RectTransform Element(SceneKit kit, string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
-        Vector2? pivot = null, bool active = true)
-    {
-        SceneObject o = kit.Object(name, parent, active);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = pivot ?? Centre;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
-        return rt;
-    }
-
-    private static RectTransform Stretched(SceneKit kit, string name, Transform parent, bool active = true)
-    {
-        SceneObject o = kit.Object(name, parent, active);
-        var rt = o.AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
-    }
-
-    private static Image Graphic(RectTransform rt, Sprite? sprite, Color colour, bool raycast)
-    {
-        var img = rt.SceneObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = colour;
-        img.raycastTarget = raycast;
-        return img;
-    }
-
-    private static Text Label(SceneKit kit, string name, Transform parent, string text, float size, Color colour, Vector2 anchor,
-        Vector2 pos, Vector2 box, bool bold = false, Vector2? pivot = null)
-    {
-        RectTransform rt = Element(kit, name, parent, anchor, pos, box, pivot);
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = colour;
-        t.bold = bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.raycastTarget = false;
-        return t;
-    }
-}
-
-/// <summary>The chosen floor's name under the carousel, and a row of dots with the chosen one lit.</summary>
-internal sealed class FloorCaption : Behaviour
-{
-    public Carrusel? carrusel;
-    public Image[] dots = [];
-
-    private static readonly string[] Names = UpperNames();
-    private Text? _text;
-    private int _shown = -1;
-
-    protected override void OnActivate() => _shown = -1;
-
-    protected override void LateTick()
-    {
-        if (carrusel is null) return;
-        int i = Math.Clamp(carrusel.pageActivo, 0, Names.Length - 1);
-        if (i == _shown) return;
-        _shown = i;
-        _text ??= GetComponent<Text>();
-        if (_text is not null) _text.text = Names[i];
-        for (int k = 0; k < dots.Length; k++)
-            if (dots[k] is { } d) d.color = k == i ? Color.White : new Color(1f, 1f, 1f, 0.3f);
-    }
-
-    private static string[] UpperNames()
-    {
-        var n = new string[FloorLooks.Names.Length];
-        for (int i = 0; i < n.Length; i++) n[i] = FloorLooks.Names[i].ToUpperInvariant();
-        return n;
-    }
-}
-
-/// <summary>Shows on its own text what a counter shows, in its own colour (the game-over card repeats the counters).</summary>
-internal sealed class CounterMirror : Behaviour
-{
-    public BaseContador? source;
-    private Text? _text;
-    private float _size;
-
-    protected override void OnActivate() => Copy();
-
-    protected override void LateTick() => Copy();
-
-    private void Copy()
-    {
-        if (source is null) return;
-        _text ??= GetComponent<Text>();
-        string shown = source.TextoMostrado;
-        // The counter keeps its last text, so an unchanged value is the same string and nothing is written.
-        if (_text is null || shown.Length == 0 || ReferenceEquals(_text.text, shown)) return;
-        _text.text = shown;
-        // However many digits the counter shows, they stay on the card.
-        if (_size <= 0f) _size = _text.fontSize;
-        AjusteTexto.Ajustar(_text, _size);
-    }
-}
-
-/// <summary>Fades its canvas group in, in real time, each time the object comes up.</summary>
-internal sealed class FadeInOnShow : Behaviour
-{
-    public float seconds = 0.3f;
-    private CanvasGroup? _group;
-    private float _t;
-
-    protected override void OnActivate()
-    {
-        _group ??= GetComponent<CanvasGroup>();
-        _t = 0f;
-        if (_group is not null) _group.alpha = 0f;
-    }
-
-    protected override void Tick()
-    {
-        if (_group is null || _t >= seconds) return;
-        _t += Time.UnscaledDeltaTime;
-        _group.alpha = Math.Clamp(_t / seconds, 0f, 1f);
     }
 }

@@ -100,12 +100,6 @@ internal static class Synth
         for (int i = 0; i < buffer.Length; i++) buffer[i] = filter.Process(buffer[i]);
     }
 
-    public static void HighPass(float[] buffer, float cutoff)
-    {
-        var filter = new OnePoleHighPass(cutoff, SampleRate);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = filter.Process(buffer[i]);
-    }
-
     /// <summary>Half-cosine fades over the first and last samples; the end samples become exactly zero.</summary>
     public static void FadeEdges(float[] buffer, float seconds)
     {

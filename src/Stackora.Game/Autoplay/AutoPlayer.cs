@@ -3,7 +3,7 @@ using Stackora.Engine;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 
-namespace Stackora.Game.Behaviours;
+namespace Stackora.Game.Autoplay;
 
 /// <summary>
 /// Plays the game through the pointer, as a person with a mouse would: it picks a waiting piece and a free
@@ -257,7 +257,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>The page of the board, whose panel enters a new round when shown.</summary>
-    public const string BoardPage = "Game";
+    public const string BoardPage = PageNames.Game;
 
     // As a player does: the button on the screen that starts a round (play again on the game-over page, play
     // on the menu), which shows the board page and so enters a new round; a scene without those pages only

@@ -1,0 +1,49 @@
+using Stackora.Engine;
+using Stackora.Engine.UI;
+using Stackora.Game.Flow;
+
+namespace Stackora.Game.Presentation;
+
+/// <summary>The game-over page's line on how the round just ended compares: "3rd best of 42 rounds".</summary>
+public sealed class RoundStandingText : Behaviour
+{
+    /// <summary>The history read; the runtime's when not set.</summary>
+    public RoundHistory? history;
+
+    /// <summary>The colour of the line for a new best; the text's own colour otherwise.</summary>
+    public Color bestColor = new(0.9f, 0.58f, 0.08f);
+
+    private Text? _text;
+    private float _size;
+    private Color _colour;
+    private int _shown = -1;
+
+    protected override void OnActivate()
+    {
+        history ??= Runtime.Services.Get<RoundHistory>();
+        _shown = -1;
+        Show();
+    }
+
+    protected override void LateTick()
+    {
+        if (history is not null && history.Version != _shown) Show();
+    }
+
+    private void Show()
+    {
+        _text ??= GetComponent<Text>();
+        if (_text is null) return;
+        if (_size <= 0f)
+        {
+            _size = _text.fontSize;
+            _colour = _text.color;
+        }
+        _shown = history?.Version ?? 0;
+        // No round recorded in this run (a page shown some other way): nothing to compare.
+        (RoundRecord Round, RoundStanding Standing)? last = history?.Last;
+        _text.text = last is { } l ? StatsTexts.Standing(l.Standing) : "";
+        _text.color = last is { Standing.Kind: StandingKind.Best } ? bestColor : _colour;
+        AjusteTexto.Ajustar(_text, _size);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Stackora.Engine;
+using Stackora.Engine.UI;
+using Stackora.Game.Audio;
+using Stackora.Game.Content;
+using Stackora.Game.Flow;
+
+namespace Stackora.Game.Scenes;
+
+/// <summary>
+/// The pieces the pages are made of: panels with their clips, veils and cards, round and pill buttons, the
+/// sound switches, laid-out elements, pictures and texts. Each builds its objects through the scene kit.
+/// </summary>
+internal static class Widgets
+{
+    // The widgets' own colours and anchors; the pages use them too.
+    internal static readonly Color Ink = new(0.14f, 0.15f, 0.33f);
+    internal static readonly Color CardWhite = new(0.97f, 0.97f, 1f);
+    internal static readonly Color Veil = new(0.03f, 0.04f, 0.12f, 0.62f);
+
+    internal static readonly Vector2 Centre = new(0.5f, 0.5f);
+    internal static readonly Vector2 Top = new(0.5f, 1f);
+    internal static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    internal static CPanel Panel(SceneKit kit, Transform root, string name, AnimationClip show, AnimationClip hide)
+    {
+        RectTransform rt = Stretched(kit, name, root, active: false);
+        SceneObject o = rt.SceneObject;
+        o.AddComponent<CanvasGroup>();
+        var player = o.AddComponent<Animation>();
+        show.name = name + "Entra";
+        hide.name = name + "Sale";
+        player.AddClip(show);
+        player.AddClip(hide);
+        var panel = o.AddComponent<CPanel>();
+        panel.show = show.name;
+        panel.hide = hide.name;
+        return panel;
+    }
+
+    // A dark veil over the whole screen that also keeps presses off the board below.
+    internal static void Veiled(SceneKit kit, Transform panel)
+    {
+        RectTransform veil = Stretched(kit, "Velo", panel);
+        Graphic(veil, null, Veil, raycast: true);
+    }
+
+    internal static RectTransform Card(SceneKit kit, Transform panel, Vector2 size)
+    {
+        const float shadow = 34f;
+        RectTransform card = Element(kit, "Tarjeta", panel, Centre, Vector2.Zero, size + new Vector2(2f * shadow, 2f * shadow));
+        Graphic(card, UiArt.Panel(card.sizeDelta.X, card.sizeDelta.Y, 64f, CardWhite, shadow: shadow), Color.White, raycast: true);
+        return card;
+    }
+
+    internal static Button RoundButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, float diameter,
+        Color face, UiIcon icon, Color iconColour, Action? onClick, string? caption = null)
+    {
+        const float lip = 10f;
+        RectTransform rt = Element(kit, name, parent, anchor, pos, new Vector2(diameter, diameter + lip));
+        Image img = Graphic(rt, UiArt.Disc(diameter, face, lip), Color.White, raycast: true);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        if (onClick is not null) button.onClick.AddListener(onClick);
+        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(0f, lip * 0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f));
+        Graphic(glyph, UiArt.Icon(icon), iconColour, raycast: false);
+        if (caption is not null)
+            Label(kit, "Texto", rt.Transform, caption, 30f, new Color(1f, 1f, 1f, 0.8f), Bottom, new Vector2(0f, -10f),
+                new Vector2(diameter + 60f, 40f), bold: true, pivot: Top);
+        return button;
+    }
+
+    internal static MuteIcon SwitchButton(SceneKit kit, Transform parent, string name, Vector2 pos, string caption,
+        Sprite on, Sprite off, bool music)
+    {
+        Button b = RoundButton(kit, parent, name, Bottom, pos, 140f, CardWhite, music ? UiIcon.MusicOn : UiIcon.SoundOn, Ink, null, caption);
+        SceneObject glyph = b.Transform.GetChild(0).SceneObject;
+        var icon = glyph.AddComponent<MuteIcon>();
+        icon.on = on;
+        icon.off = off;
+        // The switch, then the picture that shows it.
+        if (music)
+            b.onClick.AddListener(() =>
+            {
+                if (ManagerAudio.main is not { } m) return;
+                m.MuteMusicButton();
+                icon.UpdateIconMusic();
+            });
+        else
+            b.onClick.AddListener(() =>
+            {
+                if (ManagerAudio.main is not { } m) return;
+                m.MuteSoundButton();
+                icon.UpdateIconSound();
+            });
+        return icon;
+    }
+
+    internal static Button PillButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size,
+        Color face, UiIcon icon, string text, float fontSize, Action? onClick)
+    {
+        const float lip = 14f;
+        RectTransform rt = Element(kit, name, parent, anchor, pos, size + new Vector2(0f, lip));
+        Image img = Graphic(rt, UiArt.Panel(size.X, size.Y + lip, size.Y * 0.5f, face, lip), Color.White, raycast: true);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        if (onClick is not null) button.onClick.AddListener(onClick);
+        float iconSize = size.Y * 0.5f;
+        float iconX = -size.X * 0.5f + size.Y * 0.5f + 10f;
+        RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(iconX, lip * 0.5f), new Vector2(iconSize, iconSize));
+        Graphic(glyph, UiArt.Icon(icon), Color.White, raycast: false);
+        // The words are centred in what the glyph leaves free.
+        float left = iconX + iconSize * 0.5f, right = size.X * 0.5f - size.Y * 0.3f;
+        Label(kit, "Texto", rt.Transform, text, fontSize, Color.White, Centre, new Vector2((left + right) * 0.5f, lip * 0.5f),
+            new Vector2(right - left, fontSize * 1.3f), bold: true);
+        return button;
+    }
+
+    internal static RectTransform Element(SceneKit kit, string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size,
+        Vector2? pivot = null, bool active = true)
+    {
+        SceneObject o = kit.Object(name, parent, active);
+        var rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = pivot ?? Centre;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+        return rt;
+    }
+
+    internal static RectTransform Stretched(SceneKit kit, string name, Transform parent, bool active = true)
+    {
+        SceneObject o = kit.Object(name, parent, active);
+        var rt = o.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+
+    internal static Image Graphic(RectTransform rt, Sprite? sprite, Color colour, bool raycast)
+    {
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = colour;
+        img.raycastTarget = raycast;
+        return img;
+    }
+
+    internal static Text Label(SceneKit kit, string name, Transform parent, string text, float size, Color colour, Vector2 anchor,
+        Vector2 pos, Vector2 box, bool bold = false, Vector2? pivot = null)
+    {
+        RectTransform rt = Element(kit, name, parent, anchor, pos, box, pivot);
+        var t = rt.SceneObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = colour;
+        t.bold = bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        return t;
+    }
+}
