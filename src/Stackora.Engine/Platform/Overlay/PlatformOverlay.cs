@@ -80,7 +80,7 @@ public sealed class PlatformOverlay : IInputFilter
         }
         Screen screen = _rt.Screen;
         Vector2 p = input.HasPointer ? input.WindowPointer(screen.Height) : new Vector2(screen.Width / 2f, screen.Height / 2f);
-        OverlayVerdict v = Filter(p.X, p.Y, input.IsButtonHeld(0), input.WasButtonPressed(0), input.WasKeyPressed(Key.Escape));
+        OverlayVerdict v = Take(p.X, p.Y, input.IsButtonHeld(0), input.WasButtonPressed(0), input.WasKeyPressed(Key.Escape));
         if (v != OverlayVerdict.Pass) input.ReleaseButtons();
         if (v == OverlayVerdict.BlockAll) input.KeysTaken = true;
     }
@@ -90,7 +90,7 @@ public sealed class PlatformOverlay : IInputFilter
     /// held, <paramref name="pressed"/> whether it went down since the last frame (a click within one frame counts).
     /// Says what of the frame the game may still see.
     /// </summary>
-    public OverlayVerdict Filter(float x, float y, bool down, bool pressed, bool escape)
+    private OverlayVerdict Take(float x, float y, bool down, bool pressed, bool escape)
     {
         PointerX = x;
         PointerY = y;
