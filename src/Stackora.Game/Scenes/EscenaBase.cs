@@ -81,15 +81,21 @@ public static class EscenaBase
         c.ajustarAncho = true;
     }
 
-    // The sound manager: the music source first, the effects source second, then its two tables.
+    // The volume channels first, then the sound manager: the music source first, the effects source second, its two
+    // tables, and what plays their sounds at the channels' volumes.
     private static ManagerAudio BuildAudio(SceneKit kit)
     {
+        kit.Object("AudioManager").AddComponent<AudioManager>();
+
         SceneObject audioObj = kit.Object("ManagerAudio");
+        SettingsStore settings = kit.Runtime.Settings;
         var music = audioObj.AddComponent<AudioSource>();
         music.loop = true;
         music.clip = SoundLibrary.MenuMusic();
-        // Nothing asks for a track at start-up, so the stored switch decides whether the loop is heard.
-        music.playOnAwake = kit.Runtime.Settings.GetInt(ManagerAudio.MuteMusicKey, 1) != 1;
+        // Nothing asks for a track at start-up, so the stored switch decides whether the loop is heard, and at the
+        // stored volume from its first sound on.
+        music.playOnAwake = settings.GetInt(ManagerAudio.MuteMusicKey, 1) != 1;
+        music.volume = settings.GetFloat(AudioManager.MasterVolumeKey, 1f) * settings.GetFloat(AudioManager.MusicVolumeKey, 1f);
         var sfx = audioObj.AddComponent<AudioSource>();
         sfx.playOnAwake = false;
 
@@ -104,6 +110,7 @@ public static class EscenaBase
             new MusicGroup(tipoMusica.GAME, SoundLibrary.GameMusic()),
             new MusicGroup(tipoMusica.MENU, SoundLibrary.MenuMusic()),
         ];
+        audioObj.AddComponent<VolumeMixer>().sound = manager;
         // The loops are made on a worker while the game starts, so switching music on finds them ready.
         SoundLibrary.MenuMusic().Prepare();
         SoundLibrary.GameMusic().Prepare();
