@@ -182,6 +182,9 @@ internal sealed class Screens
                 Settle();
                 LoseRound();
                 break;
+            case PageNames.Settings:
+                Click(SettingsPage.MenuButtonName);
+                break;
         }
         Settle();
         Assert.Equal(page, Page);

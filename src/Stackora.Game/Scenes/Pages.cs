@@ -14,7 +14,8 @@ namespace Stackora.Game.Scenes;
 /// The screens of the base scene on one canvas of 1080 x 1920 units: the counters, and the pages "Menu"
 /// (title, floor carousel, play, sound switches, more games, rating and privacy), "Game" (pause),
 /// "WinPause" (resume, home, share the board), "GameOver" (score, best, how the round compares, play again, share,
-/// home), "MoreGames" (the board of titles) and "Stats" (the player's record, built by <see cref="StatsPage"/>).
+/// home), "MoreGames" (the board of titles), "Stats" (the player's record, built by <see cref="StatsPage"/>) and "Settings"
+/// (volumes, switches, full screen and floor, built by <see cref="SettingsPage"/>).
 /// Panels are built hidden, each with its show and hide clips; the page manager shows the default page on its
 /// first frame.
 /// </summary>
@@ -108,6 +109,7 @@ internal static class Pages
         CPanel pause = BuildPause(kit, root, keys);
         CPanel over = BuildGameOver(kit, root, keys, score, best);
         CPanel stats = StatsPage.Build(kit, root, keys);
+        CPanel settings = SettingsPage.Build(kit, root, keys);
 
         // The board page shows the counters and stops the carousel at once; the menu page turns both round again.
         game.SceneObject.GetComponent<ActiveGame>()!.Game = hud.SceneObject;
@@ -123,6 +125,7 @@ internal static class Pages
             new ManagerUI.Page(PageNames.GameOver, true, [over]),
             new ManagerUI.Page(PageNames.MoreGames, true, [more]),
             new ManagerUI.Page(PageNames.Stats, true, [stats]),
+            new ManagerUI.Page(PageNames.Settings, true, [settings]),
         ];
         ui.defaultPage = PageNames.Menu;
         return new Built(ui, score, best, canvas);
@@ -188,7 +191,7 @@ internal static class Pages
             new Vector2(1040f, 180f), bold: true, pivot: Top);
         Label(kit, "Lema", head.Transform, "Stack the blocks, clear the lines", 42f, new Color(1f, 1f, 1f, 0.72f), Top,
             new Vector2(0f, -550f), new Vector2(1040f, 56f), pivot: Top);
-        // The version in small print in the top-left corner, clear of the logo, the title and the statistics button.
+        // The version in small print in the top-left corner, clear of the logo, the title and the two round buttons.
         if (rt.Services.Get<ProgramVersion>() is { } version)
         {
             var corner = new Vector2(0f, 1f);
@@ -197,6 +200,7 @@ internal static class Pages
             shown.alignment = TextAnchor.MiddleLeft;
         }
         StatsPage.MenuButton(kit, head.Transform, keys);
+        SettingsPage.MenuButton(kit, head.Transform, keys);
 
         Carrusel carousel = BuildCarousel(kit, o.Transform);
 
@@ -319,17 +323,19 @@ internal static class Pages
         o.AddComponent<PauseGame>();
         Veiled(kit, o.Transform);
 
-        var size = new Vector2(820f, 1080f);
+        var size = new Vector2(820f, 1260f);
         RectTransform card = Card(kit, o.Transform, size);
         Label(kit, "Titulo", card.Transform, "PAUSED", 112f, Ink, Top, new Vector2(0f, -96f), new Vector2(780f, 130f), bold: true, pivot: Top);
         Label(kit, "Lema", card.Transform, "The board waits for you", 40f, SoftInk, Top, new Vector2(0f, -236f),
             new Vector2(780f, 54f), pivot: Top);
-        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, 50f), new Vector2(600f, 180f), Orange,
+        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, 150f), new Vector2(600f, 180f), Orange,
             UiIcon.Play, "RESUME", 72f, keys.Resume);
-        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -170f), new Vector2(600f, 160f), Teal,
+        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -60f), new Vector2(600f, 160f), Teal,
             UiIcon.Home, "HOME", 64f, keys.Home);
+        PillButton(kit, card.Transform, SettingsPage.PauseButtonName, Centre, new Vector2(0f, -250f), new Vector2(600f, 160f),
+            SettingsPage.Slate, UiIcon.Gear, ScreenTexts.SettingsButton, 64f, keys.Settings);
         // Shares a picture of the screen as it is, with the game's share text.
-        Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -380f), new Vector2(600f, 160f),
+        Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -440f), new Vector2(600f, 160f),
             Violet, UiIcon.Share, "SHARE", 64f, null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
         share.onClick.AddListener(social.ShareScreenshotWithText_General);

@@ -67,15 +67,17 @@ internal static class StatsPage
         return panel;
     }
 
-    // Over the last button of the menu's bottom row (two steps of 196 right of the middle).
-    private const float MenuButtonX = 392f;
+    // Over the last button of the menu's bottom row (two steps of 196 right of the middle), low enough under the top
+    // edge that the settings button mirroring it leaves the version in the corner above it free.
+    internal const float MenuButtonX = 392f;
+    internal const float MenuButtonY = -160f;
 
     /// <summary>
     /// The menu's button to the page, a round one like the row's, at the top right of the menu's 1080 units: in the
     /// corner on a phone, beside the title on a wide window rather than far off at its edge.
     /// </summary>
     public static Button MenuButton(SceneKit kit, Transform header, KeyboardShortcuts keys) =>
-        Widgets.RoundButton(kit, header, MenuButtonName, Widgets.Top, new Vector2(MenuButtonX, -110f), 140f,
+        Widgets.RoundButton(kit, header, MenuButtonName, Widgets.Top, new Vector2(MenuButtonX, MenuButtonY), 140f,
             Widgets.CardWhite, UiIcon.Chart, Pages.Teal, keys.Stats, caption: StatsTexts.MenuButton);
 
     private static Text Number(SceneKit kit, Transform parent, string name, string caption, Vector2 topCentre)
