@@ -181,6 +181,7 @@ internal static class Pages
 
         RectTransform sky = Stretched(kit, "Fondo", o.Transform);
         Graphic(sky, UiArt.Gradient(SkyTop, SkyBottom), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
 
         RectTransform head = Stretched(kit, "Cabecera", o.Transform);
         RectTransform logo = Element(kit, "Logo", head.Transform, Top, new Vector2(0f, -120f), new Vector2(230f, 230f), pivot: Top);
@@ -282,6 +283,7 @@ internal static class Pages
         SceneObject o = panel.SceneObject;
         RectTransform sky = Stretched(kit, "Fondo", o.Transform);
         Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
 
         RoundButton(kit, o.Transform, BackButton, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, CardWhite, UiIcon.Back, Ink,
             keys.Home);
@@ -321,7 +323,7 @@ internal static class Pages
             PanelClips.FadeOut("PausaSale", 0.2f));
         SceneObject o = panel.SceneObject;
         o.AddComponent<PauseGame>();
-        Veiled(kit, o.Transform);
+        Veiled(kit, o.Transform, Veil);
 
         var size = new Vector2(820f, 1260f);
         RectTransform card = Card(kit, o.Transform, size);
@@ -351,7 +353,8 @@ internal static class Pages
                 PanelClips.SlideIn("", PanelSide.Bottom, 1300f, 0.45f, "Tarjeta")),
             PanelClips.FadeOut("FinSale", 0.25f));
         SceneObject o = panel.SceneObject;
-        Veiled(kit, o.Transform);
+        // Lighter than the pause page's: the round's last board stays in view around the card.
+        Veiled(kit, o.Transform, LightVeil);
 
         var size = new Vector2(860f, 1120f);
         RectTransform card = Card(kit, o.Transform, size);

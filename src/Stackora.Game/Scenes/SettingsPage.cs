@@ -49,6 +49,7 @@ internal static class SettingsPage
         o.AddComponent<HoldGameTime>();
         RectTransform sky = Widgets.Stretched(kit, "Fondo", o.Transform);
         Widgets.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
 
         Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
             UiIcon.Back, Widgets.Ink, keys.CloseSettings);
