@@ -102,6 +102,8 @@ internal static class Pages
         hud.SceneObject.AddComponent<FadeInOnShow>();
         BaseContador score = Counter(kit, hud.Transform, ScoreName, "SCORE", new Vector2(0f, 1f), new Vector2(40f, -40f));
         BaseContador best = Counter(kit, hud.Transform, BestName, "BEST", new Vector2(1f, 1f), new Vector2(-40f, -40f));
+        // What a drop earns pops up over the board; the round's first pass of the best is marked under the best.
+        hud.SceneObject.AddComponent<DropPopups>().newBest = NewBestMark(kit, hud.Transform);
 
         CPanel game = BuildGame(kit, root, keys);
         (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt, audio);
@@ -145,6 +147,36 @@ internal static class Pages
         var c = value.SceneObject.AddComponent<BaseContador>();
         c.texto = value;
         return c;
+    }
+
+    public const string NewBestName = "MarcaRecord";
+
+    // A word that pops and fades under the best counter; kept hidden until its moment.
+    private static PopUpMark NewBestMark(SceneKit kit, Transform hud)
+    {
+        var corner = new Vector2(1f, 1f);
+        RectTransform rt = Element(kit, NewBestName, hud, corner, new Vector2(-40f, -236f), new Vector2(460f, 90f), pivot: corner,
+            active: false);
+        rt.SceneObject.AddComponent<CanvasGroup>();
+        RectTransform body = Stretched(kit, "Cuerpo", rt.Transform);
+        Label(kit, "Sombra", body.Transform, ScreenTexts.NewBest, 64f, new Color(0.04f, 0.04f, 0.12f, 0.6f), Centre, new Vector2(4f, -4f),
+            new Vector2(460f, 90f), bold: true);
+        Label(kit, "Texto", body.Transform, ScreenTexts.NewBest, 64f, Gold, Centre, Vector2.Zero, new Vector2(460f, 90f), bold: true);
+
+        const float length = 1.6f;
+        var clip = new AnimationClip(NewBestName + "Brilla") { length = length };
+        var pop = new AnimationCurve(new Keyframe(0f, 0.5f), new Keyframe(0.16f, 1.2f), new Keyframe(0.3f, 1f), new Keyframe(length, 1f));
+        clip.SetCurve("Cuerpo", TransformProperties.LocalScaleX, pop);
+        clip.SetCurve("Cuerpo", TransformProperties.LocalScaleY, pop);
+        clip.SetCurve("", UiProperties.CanvasGroupAlpha, new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(0.1f, 1f), new Keyframe(1.1f, 1f), new Keyframe(length, 0f)));
+        var player = rt.SceneObject.AddComponent<Animation>();
+        player.AddClip(clip);
+        // Real time, like the tooltips: a pause right after the drop does not freeze it on the screen.
+        player.updateMode = AnimationUpdateMode.UnscaledTime;
+        var mark = rt.SceneObject.AddComponent<PopUpMark>();
+        mark.clip = clip.name;
+        return mark;
     }
 
     // ---- "Game": the pause button over the board ----
