@@ -52,6 +52,8 @@ public static class EscenaGame
         manager.ParticleNuevaFicha = nueva;
         manager.ParticleContenedor = contenedor;
         manager.cGradientBackground = camera?.GetComponent<GradientBackground>();
+        // Drawn over the round, never part of it: rims that keep every piece apart from the floor and the sky.
+        managerObj.AddComponent<CubeRims>();
 
         kit.Finish();
     }
