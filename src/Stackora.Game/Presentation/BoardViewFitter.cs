@@ -1,24 +1,36 @@
 using System.Numerics;
 using Stackora.Engine;
+using Stackora.Engine.UI;
+using Stackora.Game.Core;
 
 namespace Stackora.Game.Presentation;
 
 /// <summary>
-/// Frames the board and the three waiting places in an orthographic view at any window shape: the view
-/// is sized to hold all of them, centred across, and set a little low so the counters have room above.
+/// Frames the board and the three waiting places in the orthographic view at any window shape: as large as they fit
+/// between the counters at the top and the advert banner at the bottom (and inside a phone's safe area), centred in
+/// that space. The view is only sized and moved, never turned, so every waiting place stays where the round puts it
+/// and the pointer still finds the pieces by the camera's own sums.
 /// </summary>
 public sealed class BoardViewFitter : Behaviour
 {
-    public float margin = 0.7f;
+    /// <summary>Kept clear at the top of the safe area for the counters and the pause button, in canvas units.</summary>
+    public float topReserve = 236f;
 
-    /// <summary>Share of the spare height kept below the pieces (the rest goes above the board).</summary>
-    public float spareBelow = 0.3f;
+    /// <summary>The advert banner's height at the bottom, in the advert's own units (see <see cref="BannerPixels"/>).</summary>
+    public float bannerHeight = 50f;
+
+    /// <summary>Room left around what is framed: a share of the screen's smaller side.</summary>
+    public float margin = 0.025f;
 
     public float distance = 40f;
 
-    private static readonly Vector3[] Corners = BuildCorners();
+    /// <summary>The canvas the counters are laid out on; its scale turns <see cref="topReserve"/> into pixels.</summary>
+    public Canvas? canvas;
+
     private Camera? _camera;
     private int _w, _h;
+    private Rect _safe;
+    private float _scale;
     private Quaternion _rot;
 
     protected override void OnCreate() => _camera = SceneObject.GetComponent<Camera>();
@@ -30,52 +42,103 @@ public sealed class BoardViewFitter : Behaviour
         if (_camera is null) return;
         Screen s = Runtime.Screen;
         Quaternion rot = Transform.localRotation;
-        if (s.Width == _w && s.Height == _h && rot == _rot) return;
+        float scale = CanvasScale(s);
+        if (s.Width == _w && s.Height == _h && rot == _rot && s.SafeArea == _safe && scale == _scale) return;
         _w = s.Width;
         _h = s.Height;
         _rot = rot;
+        _safe = s.SafeArea;
+        _scale = scale;
         Fit(_camera);
     }
 
+    /// <summary>The advert banner's height in pixels on a screen: its units are a phone's, 360 by 640 of them to the screen.</summary>
+    public static float BannerPixels(float units, int width, int height) => MathF.Round(units * MathF.Min(width / 360f, height / 640f));
+
+    /// <summary>The part of the screen the board and the waiting pieces are framed in (pixels, bottom-left origin).</summary>
+    public Rect FreeArea()
+    {
+        Screen s = Runtime.Screen;
+        Rect safe = s.SafeArea;
+        float top = safe.yMax - topReserve * CanvasScale(s);
+        float bottom = MathF.Max(safe.y, BannerPixels(bannerHeight, s.Width, s.Height));
+        return new Rect(safe.x, bottom, safe.width, MathF.Max(1f, top - bottom));
+    }
+
+    private float CanvasScale(Screen s) =>
+        canvas.Alive() ? canvas!.scaleFactor : MathF.Min(s.Width / Canvas.ReferenceWidth, s.Height / Canvas.ReferenceHeight);
+
     public void Fit(Camera cam)
     {
+        Screen screen = Runtime.Screen;
         Quaternion q = Transform.localRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
         float rMin = float.MaxValue, rMax = float.MinValue, uMin = float.MaxValue, uMax = float.MinValue, fMin = float.MaxValue;
-        foreach (Vector3 p in Corners)
+        foreach (Vector3 p in Framed(WaitingPlaces()))
         {
             float r = Vector3.Dot(p, right), u = Vector3.Dot(p, up), f = Vector3.Dot(p, fwd);
             rMin = MathF.Min(rMin, r); rMax = MathF.Max(rMax, r);
             uMin = MathF.Min(uMin, u); uMax = MathF.Max(uMax, u);
             fMin = MathF.Min(fMin, f);
         }
-        float aspect = cam.aspect;
-        float halfH = MathF.Max((uMax - uMin) * 0.5f + margin, ((rMax - rMin) * 0.5f + margin) / aspect);
-        float spare = 2f * halfH - (uMax - uMin) - 2f * margin;
-        float cr = (rMin + rMax) * 0.5f;
-        float cu = uMin + halfH - margin - spare * spareBelow;
+
+        Rect free = FreeArea();
+        float room = margin * MathF.Min(screen.Width, screen.Height);
+        float w = MathF.Max(1f, free.width - 2f * room), h = MathF.Max(1f, free.height - 2f * room);
+        // Pixels per world unit: as many as both directions allow.
+        float k = MathF.Min(w / (rMax - rMin), h / (uMax - uMin));
         cam.orthographic = true;
-        cam.orthographicSize = halfH;
+        cam.orthographicSize = screen.Height / (2f * k);
+
+        // The middle of what is framed goes to the middle of the free area.
+        float cr = (rMin + rMax) * 0.5f - (free.x + free.width * 0.5f - screen.Width * 0.5f) / k;
+        float cu = (uMin + uMax) * 0.5f - (free.y + free.height * 0.5f - screen.Height * 0.5f) / k;
         Transform.localPosition = right * cr + up * cu + fwd * (fMin - distance);
     }
 
-    private static Vector3[] BuildCorners()
+    // The Part's waiting places, or the round controller's own once its scene is there.
+    private Vector3[] WaitingPlaces()
     {
-        var pts = new List<Vector3>();
-        void Box(float x0, float z0, float x1, float z1)
-        {
-            foreach (float x in new[] { x0, x1 })
-            foreach (float z in new[] { z0, z1 })
-            foreach (float y in new[] { -1.1f, 1.2f })
-                pts.Add(new Vector3(x, y, z));
-        }
-        // The board on its slab (see "Plano"), then the three waiting places.
-        Box(-0.7f, -0.7f, 8.7f, 8.7f);
-        Box(-5.5f, 0.3f, -2.5f, 3.3f);
-        Box(-5f, -5f, -2f, -2f);
-        Box(0.3f, -5.5f, 3.3f, -2.5f);
-        return pts.ToArray();
+        ManagerGame3d? game = Runtime.Find("ManagerGame")?.GetComponent<ManagerGame3d>();
+        if (game is not null) return [game.PosFicha(0), game.PosFicha(1), game.PosFicha(2)];
+        return DefaultPlaces;
+    }
+
+    private static readonly Vector3[] DefaultPlaces = [new(-5f, 0f, 0.8f), new(-4.5f, 0f, -4.5f), new(0.8f, 0f, -5f)];
+
+    /// <summary>The corners of what is framed: the board on its slab with cubes on it, and every waiting piece's 3 by 3 room.</summary>
+    public static IEnumerable<Vector3> Framed(IReadOnlyList<Vector3> places)
+    {
+        foreach (Vector3 p in BoardCorners()) yield return p;
+        for (int i = 0; i < places.Count; i++)
+            foreach (Vector3 p in PieceCorners(places[i]))
+                yield return p;
+    }
+
+    /// <summary>The slab under the tiles and the cubes' height over them.</summary>
+    public static IEnumerable<Vector3> BoardCorners()
+    {
+        foreach (Vector3 p in Box(-SlabMargin, -SlabMargin, SlabBottom, 8f + SlabMargin, 8f + SlabMargin, -0.1f)) yield return p;
+        foreach (Vector3 p in Box(-0.5f, -0.5f, -0.1f, 8.5f, 8.5f, CubeTop)) yield return p;
+    }
+
+    /// <summary>A waiting piece's footprint: cube centres from its root to two cells along x and z, a unit cube each.</summary>
+    public static IEnumerable<Vector3> PieceCorners(Vector3 root) =>
+        Box(root.X - 0.5f, root.Z - 0.5f, 0.1f, root.X + 2.5f, root.Z + 2.5f, CubeTop);
+
+    /// <summary>How far the slab reaches past the tiles' outer edges, and its underside.</summary>
+    public const float SlabMargin = 0.6f, SlabBottom = -0.3f;
+
+    /// <summary>The top of a cube standing on the floor.</summary>
+    public const float CubeTop = 1.1f;
+
+    private static IEnumerable<Vector3> Box(float x0, float z0, float y0, float x1, float z1, float y1)
+    {
+        foreach (float x in new[] { x0, x1 })
+        foreach (float z in new[] { z0, z1 })
+        foreach (float y in new[] { y0, y1 })
+            yield return new Vector3(x, y, z);
     }
 }

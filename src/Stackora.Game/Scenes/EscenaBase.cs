@@ -28,11 +28,13 @@ public static class EscenaBase
         SceneObject templatesObj = kit.Object("Plantillas");
         List<SceneObject> templates = BuildTemplates(kit, templatesObj.Transform).ToList();
 
-        BuildCamera(kit);
+        BoardViewFitter framing = BuildCamera(kit);
         BuildLight(kit);
 
         // The screens: the page manager with every page and panel, the counters and the floor carousel.
         Pages.Built pages = Pages.Build(kit, audio);
+        // The board is framed clear of the counters, which are laid out on the pages' canvas.
+        framing.canvas = pages.Canvas;
         ManagerUI ui = pages.Ui;
         BaseContador score = pages.Score;
         ScoreCounter(score);
@@ -128,7 +130,7 @@ public static class EscenaBase
         }
     }
 
-    private static void BuildCamera(SceneKit kit)
+    private static BoardViewFitter BuildCamera(SceneKit kit)
     {
         // The rig carries the camera moves between menu and board; the camera inside it frames the board.
         SceneObject rig = kit.Object("CameraRig");
@@ -143,11 +145,12 @@ public static class EscenaBase
         cam.farClipPlane = 200f;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.11f, 0.13f, 0.2f);
-        camObj.AddComponent<BoardViewFitter>();
+        var framing = camObj.AddComponent<BoardViewFitter>();
         // A fresh sky every round: the round controller switches this off and on at each round start.
         var sky = camObj.AddComponent<GradientBackground>();
         sky.randomtop = true;
         sky.randombottom = true;
+        return framing;
     }
 
     private static void BuildLight(SceneKit kit)
