@@ -140,4 +140,46 @@ public sealed class BoardFramingTests : IDisposable
             Assert.InRange(s.Y, 0f, height);
         }
     }
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(240, 320, false)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(1125, 2436, true)]
+    public void At_game_over_the_board_moves_clear_of_the_card_before_its_picture_is_taken_and_comes_back_for_the_next_round(
+        int width, int height, bool phone)
+    {
+        Runtime rt = OnBoard(width, height, phone);
+        Camera cam = rt.MainCamera!;
+        BoardViewFitter fitter = cam.GetComponent<BoardViewFitter>()!;
+        ManagerGame3d game = rt.Find("ManagerGame")!.GetComponent<ManagerGame3d>()!;
+        float playSize = cam.orthographicSize;
+        Vector3 playAt = cam.Transform.localPosition;
+        var host = new HeadlessHost(rt);
+
+        ManagerGameSingleton.Instance.SetGameState(GameState.DIED);
+        int frames = 0;
+        while (rt.Capture.Pending.Count == 0 && rt.Capture.Taken.Count == 0 && frames++ < 200) host.Step();
+        Assert.True(frames < 200, "no picture was taken");
+        // The picture is of a board already at rest beside the card.
+        Assert.False(fitter.Easing);
+        Rect card = fitter.Clear ?? throw new InvalidOperationException("the game-over page keeps no room for its card");
+        Rect drawn = rt.Find("PanelGameOver")!.Transform.Find("Tarjeta")!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(card.x, drawn.x, 1f);
+        Assert.Equal(card.y, drawn.y, 1f);
+        List<Vector2> board = Hull(cam, BoardViewFitter.BoardCorners());
+        var cardOutline = new List<Vector2> { new(card.x, card.y), new(card.xMax, card.y), new(card.xMax, card.yMax), new(card.x, card.yMax) };
+        Assert.True(Gap(board, cardOutline) > 0f, $"the card covers the board by {-Gap(board, cardOutline):0.0} px on {width}x{height}");
+        for (int k = 0; k < 3; k++)
+            Assert.True(Gap(Hull(cam, BoardViewFitter.PieceCorners(game.PosFicha(k))), cardOutline) > 0f, $"the card covers waiting place {k}");
+        Rect free = fitter.FreeArea();
+        foreach (Vector2 p in board) Assert.True(p.X >= free.x - 0.5f && p.X <= free.xMax + 0.5f && p.Y >= free.y - 0.5f && p.Y <= free.yMax + 0.5f);
+
+        ManagerUI.main!.ShowPage(PageNames.Game);
+        host.Step(90);
+        Assert.Null(fitter.Clear);
+        Assert.False(fitter.Easing);
+        Assert.Equal(playSize, cam.orthographicSize, 0.001f);
+        Assert.True(Vector3.Distance(playAt, cam.Transform.localPosition) < 1e-3f);
+    }
 }

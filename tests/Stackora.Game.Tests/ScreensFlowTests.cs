@@ -112,7 +112,8 @@ internal sealed class Screens
         {
             Step();
             Vector3 p = ManagerCamara.main?.Transform.position ?? Vector3.Zero;
-            bool atRest = p == MenuView || p == BoardView;
+            // The view at rest too: it eases to make room for the game-over card and back.
+            bool atRest = (p == MenuView || p == BoardView) && Rt.MainCamera?.GetComponent<BoardViewFitter>()?.Easing != true;
             still = CPanel.uiAnimation == 0 && atRest && p == last ? still + 1 : 0;
             last = p;
             if (still >= 2) return;

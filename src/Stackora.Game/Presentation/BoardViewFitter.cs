@@ -9,7 +9,9 @@ namespace Stackora.Game.Presentation;
 /// Frames the board and the three waiting places in the orthographic view at any window shape: as large as they fit
 /// between the counters at the top and the advert banner at the bottom (and inside a phone's safe area), centred in
 /// that space. The view is only sized and moved, never turned, so every waiting place stays where the round puts it
-/// and the pointer still finds the pieces by the camera's own sums.
+/// and the pointer still finds the pieces by the camera's own sums. A page may ask for a part of the screen to be kept
+/// clear (the game-over card, so the last board shows beside it): the view then eases to the largest space left
+/// above, below or beside that part, and back when the page lets it go.
 /// </summary>
 public sealed class BoardViewFitter : Behaviour
 {
@@ -27,15 +29,33 @@ public sealed class BoardViewFitter : Behaviour
     /// <summary>The canvas the counters are laid out on; its scale turns <see cref="topReserve"/> into pixels.</summary>
     public Canvas? canvas;
 
+    /// <summary>Seconds the view takes to make room for a part kept clear, or to take it back (real time).</summary>
+    public float easeSeconds = 0.4f;
+
     private Camera? _camera;
     private int _w, _h;
     private Rect _safe;
     private float _scale;
     private Quaternion _rot;
+    private Rect? _clear, _fittedClear;
+
+    // An ease under way: from the view there was to the one framed, over easeSeconds.
+    private float _easeTime = float.MaxValue;
+    private float _fromSize, _toSize;
+    private Vector3 _fromPosition, _toPosition;
 
     protected override void OnCreate() => _camera = SceneObject.GetComponent<Camera>();
 
     protected override void OnActivate() => _w = -1;
+
+    /// <summary>Keeps a part of the screen (pixels, bottom-left origin) clear of the board, or none; the view eases there.</summary>
+    public void KeepClear(Rect? pixels) => _clear = pixels;
+
+    /// <summary>The part of the screen kept clear, if any.</summary>
+    public Rect? Clear => _clear;
+
+    /// <summary>True while the view eases to or from a part kept clear.</summary>
+    public bool Easing => _easeTime < easeSeconds;
 
     protected override void LateTick()
     {
@@ -43,20 +63,77 @@ public sealed class BoardViewFitter : Behaviour
         Screen s = Runtime.Screen;
         Quaternion rot = Transform.localRotation;
         float scale = CanvasScale(s);
-        if (s.Width == _w && s.Height == _h && rot == _rot && s.SafeArea == _safe && scale == _scale) return;
-        _w = s.Width;
-        _h = s.Height;
-        _rot = rot;
-        _safe = s.SafeArea;
-        _scale = scale;
-        Fit(_camera);
+        bool shape = s.Width != _w || s.Height != _h || rot != _rot || s.SafeArea != _safe || scale != _scale;
+        if (shape || _clear != _fittedClear)
+        {
+            bool ease = !shape && _w > 0;
+            _w = s.Width;
+            _h = s.Height;
+            _rot = rot;
+            _safe = s.SafeArea;
+            _scale = scale;
+            _fittedClear = _clear;
+            float size = _camera.orthographicSize;
+            Vector3 at = Transform.localPosition;
+            Fit(_camera);
+            if (ease && easeSeconds > 0f)
+            {
+                // Only a part kept clear or let go eases; a new window shape is framed at once.
+                _fromSize = size;
+                _fromPosition = at;
+                _toSize = _camera.orthographicSize;
+                _toPosition = Transform.localPosition;
+                _easeTime = 0f;
+                _camera.orthographicSize = size;
+                Transform.localPosition = at;
+            }
+            else _easeTime = float.MaxValue;
+            return;
+        }
+        if (_easeTime >= easeSeconds) return;
+        _easeTime += Time.UnscaledDeltaTime;
+        float t = Math.Clamp(_easeTime / easeSeconds, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        _camera.orthographicSize = float.Lerp(_fromSize, _toSize, t);
+        Transform.localPosition = Vector3.Lerp(_fromPosition, _toPosition, t);
     }
 
     /// <summary>The advert banner's height in pixels on a screen: its units are a phone's, 360 by 640 of them to the screen.</summary>
     public static float BannerPixels(float units, int width, int height) => MathF.Round(units * MathF.Min(width / 360f, height / 640f));
 
-    /// <summary>The part of the screen the board and the waiting pieces are framed in (pixels, bottom-left origin).</summary>
+    /// <summary>
+    /// The part of the screen the board and the waiting pieces are framed in (pixels, bottom-left origin): between the
+    /// counters and the banner, and, with a part kept clear, the largest of the spaces above, below and beside it.
+    /// </summary>
     public Rect FreeArea()
+    {
+        Rect free = OpenArea();
+        if (_clear is not { } c) return free;
+        (float width, float height) = Extents();
+        Span<Rect> sides =
+        [
+            new Rect(free.x, MathF.Max(free.y, c.yMax), free.width, free.yMax - MathF.Max(free.y, c.yMax)),
+            new Rect(free.x, free.y, free.width, MathF.Min(free.yMax, c.y) - free.y),
+            new Rect(free.x, free.y, MathF.Min(free.xMax, c.x) - free.x, free.height),
+            new Rect(MathF.Max(free.x, c.xMax), free.y, free.xMax - MathF.Max(free.x, c.xMax), free.height),
+        ];
+        Rect best = free;
+        float bestScale = -1f;
+        foreach (Rect r in sides)
+        {
+            if (r.width <= 1f || r.height <= 1f) continue;
+            float k = PixelsPerUnit(r, width, height);
+            if (k > bestScale)
+            {
+                bestScale = k;
+                best = r;
+            }
+        }
+        return best;
+    }
+
+    // Between the counters, the banner and the notch.
+    private Rect OpenArea()
     {
         Screen s = Runtime.Screen;
         Rect safe = s.SafeArea;
@@ -68,9 +145,9 @@ public sealed class BoardViewFitter : Behaviour
     private float CanvasScale(Screen s) =>
         canvas.Alive() ? canvas!.scaleFactor : MathF.Min(s.Width / Canvas.ReferenceWidth, s.Height / Canvas.ReferenceHeight);
 
-    public void Fit(Camera cam)
+    // What is framed, in the view's right and up directions and along it.
+    private (float rMin, float rMax, float uMin, float uMax, float fMin) Bounds()
     {
-        Screen screen = Runtime.Screen;
         Quaternion q = Transform.localRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
@@ -83,12 +160,36 @@ public sealed class BoardViewFitter : Behaviour
             uMin = MathF.Min(uMin, u); uMax = MathF.Max(uMax, u);
             fMin = MathF.Min(fMin, f);
         }
+        return (rMin, rMax, uMin, uMax, fMin);
+    }
+
+    private (float Width, float Height) Extents()
+    {
+        (float rMin, float rMax, float uMin, float uMax, _) = Bounds();
+        return (rMax - rMin, uMax - uMin);
+    }
+
+    // Pixels per world unit that frame a width by a height inside the area, within the margin.
+    private float PixelsPerUnit(Rect area, float width, float height)
+    {
+        Screen screen = Runtime.Screen;
+        float room = margin * MathF.Min(screen.Width, screen.Height);
+        float w = MathF.Max(1f, area.width - 2f * room), h = MathF.Max(1f, area.height - 2f * room);
+        return MathF.Min(w / width, h / height);
+    }
+
+    public void Fit(Camera cam)
+    {
+        Screen screen = Runtime.Screen;
+        Quaternion q = Transform.localRotation;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, q);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, q);
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
+        (float rMin, float rMax, float uMin, float uMax, float fMin) = Bounds();
 
         Rect free = FreeArea();
-        float room = margin * MathF.Min(screen.Width, screen.Height);
-        float w = MathF.Max(1f, free.width - 2f * room), h = MathF.Max(1f, free.height - 2f * room);
         // Pixels per world unit: as many as both directions allow.
-        float k = MathF.Min(w / (rMax - rMin), h / (uMax - uMin));
+        float k = PixelsPerUnit(free, rMax - rMin, uMax - uMin);
         cam.orthographic = true;
         cam.orthographicSize = screen.Height / (2f * k);
 

@@ -385,35 +385,42 @@ internal static class Pages
                 PanelClips.SlideIn("", PanelSide.Bottom, 1300f, 0.45f, "Tarjeta")),
             PanelClips.FadeOut("FinSale", 0.25f));
         SceneObject o = panel.SceneObject;
-        // Lighter than the pause page's: the round's last board stays in view around the card.
+        // Lighter than the pause page's: the round's last board stays in view, moved clear of the card.
         Veiled(kit, o.Transform, LightVeil);
 
-        var size = new Vector2(860f, 1120f);
+        // Compact, so that the board keeps most of the screen: the two numbers side by side, the buttons in one row.
+        var size = new Vector2(860f, 690f);
         RectTransform card = Card(kit, o.Transform, size);
-        Label(kit, "Titulo", card.Transform, "GAME OVER", 106f, Coral, Top, new Vector2(0f, -90f), new Vector2(820f, 130f),
+        Label(kit, "Titulo", card.Transform, "GAME OVER", 100f, Coral, Top, new Vector2(0f, -74f), new Vector2(820f, 120f),
             bold: true, pivot: Top);
-        Label(kit, "EtiquetaPuntos", card.Transform, "SCORE", 42f, SoftInk, Top, new Vector2(0f, -244f), new Vector2(820f, 52f),
+        const float column = 200f;
+        Label(kit, "EtiquetaPuntos", card.Transform, "SCORE", 42f, SoftInk, Top, new Vector2(-column, -204f), new Vector2(380f, 52f),
             bold: true, pivot: Top);
-        Text points = Label(kit, "Puntos", card.Transform, "0", 170f, Ink, Top, new Vector2(0f, -296f), new Vector2(820f, 190f),
+        Text points = Label(kit, "Puntos", card.Transform, "0", 136f, Ink, Top, new Vector2(-column, -250f), new Vector2(380f, 156f),
             bold: true, pivot: Top);
         points.SceneObject.AddComponent<CounterMirror>().source = score;
-        Label(kit, "EtiquetaRecord", card.Transform, "BEST", 38f, SoftInk, Top, new Vector2(0f, -496f), new Vector2(820f, 48f),
+        Label(kit, "EtiquetaRecord", card.Transform, "BEST", 42f, SoftInk, Top, new Vector2(column, -204f), new Vector2(380f, 52f),
             bold: true, pivot: Top);
-        Text record = Label(kit, "Record", card.Transform, "0", 80f, Gold, Top, new Vector2(0f, -544f), new Vector2(820f, 96f),
+        Text record = Label(kit, "Record", card.Transform, "0", 136f, Gold, Top, new Vector2(column, -250f), new Vector2(380f, 156f),
             bold: true, pivot: Top);
         record.SceneObject.AddComponent<CounterMirror>().source = best;
-        // How the round compares with the others, between the best and the buttons.
-        Label(kit, "Comparacion", card.Transform, "", 44f, SoftInk, Top, new Vector2(0f, -648f), new Vector2(780f, 58f),
+        // How the round compares with the others, between the numbers and the buttons.
+        Label(kit, "Comparacion", card.Transform, "", 44f, SoftInk, Top, new Vector2(0f, -424f), new Vector2(780f, 58f),
             pivot: Top).SceneObject.AddComponent<RoundStandingText>();
 
-        PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 370f), new Vector2(640f, 180f), Orange,
-            UiIcon.Restart, "PLAY AGAIN", 66f, keys.PlayAgain);
-        Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, new Vector2(-150f, 180f), 130f, Teal, UiIcon.Share,
+        Button again = PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 150f), new Vector2(500f, 150f), Orange,
+            UiIcon.Restart, "PLAY AGAIN", 50f, keys.PlayAgain);
+        // A longer wording is drawn smaller rather than past the pill's end.
+        again.Transform.Find("Texto")!.SceneObject.AddComponent<FitTextOnShow>();
+        Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, new Vector2(-330f, 150f), 120f, Teal, UiIcon.Share,
             Color.White, null, caption: null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
         share.onClick.AddListener(social.ShareScreenshotWithText_Score);
-        RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(150f, 180f), 130f, Violet, UiIcon.Home,
+        RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(330f, 150f), 120f, Violet, UiIcon.Home,
             Color.White, keys.Home, caption: null);
+
+        var place = o.AddComponent<GameOverPlacement>();
+        place.card = card;
         return panel;
     }
 }
