@@ -39,6 +39,9 @@ public sealed class SettingsBoard : Behaviour
     public Color onColour = Color.White;
     public Color offColour = Color.White;
 
+    /// <summary>The size the switches' words are written at; a longer word is drawn smaller to stay in its pill.</summary>
+    public float switchWordSize = 50f;
+
     private readonly float[] _shownVolume = [-1f, -1f, -1f];
     private int _shownFloor = -1;
 
@@ -121,7 +124,9 @@ public sealed class SettingsBoard : Behaviour
         if (b.targetGraphic is { } face) face.color = on ? onColour : offColour;
         Text? state = b.SceneObject.GetComponentInChildren<Text>();
         string word = on ? ScreenTexts.On : ScreenTexts.Off;
-        if (state is not null && !ReferenceEquals(state.text, word)) state.text = word;
+        if (state is null || ReferenceEquals(state.text, word)) return;
+        state.text = word;
+        AjusteTexto.Ajustar(state, switchWordSize);
     }
 
     /// <summary>The music switch, as the menu's music button flips it, with the menu's icon brought along.</summary>

@@ -155,13 +155,19 @@ internal static class Pages
     private static PopUpMark NewBestMark(SceneKit kit, Transform hud)
     {
         var corner = new Vector2(1f, 1f);
-        RectTransform rt = Element(kit, NewBestName, hud, corner, new Vector2(-40f, -236f), new Vector2(460f, 90f), pivot: corner,
-            active: false);
+        var size = new Vector2(560f, 90f);
+        RectTransform rt = Element(kit, NewBestName, hud, corner, new Vector2(-40f, -236f), size, pivot: corner, active: false);
         rt.SceneObject.AddComponent<CanvasGroup>();
         RectTransform body = Stretched(kit, "Cuerpo", rt.Transform);
-        Label(kit, "Sombra", body.Transform, ScreenTexts.NewBest, 64f, new Color(0.04f, 0.04f, 0.12f, 0.6f), Centre, new Vector2(4f, -4f),
-            new Vector2(460f, 90f), bold: true);
-        Label(kit, "Texto", body.Transform, ScreenTexts.NewBest, 64f, Gold, Centre, Vector2.Zero, new Vector2(460f, 90f), bold: true);
+        // Right-aligned under the best counter; a longer wording is drawn smaller rather than off the screen.
+        Text shade = Label(kit, "Sombra", body.Transform, ScreenTexts.NewBest, 64f, new Color(0.04f, 0.04f, 0.12f, 0.6f), Centre,
+            new Vector2(4f, -4f), size, bold: true);
+        Text word = Label(kit, "Texto", body.Transform, ScreenTexts.NewBest, 64f, Gold, Centre, Vector2.Zero, size, bold: true);
+        foreach (Text t in new[] { shade, word })
+        {
+            t.alignment = TextAnchor.MiddleRight;
+            t.SceneObject.AddComponent<FitTextOnShow>();
+        }
 
         const float length = 1.6f;
         var clip = new AnimationClip(NewBestName + "Brilla") { length = length };
@@ -366,8 +372,10 @@ internal static class Pages
             UiIcon.Play, "RESUME", 72f, keys.Resume);
         PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -60f), new Vector2(600f, 160f), Teal,
             UiIcon.Home, "HOME", 64f, keys.Home);
-        PillButton(kit, card.Transform, SettingsPage.PauseButtonName, Centre, new Vector2(0f, -250f), new Vector2(600f, 160f),
-            SettingsPage.Slate, UiIcon.Gear, ScreenTexts.SettingsButton, 64f, keys.Settings);
+        Button settings = PillButton(kit, card.Transform, SettingsPage.PauseButtonName, Centre, new Vector2(0f, -250f),
+            new Vector2(600f, 160f), SettingsPage.Slate, UiIcon.Gear, ScreenTexts.SettingsButton, 64f, keys.Settings);
+        // A longer wording is drawn smaller rather than past the pill's end.
+        settings.Transform.Find("Texto")!.SceneObject.AddComponent<FitTextOnShow>();
         // Shares a picture of the screen as it is, with the game's share text.
         Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -440f), new Vector2(600f, 160f),
             Violet, UiIcon.Share, "SHARE", 64f, null);
