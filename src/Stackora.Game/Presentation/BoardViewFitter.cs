@@ -199,7 +199,7 @@ public sealed class BoardViewFitter : Behaviour
         Transform.localPosition = right * cr + up * cu + fwd * (fMin - distance);
     }
 
-    // The Part's waiting places, or the round controller's own once its scene is there.
+    // The round controller's waiting places once its scene is there; before that, the places it is built with.
     private Vector3[] WaitingPlaces()
     {
         ManagerGame3d? game = Runtime.Find("ManagerGame")?.GetComponent<ManagerGame3d>();
