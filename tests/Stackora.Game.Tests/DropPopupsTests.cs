@@ -100,7 +100,7 @@ public sealed class DropPopupsTests : IDisposable
     public void The_new_best_is_marked_once_a_round_at_the_drop_that_plays_its_sound()
     {
         using var dir = new TempDir();
-        var store = new SettingsStore(Path.Combine(dir.Path, DataFolder.SettingsFileName), new Log(() => 0));
+        var store = new SettingsStore(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0));
         store.SetFloat(ManagerGame3d.BestScoreKey, 10f);
         store.Save();
         Screens s = OnBoard(dir.Path);
@@ -148,9 +148,9 @@ public sealed class DropPopupsTests : IDisposable
             if (!popups) s.Rt.FindObjectOfType<DropPopups>(includeInactive: true)!.Enabled = false;
             s.GoTo(PageNames.Game);
             var player = new AutoPlayer { DragFrames = 4, PauseFrames = 1, RestartFrames = 30 };
-            s.Host.InputSource = player.Feed;
+            s.Host.Input = new AutoplayInput(player.Feed);
             s.Step(2500);
-            s.Host.InputSource = null;
+            s.Host.Input = s.Host.Script;
             Assert.True(player.Drops > 20);
             Assert.Equal(popups, Popups(s).Latest is not null);
             // The log, the board and where every cube of the round is.

@@ -140,14 +140,14 @@ public sealed class EdgeContrastTests : IDisposable
             CubeRims r = s.Object("ManagerGame").GetComponent<CubeRims>()!;
             r.Enabled = rims;
             var player = new AutoPlayer { DragFrames = 4, PauseFrames = 1, RestartFrames = 30 };
-            s.Host.InputSource = player.Feed;
+            s.Host.Input = new AutoplayInput(player.Feed);
             checkedCubes = 0;
             for (int n = 0; n < 30; n++)
             {
                 s.Step(40);
                 if (rims) checkedCubes += CheckRims(s, r);
             }
-            s.Host.InputSource = null;
+            s.Host.Input = s.Host.Script;
             var sb = new System.Text.StringBuilder(string.Join("\n", s.Log.Lines));
             foreach (int cell in s.Game.tablero) sb.Append(cell);
             return sb.ToString();

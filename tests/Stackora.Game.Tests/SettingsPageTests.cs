@@ -81,7 +81,7 @@ public sealed class SettingsPageTests : IDisposable
         using var dir = new TempDir();
         var s = new Screens(dataDir: dir.Path);
         s.GoTo(PageNames.Settings);
-        SettingsStore stored() => new(Path.Combine(dir.Path, DataFolder.SettingsFileName), new Log(() => 0));
+        SettingsStore stored() => new(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0));
 
         DragSlider(s, slider, 1f, to);
 
@@ -122,7 +122,7 @@ public sealed class SettingsPageTests : IDisposable
         using var dir = new TempDir();
         var s = new Screens(dataDir: dir.Path);
         s.GoTo(PageNames.Settings);
-        string file = Path.Combine(dir.Path, DataFolder.SettingsFileName);
+        string file = Path.Combine(dir.Path, GameFiles.Settings);
         Rect r = s.Object(SettingsPage.MusicName).GetComponent<RectTransform>()!.GetScreenRect();
         float y = r.y + r.height / 2f;
 

@@ -14,7 +14,7 @@ public sealed class VolumeMixerTests : IDisposable
     public void The_stored_volumes_play_from_the_first_sound_and_a_fade_under_way_ends_at_the_new_volume()
     {
         using var dir = new TempDir();
-        var store = new SettingsStore(Path.Combine(dir.Path, DataFolder.SettingsFileName), new Log(() => 0));
+        var store = new SettingsStore(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0));
         store.SetFloat(AudioManager.MasterVolumeKey, 0.5f);
         store.SetFloat(AudioManager.MusicVolumeKey, 0.8f);
         store.SetInt(ManagerAudio.MuteMusicKey, 0);
