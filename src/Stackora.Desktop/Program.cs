@@ -127,6 +127,8 @@ public static class Program
             AppName = BuildInfo.ProductName,
             Width = replay?.Recording.Width ?? device?.Width ?? options.Size.Width,
             Height = replay?.Recording.Height ?? device?.Height ?? options.Size.Height,
+            // A recording's pointer positions meet the screen it was made on; every other run has the latest.
+            Layout = replay?.Recording.Layout ?? RuntimeOptions.LatestLayout,
         });
         // A window without --size opens as large as it was left last time (the monitor is checked once it is open).
         // A device's window has the device's shape, which is not worth remembering for the next plain run.
@@ -170,7 +172,7 @@ public static class Program
         if (options.RecordPath is not null)
         {
             recorder = new InputRecorder();
-            recorder.Begin(seed, width, height, fixedFrameTime ?? DefaultFrameTime);
+            recorder.Begin(seed, width, height, fixedFrameTime ?? DefaultFrameTime, rt.Layout);
         }
 
         FrameMeter? meter = Environment.GetEnvironmentVariable(MeasureVariable) == "1" ? new FrameMeter() : null;

@@ -296,7 +296,7 @@ public class InputRecordingTests
         rec.KeyPress(12, Key.Escape);
 
         Assert.Equal(
-            "stackora-input 1\nseed 42\nsize 540 960\ndt 0.0166667\n" +
+            "stackora-input 1\nseed 42\nsize 540 960\ndt 0.0166667\nlayout 2\n" +
             "frame 1 move 100 100\n" +
             "frame 3 move 110 100\n" +
             "frame 4 down 110 100\n" +

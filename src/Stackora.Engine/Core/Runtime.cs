@@ -11,6 +11,9 @@ public sealed class Runtime
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        if (options.Layout < 1 || options.Layout > RuntimeOptions.LatestLayout)
+            throw new ArgumentOutOfRangeException(nameof(options), options.Layout,
+                $"the screen layout must be from 1 to {RuntimeOptions.LatestLayout}");
         Time = new Time();
         Log = new Log(() => Time.FrameCount);
         Random = new Rng(options.Seed);
@@ -25,6 +28,7 @@ public sealed class Runtime
         Pointer = new PointerRouter(this);
         Capture = new ScreenCapture(this, options.AppName);
         DataDirectory = options.DataDirectory;
+        Layout = options.Layout;
         DataDirectoryWritable = DataDirectory is not null && !options.DataDirectoryReadOnly;
         Settings = new SettingsStore(DataDirectory is null || options.SettingsFileName is null ? null : Path.Combine(DataDirectory, options.SettingsFileName), Log,
             readOnly: !DataDirectoryWritable);
@@ -43,6 +47,9 @@ public sealed class Runtime
     public SettingsStore Settings { get; private set; }
     public RenderSettings RenderSettings { get; } = new();
     public string? DataDirectory { get; }
+
+    /// <summary>The screen layout generation the run's pointer positions are meant for (<see cref="RuntimeOptions.Layout"/>).</summary>
+    public int Layout { get; }
 
     /// <summary>False without a data folder and for a read-only one: nothing of the game's may be written there.</summary>
     public bool DataDirectoryWritable { get; }

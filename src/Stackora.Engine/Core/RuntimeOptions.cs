@@ -21,4 +21,14 @@ public sealed class RuntimeOptions
 
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+
+    /// <summary>
+    /// The generation of the screen layout that pointer positions are meant for, from 1 to <see cref="LatestLayout"/>:
+    /// a replay runs with the one its recording was made with, every other run with the latest. Read once, when the
+    /// game builds its screens.
+    /// </summary>
+    public int Layout { get; init; } = LatestLayout;
+
+    /// <summary>The newest screen layout; each new generation keeps the ones before it for old recordings.</summary>
+    public const int LatestLayout = 2;
 }

@@ -12,6 +12,7 @@ public sealed class InputRecorder
     private int _width;
     private int _height;
     private double _frameTime;
+    private int _layout;
 
     private int _lastFrame;
     private bool _hasPointer;
@@ -27,18 +28,22 @@ public sealed class InputRecorder
     public int EventCount => _events.Count;
 
     /// <summary>Starts a new recording, dropping any events of an earlier one.</summary>
-    public void Begin(int seed, int width, int height, double frameTime)
+    /// <param name="layout">The screen layout the run is played on (a replay recorded again keeps its recording's).</param>
+    public void Begin(int seed, int width, int height, double frameTime, int layout = RuntimeOptions.LatestLayout)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"the window size must be positive, got {width} x {height}");
         if (!(frameTime > 0) || !double.IsFinite(frameTime))
             throw new ArgumentOutOfRangeException(nameof(frameTime), $"the frame time must be a positive number of seconds, got {frameTime}");
+        if (layout < 1 || layout > RuntimeOptions.LatestLayout)
+            throw new ArgumentOutOfRangeException(nameof(layout), layout, $"the screen layout must be from 1 to {RuntimeOptions.LatestLayout}");
         _events.Clear();
         _begun = true;
         _seed = seed;
         _width = width;
         _height = height;
         _frameTime = frameTime;
+        _layout = layout;
         _lastFrame = 1;
         _hasPointer = false;
         _x = 0;
@@ -111,7 +116,7 @@ public sealed class InputRecorder
     public InputRecording ToRecording()
     {
         if (!_begun) throw new InvalidOperationException("call Begin before taking the recording");
-        return new InputRecording(_seed, _width, _height, _frameTime, _events);
+        return new InputRecording(_seed, _width, _height, _frameTime, _events, _layout);
     }
 
     /// <summary>Writes the recording so far through a temporary file, replacing any file at the path.</summary>

@@ -5,13 +5,14 @@ using System.Text;
 namespace Stackora.Engine;
 
 /// <summary>
-/// An input recording: the seed, window size and fixed frame time of a run, and the pointer,
+/// An input recording: the seed, window size, fixed frame time and screen layout of a run, and the pointer,
 /// button, key and resize events by frame. The text form is
 /// <code>
 /// stackora-input 1
 /// seed 42
 /// size 540 960
 /// dt 0.0166667
+/// layout 2
 /// frame 30 move 270 800
 /// frame 31 down 270 800
 /// frame 52 up 300 700
@@ -19,7 +20,8 @@ namespace Stackora.Engine;
 /// frame 95 resize 720 1280
 /// </code>
 /// one item per line, frames counted from 1 and never going back. Empty lines and lines starting
-/// with '#' are skipped.
+/// with '#' are skipped. The layout line names the generation of the screen the pointer positions were
+/// made on; a recording without one was made on the first.
 /// </summary>
 public sealed class InputRecording
 {
@@ -36,12 +38,19 @@ public sealed class InputRecording
     /// </summary>
     public const int MaximumSide = 8192;
 
+    /// <summary>The screen layout of a recording that names none: every recording made before layouts had numbers.</summary>
+    public const int UnnamedLayout = 1;
+
     private readonly RecordedEvent[] _events;
 
+    /// <param name="layout">The screen layout the positions were made on; a recording made now has the latest.</param>
     /// <exception cref="ArgumentException">A value the text format would refuse.</exception>
-    public InputRecording(int seed, int width, int height, double frameTime, IReadOnlyList<RecordedEvent> events)
+    public InputRecording(int seed, int width, int height, double frameTime, IReadOnlyList<RecordedEvent> events,
+        int layout = RuntimeOptions.LatestLayout)
     {
         ArgumentNullException.ThrowIfNull(events);
+        if (layout < 1 || layout > RuntimeOptions.LatestLayout)
+            throw new ArgumentOutOfRangeException(nameof(layout), layout, $"the screen layout must be from 1 to {RuntimeOptions.LatestLayout}");
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"the window size must be positive, got {width} x {height}");
         if (!(frameTime > 0) || !double.IsFinite(frameTime))
@@ -68,6 +77,7 @@ public sealed class InputRecording
         Width = width;
         Height = height;
         FrameTime = frameTime;
+        Layout = layout;
         _events = copy;
         Events = Array.AsReadOnly(copy);
         LastFrame = copy.Length == 0 ? 0 : copy[^1].Frame;
@@ -83,6 +93,9 @@ public sealed class InputRecording
 
     /// <summary>The fixed frame time in seconds.</summary>
     public double FrameTime { get; }
+
+    /// <summary>The generation of the screen layout the pointer positions were made on; a replay runs with it.</summary>
+    public int Layout { get; }
 
     /// <summary>The events in frame order.</summary>
     public IReadOnlyList<RecordedEvent> Events { get; }
@@ -152,6 +165,8 @@ public sealed class InputRecording
         sb.Append("size ").Append(Width.ToString(inv)).Append(' ').Append(Height.ToString(inv)).Append('\n');
         // "R" keeps every bit, so a replay steps with exactly the recorded frame time.
         sb.Append("dt ").Append(FrameTime.ToString("R", inv)).Append('\n');
+        // A file of the first layout stays as such files were written, so it reads the same in every build.
+        if (Layout != UnnamedLayout) sb.Append("layout ").Append(Layout.ToString(inv)).Append('\n');
         for (int i = 0; i < _events.Length; i++)
             sb.Append(_events[i].ToString()).Append('\n');
         return sb.ToString();

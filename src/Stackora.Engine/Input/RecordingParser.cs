@@ -24,6 +24,8 @@ internal sealed class RecordingParser
         var stage = Stage.Header;
         int seed = 0, width = 0, height = 0;
         double dt = 0;
+        int layout = InputRecording.UnnamedLayout;
+        bool layoutRead = false;
         var events = new List<RecordedEvent>();
         int lastFrame = 1;
 
@@ -55,6 +57,14 @@ internal sealed class RecordingParser
                     stage = Stage.Events;
                     break;
                 default:
+                    if (_tokens[0] == "layout")
+                    {
+                        // Part of the header: once, before the first event.
+                        if (layoutRead || events.Count > 0) Fail("'layout N' comes once, right after 'dt'");
+                        layout = Layout();
+                        layoutRead = true;
+                        break;
+                    }
                     RecordedEvent e = ReadEvent(lastFrame);
                     lastFrame = e.Frame;
                     events.Add(e);
@@ -75,7 +85,7 @@ internal sealed class RecordingParser
             throw new RecordingFormatException(_lineNumber, expected);
         }
 
-        return new InputRecording(seed, width, height, dt, events);
+        return new InputRecording(seed, width, height, dt, events, layout);
     }
 
     /// <summary>Moves to the next line that is not empty or a comment; false at the end of the text.</summary>
@@ -175,6 +185,15 @@ internal sealed class RecordingParser
         int value = Int(index, what);
         if (value < InputRecording.MinimumSide || value > InputRecording.MaximumSide)
             Fail($"{what} must be from {InputRecording.MinimumSide} to {InputRecording.MaximumSide} pixels, found {value}");
+        return value;
+    }
+
+    private int Layout()
+    {
+        int value = Int(1, "the layout");
+        if (value < 1 || value > RuntimeOptions.LatestLayout)
+            Fail($"screen layout {value} is not known to this build, which has layouts 1 to {RuntimeOptions.LatestLayout}");
+        End(2);
         return value;
     }
 

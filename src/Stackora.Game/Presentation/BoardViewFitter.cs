@@ -11,10 +11,15 @@ namespace Stackora.Game.Presentation;
 /// that space. The view is only sized and moved, never turned, so every waiting place stays where the round puts it
 /// and the pointer still finds the pieces by the camera's own sums. A page may ask for a part of the screen to be kept
 /// clear (the game-over card, so the last board shows beside it): the view then eases to the largest space left
-/// above, below or beside that part, and back when the page lets it go.
+/// above, below or beside that part, and back when the page lets it go. A replay of a recording made on the first
+/// screen layout frames by that layout's rule (<see cref="BoardFraming.Centred"/>), so its pointer positions meet
+/// the board where they met it then.
 /// </summary>
 public sealed class BoardViewFitter : Behaviour
 {
+    /// <summary>The rule the view is framed by; the scene sets it from the run's screen layout.</summary>
+    public BoardFraming framing = BoardFraming.FreeArea;
+
     /// <summary>Kept clear at the top of the safe area for the counters and the pause button, in canvas units.</summary>
     public float topReserve = 236f;
 
@@ -60,6 +65,11 @@ public sealed class BoardViewFitter : Behaviour
     protected override void LateTick()
     {
         if (_camera is null) return;
+        if (framing == BoardFraming.Centred)
+        {
+            FitCentredOnChange(_camera);
+            return;
+        }
         Screen s = Runtime.Screen;
         Quaternion rot = Transform.localRotation;
         float scale = CanvasScale(s);
@@ -180,6 +190,11 @@ public sealed class BoardViewFitter : Behaviour
 
     public void Fit(Camera cam)
     {
+        if (framing == BoardFraming.Centred)
+        {
+            FitCentred(cam);
+            return;
+        }
         Screen screen = Runtime.Screen;
         Quaternion q = Transform.localRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
@@ -197,6 +212,66 @@ public sealed class BoardViewFitter : Behaviour
         float cr = (rMin + rMax) * 0.5f - (free.x + free.width * 0.5f - screen.Width * 0.5f) / k;
         float cu = (uMin + uMax) * 0.5f - (free.y + free.height * 0.5f - screen.Height * 0.5f) / k;
         Transform.localPosition = right * cr + up * cu + fwd * (fMin - distance);
+    }
+
+    // ---- the first layout's rule ----
+
+    /// <summary>Room around the board and the places in the first layout's rule, in world units.</summary>
+    public const float CentredMargin = 0.7f;
+
+    /// <summary>Share of the spare height the first layout's rule keeps below the pieces (the rest goes above the board).</summary>
+    public const float CentredSpareBelow = 0.3f;
+
+    // Framed again only for a new window size or a turned view, as that rule always was; nothing is kept clear.
+    private void FitCentredOnChange(Camera cam)
+    {
+        Screen s = Runtime.Screen;
+        Quaternion rot = Transform.localRotation;
+        if (s.Width == _w && s.Height == _h && rot == _rot) return;
+        _w = s.Width;
+        _h = s.Height;
+        _rot = rot;
+        _easeTime = float.MaxValue;
+        FitCentred(cam);
+    }
+
+    private void FitCentred(Camera cam)
+    {
+        Quaternion q = Transform.localRotation;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, q);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, q);
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
+        float rMin = float.MaxValue, rMax = float.MinValue, uMin = float.MaxValue, uMax = float.MinValue, fMin = float.MaxValue;
+        foreach (Vector3 p in CentredCorners)
+        {
+            float r = Vector3.Dot(p, right), u = Vector3.Dot(p, up), f = Vector3.Dot(p, fwd);
+            rMin = MathF.Min(rMin, r); rMax = MathF.Max(rMax, r);
+            uMin = MathF.Min(uMin, u); uMax = MathF.Max(uMax, u);
+            fMin = MathF.Min(fMin, f);
+        }
+        float aspect = cam.aspect;
+        float halfH = MathF.Max((uMax - uMin) * 0.5f + CentredMargin, ((rMax - rMin) * 0.5f + CentredMargin) / aspect);
+        float spare = 2f * halfH - (uMax - uMin) - 2f * CentredMargin;
+        float cr = (rMin + rMax) * 0.5f;
+        float cu = uMin + halfH - CentredMargin - spare * CentredSpareBelow;
+        cam.orthographic = true;
+        cam.orthographicSize = halfH;
+        Transform.localPosition = right * cr + up * cu + fwd * (fMin - distance);
+    }
+
+    // What that rule framed: the board on its slab as it was drawn then (its top and a cube's height), and the three
+    // waiting places where the round puts them, each 3 by 3 cells from its root.
+    private static readonly Vector3[] CentredCorners = CentredBoxes();
+
+    private static Vector3[] CentredBoxes()
+    {
+        var corners = new List<Vector3>(32);
+        void Add(float x0, float z0, float x1, float z1) => corners.AddRange(Box(x0, z0, -1.1f, x1, z1, 1.2f));
+        Add(-0.7f, -0.7f, 8.7f, 8.7f);
+        Add(-5.5f, 0.3f, -2.5f, 3.3f);
+        Add(-5f, -5f, -2f, -2f);
+        Add(0.3f, -5.5f, 3.3f, -2.5f);
+        return corners.ToArray();
     }
 
     // The round controller's waiting places once its scene is there; before that, the places it is built with.

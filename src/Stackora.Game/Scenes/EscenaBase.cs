@@ -146,6 +146,7 @@ public static class EscenaBase
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.11f, 0.13f, 0.2f);
         var framing = camObj.AddComponent<BoardViewFitter>();
+        framing.framing = ScreenLayout.Of(kit.Runtime).Framing;
         // A fresh sky every round: the round controller switches this off and on at each round start.
         var sky = camObj.AddComponent<GradientBackground>();
         sky.randomtop = true;

@@ -79,6 +79,8 @@ internal static class Pages
     public static Built Build(SceneKit kit, ManagerAudio audio)
     {
         Runtime rt = kit.Runtime;
+        // Where the buttons stand: the generation the run's pointer positions were made on.
+        ScreenLayout layout = ScreenLayout.Of(rt);
         SceneObject uiObj = kit.Object("ManagerUI");
         var ui = uiObj.AddComponent<ManagerUI>();
         var keys = uiObj.AddComponent<KeyboardShortcuts>();
@@ -106,10 +108,10 @@ internal static class Pages
         hud.SceneObject.AddComponent<DropPopups>().newBest = NewBestMark(kit, hud.Transform);
 
         CPanel game = BuildGame(kit, root, keys);
-        (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt, audio);
+        (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt, audio, layout);
         CPanel more = BuildMoreGames(kit, root, keys);
-        CPanel pause = BuildPause(kit, root, keys);
-        CPanel over = BuildGameOver(kit, root, keys, score, best);
+        CPanel pause = BuildPause(kit, root, keys, layout);
+        CPanel over = BuildGameOver(kit, root, keys, score, best, layout);
         CPanel stats = StatsPage.Build(kit, root, keys);
         CPanel settings = SettingsPage.Build(kit, root, keys);
 
@@ -203,7 +205,8 @@ internal static class Pages
 
     // ---- "Menu" ----
 
-    private static (CPanel, Carrusel) BuildMenu(SceneKit kit, Transform root, KeyboardShortcuts keys, Runtime rt, ManagerAudio audio)
+    private static (CPanel, Carrusel) BuildMenu(SceneKit kit, Transform root, KeyboardShortcuts keys, Runtime rt, ManagerAudio audio,
+        ScreenLayout layout)
     {
         CPanel panel = Panel(kit, root, MenuPanel,
             AnimationClip.Combine("MenuEntra", PanelClips.FadeIn("", 0.35f),
@@ -238,8 +241,12 @@ internal static class Pages
                 new Vector2(36f, -30f), new Vector2(300f, 40f), pivot: corner);
             shown.alignment = TextAnchor.MiddleLeft;
         }
-        StatsPage.MenuButton(kit, head.Transform, keys);
-        SettingsPage.MenuButton(kit, head.Transform, keys);
+        // Where the first layout had sky, which a press met harmlessly: not there in that layout.
+        if (layout.MenuCornerButtons)
+        {
+            StatsPage.MenuButton(kit, head.Transform, keys);
+            SettingsPage.MenuButton(kit, head.Transform, keys);
+        }
 
         Carrusel carousel = BuildCarousel(kit, o.Transform);
 
@@ -354,7 +361,7 @@ internal static class Pages
 
     // ---- "WinPause" ----
 
-    private static CPanel BuildPause(SceneKit kit, Transform root, KeyboardShortcuts keys)
+    private static CPanel BuildPause(SceneKit kit, Transform root, KeyboardShortcuts keys, ScreenLayout layout)
     {
         CPanel panel = Panel(kit, root, PausePanel,
             AnimationClip.Combine("PausaEntra", PanelClips.FadeIn("", 0.25f), PanelClips.ScalePop("", 0.3f, path: "Tarjeta")),
@@ -363,15 +370,18 @@ internal static class Pages
         o.AddComponent<PauseGame>();
         Veiled(kit, o.Transform, Veil);
 
-        var size = new Vector2(820f, 1260f);
+        var size = new Vector2(820f, layout.PauseCardHeight);
         RectTransform card = Card(kit, o.Transform, size);
         Label(kit, "Titulo", card.Transform, "PAUSED", 112f, Ink, Top, new Vector2(0f, -96f), new Vector2(780f, 130f), bold: true, pivot: Top);
         Label(kit, "Lema", card.Transform, "The board waits for you", 40f, SoftInk, Top, new Vector2(0f, -236f),
             new Vector2(780f, 54f), pivot: Top);
-        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, 150f), new Vector2(600f, 180f), Orange,
+        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, layout.ResumeY), new Vector2(600f, 180f), Orange,
             UiIcon.Play, "RESUME", 72f, keys.Resume);
-        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -60f), new Vector2(600f, 160f), Teal,
+        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, layout.PauseHomeY), new Vector2(600f, 160f), Teal,
             UiIcon.Home, "HOME", 64f, keys.Home);
+        // The first layout's page was all veil, card and those two pills: every press there met one of them or
+        // nothing, so a pill more would stand where an old press met nothing. That layout has none.
+        if (!layout.PauseSettingsAndShare) return panel;
         Button settings = PillButton(kit, card.Transform, SettingsPage.PauseButtonName, Centre, new Vector2(0f, -250f),
             new Vector2(600f, 160f), SettingsPage.Slate, UiIcon.Gear, ScreenTexts.SettingsButton, 64f, keys.Settings);
         // A longer wording is drawn smaller rather than past the pill's end.
@@ -386,7 +396,8 @@ internal static class Pages
 
     // ---- "GameOver" ----
 
-    private static CPanel BuildGameOver(SceneKit kit, Transform root, KeyboardShortcuts keys, BaseContador score, BaseContador best)
+    private static CPanel BuildGameOver(SceneKit kit, Transform root, KeyboardShortcuts keys, BaseContador score, BaseContador best,
+        ScreenLayout layout)
     {
         CPanel panel = Panel(kit, root, GameOverPanel,
             AnimationClip.Combine("FinEntra", PanelClips.FadeIn("", 0.3f),
@@ -397,8 +408,7 @@ internal static class Pages
         Veiled(kit, o.Transform, LightVeil);
 
         // Compact, so that the board keeps most of the screen: the two numbers side by side, the buttons in one row.
-        var size = new Vector2(860f, 690f);
-        RectTransform card = Card(kit, o.Transform, size);
+        RectTransform card = Card(kit, o.Transform, layout.GameOverCardSize);
         Label(kit, "Titulo", card.Transform, "GAME OVER", 100f, Coral, Top, new Vector2(0f, -74f), new Vector2(820f, 120f),
             bold: true, pivot: Top);
         const float column = 200f;
@@ -416,19 +426,20 @@ internal static class Pages
         Label(kit, "Comparacion", card.Transform, "", 44f, SoftInk, Top, new Vector2(0f, -424f), new Vector2(780f, 58f),
             pivot: Top).SceneObject.AddComponent<RoundStandingText>();
 
-        Button again = PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 150f), new Vector2(500f, 150f), Orange,
-            UiIcon.Restart, "PLAY AGAIN", 50f, keys.PlayAgain);
+        Button again = PillButton(kit, card.Transform, PlayAgainButton, Bottom, layout.PlayAgainPosition, layout.PlayAgainSize, Orange,
+            UiIcon.Restart, "PLAY AGAIN", layout.PlayAgainFontSize, keys.PlayAgain);
         // A longer wording is drawn smaller rather than past the pill's end.
         again.Transform.Find("Texto")!.SceneObject.AddComponent<FitTextOnShow>();
-        Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, new Vector2(-330f, 150f), 120f, Teal, UiIcon.Share,
-            Color.White, null, caption: null);
+        var round = new Vector2(layout.RoundButtonsX, layout.RoundButtonsY);
+        Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, round with { X = -round.X }, layout.RoundButtonsDiameter, Teal,
+            UiIcon.Share, Color.White, null, caption: null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
         share.onClick.AddListener(social.ShareScreenshotWithText_Score);
-        RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(330f, 150f), 120f, Violet, UiIcon.Home,
+        RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, round, layout.RoundButtonsDiameter, Violet, UiIcon.Home,
             Color.White, keys.Home, caption: null);
 
-        var place = o.AddComponent<GameOverPlacement>();
-        place.card = card;
+        // Otherwise the card stays in the middle, where the first layout's presses met its buttons.
+        if (layout.GameOverBesideBoard) o.AddComponent<GameOverPlacement>().card = card;
         return panel;
     }
 }
