@@ -6,13 +6,16 @@ namespace Stackora.Desktop.Tests;
 /// <summary>
 /// Play of earlier builds, kept with the log their build wrote. On the first screen layout (before the board was
 /// framed larger and the pages gained their later buttons; these files have no layout line): three rounds with
-/// shares, turns and an advert closed, replayed once by that build. On the second: a short visit of the menu's
-/// statistics, a few drops and the pause page's settings, recorded in the window.
+/// shares, turns and an advert closed, replayed once by that build; and two rounds recorded in its window, with
+/// presses where the later menu has its statistics and settings and the later pause page its share pill, drags, a
+/// turn, pause and resume, and the game-over card's share and play-again buttons. On the second: a short visit of the
+/// menu's statistics, a few drops and the pause page's settings, recorded in the window.
 /// Today's build must replay each to the same log.
 /// </summary>
 internal static class KeptRecording
 {
     public const string FirstLayoutThreeRounds = "first-layout-three-rounds";
+    public const string FirstLayoutTwoRounds = "first-layout-two-rounds";
     public const string SecondLayoutShort = "second-layout-short";
 
     /// <summary>Where the recording run kept its data folder, as its log names it.</summary>
@@ -56,6 +59,7 @@ public class KeptRecordingHeadlessTests
 {
     [Theory]
     [InlineData(KeptRecording.FirstLayoutThreeRounds, 3)]
+    [InlineData(KeptRecording.FirstLayoutTwoRounds, 2)]
     [InlineData(KeptRecording.SecondLayoutShort, 0)]
     public void AKeptRun_ReplaysHeadlessToTheLogItsBuildWrote(string name, int roundsEnded)
     {
