@@ -36,6 +36,9 @@ public sealed class PlatformOverlay : IInputFilter
     public IAdDisplay? Ads => _rt.Services.Get<IAdDisplay>();
     public ShareSheet? Sheet => _rt.Services.Get<ShareSheet>();
 
+    /// <summary>The words the overlay writes, in the game's language when the game registered its own.</summary>
+    public string Text(OverlayText text) => (_rt.Services.Get<IOverlayTexts>() ?? OverlayTexts.English).Get(text);
+
     public IBannerAd? Banner => Ads?.VisibleBanner;
     public IInterstitialAd? Interstitial => Ads?.ShowingInterstitial;
     public bool SheetOpen => Sheet?.IsOpen == true;
