@@ -19,6 +19,11 @@ public enum OverlayText
     NotSavedNote,
     Close,
     NoPicture,
+
+    /// <summary>One line on the screen when a link could not be opened and its address was copied instead.</summary>
+    LinkNotOpened,
+    /// <summary>The same when the address could not be copied either.</summary>
+    LinkNotOpenedNoCopy,
 }
 
 /// <summary>
@@ -53,6 +58,8 @@ public sealed class OverlayTexts : IOverlayTexts
         OverlayText.NotSavedNote => "Picture kept only while the game runs: no data folder",
         OverlayText.Close => "Close",
         OverlayText.NoPicture => "No picture",
+        OverlayText.LinkNotOpened => "Could not open the link: address copied",
+        OverlayText.LinkNotOpenedNoCopy => "Could not open the link",
         _ => "",
     };
 }
