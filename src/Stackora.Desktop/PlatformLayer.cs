@@ -31,6 +31,7 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     public static readonly RlColor PanelColour = new(249, 250, 252, 255);
     public static readonly RlColor PictureBack = new(218, 223, 230, 255);
     public static readonly RlColor ButtonColour = new(229, 234, 241, 255);
+    public static readonly RlColor NoticeColour = new(24, 28, 44, 235);
 
     public const string Ellipsis = OverlayFit.Ellipsis;
 
@@ -61,8 +62,9 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         IBannerAd? banner = _overlay.Banner;
         IInterstitialAd? interstitial = _overlay.Interstitial;
         bool sheet = _overlay.SheetOpen;
+        string? notice = _overlay.Notice;
         if (!sheet) ReleasePicture();
-        if (banner is null && interstitial is null && !sheet) return;
+        if (banner is null && interstitial is null && !sheet && notice is null) return;
 
         bool scaled = l.Width != width || l.Height != height;
         if (scaled)
@@ -74,6 +76,7 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         if (banner is not null) DrawBanner(l, hover);
         if (interstitial is not null) DrawInterstitial(l, interstitial, hover);
         if (sheet) DrawSheet(runtime, l, _overlay.Sheet!, hover);
+        if (notice is not null) DrawNotice(l, notice, banner);
         if (scaled) Rlgl.PopMatrix();
     }
 
@@ -96,6 +99,21 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         var message = new EngineRect(badge.xMax + 8f * u, ad.y, ad.xMax - badge.xMax - 14f * u, ad.height);
         float messageSize = MathF.Max(8f, ad.height * 0.26f);
         Fitted(_overlay.Text(OverlayText.BannerMessage), message, messageSize, InkColour, bold: false, centre: false);
+    }
+
+    // ---- a link that could not be opened ----
+
+    // One line in a dark pill over everything, low on the screen but clear of a bottom banner.
+    private void DrawNotice(OverlayLayout l, string notice, IBannerAd? banner)
+    {
+        float u = l.Unit, size = l.BodySize, margin = MathF.Round(12f * u);
+        float h = MathF.Round(size * 2.2f);
+        float w = MathF.Min(l.Width - 2f * margin, _fonts.Metrics.MeasureWidth(notice, size, false) + 2f * h * 0.5f);
+        float bottom = banner is not null && banner.Position != AdPosition.Top ? l.BannerStrip.y : l.Height;
+        var box = new EngineRect(MathF.Round((l.Width - w) / 2f), MathF.Round(bottom - margin - h), MathF.Round(w), h);
+        Raylib.DrawRectangleRounded(Rl(box), 1f, 12, NoticeColour);
+        var line = new EngineRect(box.x + h * 0.5f, box.y, box.width - h, box.height);
+        Fitted(notice, line, size, White, bold: false, centre: true);
     }
 
     // ---- interstitial ----

@@ -224,7 +224,7 @@ public static class Program
     /// instead of opening them (as a headless replay does, so the two log alike).
     /// </summary>
     private static void InstallWindowServices(Runtime rt, bool replaying) =>
-        PlatformServices.Install(rt, replaying ? new RecordingLinkOpener() : new DesktopLinkOpener(rt.Log), new RaylibClipboard());
+        PlatformServices.Install(rt, replaying ? new RecordingLinkOpener() : new DesktopLinkOpener(rt.Log, PlatformServices.LinkFailures(rt)), new RaylibClipboard());
 
     private static string DeviceLine(Screen screen, PixelSize device, bool known, PixelSize? window)
     {
