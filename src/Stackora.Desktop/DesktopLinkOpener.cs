@@ -99,7 +99,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
         return false;
     }
 
-    private static bool StartProcess(ProcessStartInfo info, Action gaveUp)
+    internal static bool StartProcess(ProcessStartInfo info, Action gaveUp)
     {
         Process? p = Process.Start(info);
         if (p is null) return false;
