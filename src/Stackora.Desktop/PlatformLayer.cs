@@ -90,15 +90,25 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         Raylib.DrawRectangleRec(Rl(strip), StripColour);
         Raylib.DrawRectangleRec(Rl(ad), hover == OverlayControl.Banner && _overlay.Armed == OverlayControl.Banner ? StripColour : CreativeColour);
         Raylib.DrawRectangleLinesEx(Rl(ad), MathF.Max(1f, l.Unit * 0.75f), BorderColour);
+        BannerParts p = BannerLayout(l, _fonts.Metrics, _overlay.Text(OverlayText.AdBadge));
+        Raylib.DrawRectangleRounded(Rl(p.Badge), 0.3f, 6, BadgeColour);
+        Centred(_overlay.Text(OverlayText.AdBadge), p.Badge, p.BadgeSize, White, bold: true);
+        Fitted(_overlay.Text(OverlayText.BannerMessage), p.Message, p.MessageSize, InkColour, bold: false, centre: false);
+    }
+
+    /// <summary>Where the banner's badge and message go, and their sizes.</summary>
+    internal readonly record struct BannerParts(EngineRect Badge, float BadgeSize, EngineRect Message, float MessageSize);
+
+    /// <summary>The badge as wide as its word, at the creative's left; the message in what is left.</summary>
+    internal static BannerParts BannerLayout(OverlayLayout l, ITextMeasurer metrics, string badgeWord)
+    {
+        EngineRect ad = l.BannerCreative;
         float u = l.Unit;
         float badgeH = MathF.Round(ad.height * 0.42f), size = MathF.Max(8f, badgeH * 0.62f);
-        float badgeW = MathF.Round(_fonts.Metrics.MeasureWidth(_overlay.Text(OverlayText.AdBadge), size, true) + 10f * u);
+        float badgeW = MathF.Round(metrics.MeasureWidth(badgeWord, size, true) + 10f * u);
         var badge = new EngineRect(ad.x + MathF.Round(6f * u), ad.y + MathF.Round((ad.height - badgeH) / 2f), badgeW, badgeH);
-        Raylib.DrawRectangleRounded(Rl(badge), 0.3f, 6, BadgeColour);
-        Centred(_overlay.Text(OverlayText.AdBadge), badge, size, White, bold: true);
         var message = new EngineRect(badge.xMax + 8f * u, ad.y, ad.xMax - badge.xMax - 14f * u, ad.height);
-        float messageSize = MathF.Max(8f, ad.height * 0.26f);
-        Fitted(_overlay.Text(OverlayText.BannerMessage), message, messageSize, InkColour, bold: false, centre: false);
+        return new BannerParts(badge, size, message, MathF.Max(8f, ad.height * 0.26f));
     }
 
     // ---- a link that could not be opened ----
@@ -106,14 +116,20 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     // One line in a dark pill over everything, low on the screen but clear of a bottom banner.
     private void DrawNotice(OverlayLayout l, string notice, IBannerAd? banner)
     {
+        (EngineRect box, EngineRect line) = NoticeLayout(l, _fonts.Metrics, notice, banner is not null && banner.Position != AdPosition.Top);
+        Raylib.DrawRectangleRounded(Rl(box), 1f, 12, NoticeColour);
+        Fitted(notice, line, l.BodySize, White, bold: false, centre: true);
+    }
+
+    /// <summary>The notice's pill and the line inside it, at <see cref="OverlayLayout.BodySize"/>.</summary>
+    internal static (EngineRect Box, EngineRect Line) NoticeLayout(OverlayLayout l, ITextMeasurer metrics, string notice, bool bannerBelow)
+    {
         float u = l.Unit, size = l.BodySize, margin = MathF.Round(12f * u);
         float h = MathF.Round(size * 2.2f);
-        float w = MathF.Min(l.Width - 2f * margin, _fonts.Metrics.MeasureWidth(notice, size, false) + 2f * h * 0.5f);
-        float bottom = banner is not null && banner.Position != AdPosition.Top ? l.BannerStrip.y : l.Height;
+        float w = MathF.Min(l.Width - 2f * margin, metrics.MeasureWidth(notice, size, false) + h);
+        float bottom = bannerBelow ? l.BannerStrip.y : l.Height;
         var box = new EngineRect(MathF.Round((l.Width - w) / 2f), MathF.Round(bottom - margin - h), MathF.Round(w), h);
-        Raylib.DrawRectangleRounded(Rl(box), 1f, 12, NoticeColour);
-        var line = new EngineRect(box.x + h * 0.5f, box.y, box.width - h, box.height);
-        Fitted(notice, line, size, White, bold: false, centre: true);
+        return (box, new EngineRect(box.x + h * 0.5f, box.y, box.width - h, box.height));
     }
 
     // ---- interstitial ----
@@ -130,7 +146,8 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         Centred(_overlay.Text(OverlayText.AdBadge), badge, badgeSize, White, bold: true);
 
         float titleSize = MathF.Max(16f, 40f * u);
-        var title = new EngineRect(0f, l.Height * 0.34f, l.Width, titleSize * 1.2f);
+        // Clear of the edges: a longer wording is drawn smaller, not from edge to edge.
+        var title = new EngineRect(16f * u, l.Height * 0.34f, l.Width - 32f * u, titleSize * 1.2f);
         Fitted(_overlay.Text(OverlayText.AdBadge), title, titleSize, White, bold: true, centre: true);
         var sub = new EngineRect(0f, title.yMax + 6f * u, l.Width, 24f * u);
         Fitted(_overlay.Text(OverlayText.InterstitialTitle), sub, MathF.Max(11f, 18f * u), new RlColor(205, 225, 240, 255), bold: false, centre: true);

@@ -141,3 +141,47 @@ public sealed class LanguageFitTests : IDisposable
         return false;
     }
 }
+
+/// <summary>The platform overlay's words (the test adverts, the share sheet, the link notice) in their boxes, in every language.</summary>
+public sealed class OverlayFitTests
+{
+    private static readonly TextMetrics Metrics = TextMetrics.FromFiles(FontFiles.Find().Regular, FontFiles.Find().Bold)
+        ?? throw new InvalidOperationException("no font");
+
+    public static TheoryData<string, int, int> Shapes() => LanguageFitTests.Shapes();
+
+    [FontTheory]
+    [MemberData(nameof(Shapes))]
+    public void Every_overlay_word_fits_its_box_without_being_cut(string lang, int width, int height)
+    {
+        var t = new GameTexts(StringTable.Load(lang)!);
+        var l = new OverlayLayout();
+        l.Update(width, height, AdSize.Banner, bannerTop: false);
+        float u = l.Unit;
+        var faults = new StringBuilder();
+        void Fits(OverlayText which, Rect box, float size, bool bold)
+        {
+            string words = t.Get(which);
+            if (OverlayFit.MustCut(Metrics, words, size, box.width, bold))
+                faults.AppendLine($"{which} '{words}' is cut in {box.width:0} px at {size:0} px");
+        }
+
+        PlatformLayer.BannerParts banner = PlatformLayer.BannerLayout(l, Metrics, t.Get(OverlayText.AdBadge));
+        Fits(OverlayText.BannerMessage, banner.Message, banner.MessageSize, false);
+        Fits(OverlayText.AdBadge, new Rect(16f * u, 0f, l.Width - 32f * u, 1f), MathF.Max(16f, 40f * u), true);
+        Fits(OverlayText.InterstitialTitle, new Rect(0f, 0f, l.Width, 1f), MathF.Max(11f, 18f * u), false);
+        Fits(OverlayText.InterstitialMessage, new Rect(16f * u, 0f, l.Width - 32f * u, 1f), MathF.Max(10f, 13f * u), false);
+        Fits(OverlayText.InterstitialAction, l.InterstitialAction, MathF.Max(11f, 16f * u), true);
+        Fits(OverlayText.SheetTitle, l.SheetTitle, l.TitleSize, true);
+        foreach (OverlayText b in new[] { OverlayText.Copy, OverlayText.Copied })
+            Fits(b, l.SheetCopy, l.ButtonSize, true);
+        foreach (OverlayText b in new[] { OverlayText.OpenFolder, OverlayText.NotSaved })
+            Fits(b, l.SheetFolder, l.ButtonSize, true);
+        Fits(OverlayText.Close, l.SheetClose, l.ButtonSize, true);
+        Fits(OverlayText.NoPicture, l.SheetPicture, l.BodySize, false);
+        foreach (OverlayText n in new[] { OverlayText.LinkNotOpened, OverlayText.LinkNotOpenedNoCopy })
+            Fits(n, PlatformLayer.NoticeLayout(l, Metrics, t.Get(n), bannerBelow: true).Line, l.BodySize, false);
+
+        Assert.True(faults.Length == 0, faults.ToString());
+    }
+}

@@ -68,14 +68,14 @@ internal static class SettingsPage
         (board.effects, board.effectsValue) = VolumeRow(kit, volume.Transform, EffectsName, TextId.SettingsEffects, -470f);
 
         // The language row joins the switches' card: a press on its pill moves on to the next language.
-        RectTransform switches = Card(kit, o.Transform, "Interruptores", -890f, 500f);
-        board.musicSwitch = SwitchRow(kit, switches.Transform, MusicSwitchName, TextId.SettingsMusic, -30f);
-        board.soundSwitch = SwitchRow(kit, switches.Transform, SoundSwitchName, TextId.SettingsSound, -150f);
-        board.fullScreenSwitch = SwitchRow(kit, switches.Transform, FullScreenName, TextId.SettingsFullScreen, -270f);
-        board.languageSwitch = SwitchRow(kit, switches.Transform, LanguageName, TextId.SettingsLanguage, -390f, pillWidth: 330f);
+        RectTransform switches = Card(kit, o.Transform, "Interruptores", -880f, 510f);
+        board.musicSwitch = SwitchRow(kit, switches.Transform, MusicSwitchName, TextId.SettingsMusic, -20f);
+        board.soundSwitch = SwitchRow(kit, switches.Transform, SoundSwitchName, TextId.SettingsSound, -140f);
+        board.fullScreenSwitch = SwitchRow(kit, switches.Transform, FullScreenName, TextId.SettingsFullScreen, -260f);
+        board.languageSwitch = SwitchRow(kit, switches.Transform, LanguageName, TextId.SettingsLanguage, -380f, pillWidth: 330f);
         board.languageSwitch.targetGraphic!.color = Slate;
 
-        RectTransform floor = Card(kit, o.Transform, "Piso", -1415f, 350f);
+        RectTransform floor = Card(kit, o.Transform, "Piso", -1405f, 350f);
         Heading(kit, floor.Transform, TextId.SettingsFloor);
         BuildFloor(kit, floor.Transform, board);
         return panel;
