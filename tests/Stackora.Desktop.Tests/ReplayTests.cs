@@ -143,6 +143,9 @@ public class WindowReplayTests(VirtualDisplay display)
         Assert.Equal(77, recording.Seed);
         Assert.Equal((400, 700), (recording.Width, recording.Height));
         Assert.Equal(1.0 / 60.0, recording.FrameTime, 6);
+        // Made on today's screen, and named so: a replay puts its presses on that screen's buttons.
+        Assert.Equal(RuntimeOptions.LatestLayout, recording.Layout);
+        Assert.Contains($"\nlayout {RuntimeOptions.LatestLayout}\n", File.ReadAllText(rec));
         // Frame 1 places the pointer wherever the (untouched) mouse is.
         Assert.Equal(RecordedEventKind.Move, recording.Events[0].Kind);
         Assert.Equal(1, recording.Events[0].Frame);
