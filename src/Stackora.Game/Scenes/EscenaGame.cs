@@ -53,6 +53,9 @@ public static class EscenaGame
         manager.ParticleContenedor = contenedor;
         manager.cGradientBackground = camera?.GetComponent<GradientBackground>();
 
+        // Where a held piece would land and the lines it would clear: drawn only, over the same board.
+        kit.Object("VistaPrevia").AddComponent<LandingPreview>();
+
         kit.Finish();
     }
 
