@@ -58,15 +58,19 @@ public sealed class LandingPreviewTests : IDisposable
         Assert.Equal(fits ? takes : [], shown.Select(c => (c.Row, c.Column)).ToHashSet());
         Assert.Equal(fits ? Bits(rows) : 0u, glowRows);
         Assert.Equal(fits ? Bits(columns) : 0u, glowColumns);
-        // Shown, the ghosts stand on those cells; not shown, none is drawn.
-        Assert.Equal(fits ? takes.Count : 0, Ghosts(p).Count(g => g.Enabled));
+        // Shown, the ghosts and the floor's tints stand on those cells; not shown, none is drawn.
+        Assert.Equal(fits ? takes : [], Drawn(p, "Fantasma"));
+        Assert.Equal(fits ? takes : [], Drawn(p, "Huella"));
+        Assert.Equal(fits ? takes : [], Drawn(p, "Borde"));
 
         p.Host.PointerUp();
         p.G.Step();
 
         Assert.Equal(fits, drag.IsSettled);
         Assert.False(preview.Showing);
-        Assert.DoesNotContain(Ghosts(p), g => g.Enabled);
+        Assert.Empty(Drawn(p, "Fantasma"));
+        Assert.Empty(Drawn(p, "Huella"));
+        Assert.Empty(Drawn(p, "Borde"));
         if (!fits)
         {
             Assert.Equal(before, p.Game.tablero);
@@ -114,7 +118,7 @@ public sealed class LandingPreviewTests : IDisposable
     {
         var p = new Play();
         Transform root = Preview(p).Transform;
-        Assert.True(root.ChildCount >= LandingPreview.GhostCount + LandingPreview.BarCount);
+        Assert.True(root.ChildCount >= 3 * LandingPreview.GhostCount + LandingPreview.BarCount);
         foreach (Transform part in root.Children)
         {
             Assert.Null(part.SceneObject.GetComponent<Collider>());
@@ -143,9 +147,11 @@ public sealed class LandingPreviewTests : IDisposable
 
     internal static LandingPreview Preview(Play p) => p.G.Find<LandingPreview>("VistaPrevia");
 
-    private static IEnumerable<MeshRenderer> Ghosts(Play p) =>
+    /// <summary>The cells under the preview's parts of this name that are drawn now.</summary>
+    private static HashSet<(int, int)> Drawn(Play p, string part) =>
         Preview(p).Transform.Children.Select(t => t.SceneObject.GetComponent<MeshRenderer>()!)
-            .Where(r => r.SceneObject.Name.StartsWith("Fantasma", StringComparison.Ordinal));
+            .Where(r => r.Enabled && r.SceneObject.Name.StartsWith(part + "-", StringComparison.Ordinal))
+            .Select(r => ((int)MathF.Round(r.Transform.position.X), (int)MathF.Round(r.Transform.position.Z))).ToHashSet();
 
     private static uint Bits(int[] lines) => lines.Aggregate(0u, (m, l) => m | 1u << l);
 

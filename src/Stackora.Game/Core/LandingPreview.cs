@@ -5,8 +5,10 @@ namespace Stackora.Game.Core;
 
 /// <summary>
 /// Shows where a held piece would land: while a piece is held away from where it was picked up (dragged by the
-/// pointer, or carried by the keys or a pad), the cells a release would write get a see-through ghost of the piece's
-/// cubes, and every row and column that drop would complete glows in the piece's colour. The cells come from
+/// pointer, or carried by the keys or a pad), the cells a release would write are tinted on the floor (a light tile
+/// in the piece's colour inside a dark frame, which shows on light and dark floors alike) under a see-through ghost
+/// of the piece's cubes, and every row and column that drop would complete glows in the piece's
+/// colour. The cells come from
 /// <see cref="DropCells"/> with the root and cube offsets the release itself takes, so the ghost is exactly what a
 /// release writes; where the piece would not fit, nothing shows. It only reads the board and the pieces: its objects
 /// have no collider, no tag and no behaviour, and it logs nothing, so switched off every run goes as before.
@@ -30,13 +32,25 @@ public sealed class LandingPreview : Behaviour
     /// <summary>How far a glowing line's bar reaches beyond the cubes in it.</summary>
     public float glowMargin = 0.08f;
 
+    /// <summary>The tint on the floor tiles of the landing cells: how opaque, and how much of a cell it covers.</summary>
+    public float tileAlpha = 0.9f, tileSize = 0.8f;
+
+    /// <summary>The dark frame round each tinted tile: how opaque, and how much of a cell it covers.</summary>
+    public float frameAlpha = 0.55f, frameSize = 0.96f;
+
+    // The floor tiles' top face (tiles are 0.2 high, centred on the floor).
+    private const float FloorTop = 0.1f;
+
     private const int StackCubes = 16;
 
     private readonly MeshRenderer[] m_Ghosts = new MeshRenderer[GhostCount];
+    private readonly MeshRenderer[] m_Tiles = new MeshRenderer[GhostCount];
+    private readonly MeshRenderer[] m_Frames = new MeshRenderer[GhostCount];
     private readonly MeshRenderer[] m_Bars = new MeshRenderer[BarCount];
     private readonly int[] m_Rows = new int[GhostCount];
     private readonly int[] m_Columns = new int[GhostCount];
     private Material m_GhostLook = null!;
+    private Material m_TileLook = null!;
     private Material m_GlowLook = null!;
     private ManagerGame3d? m_Game;
     private int m_Count;
@@ -64,7 +78,11 @@ public sealed class LandingPreview : Behaviour
     protected override void OnCreate()
     {
         m_GhostLook = new Material("Fantasma") { transparent = true };
+        m_TileLook = new Material("Huella") { transparent = true, unlit = true };
+        var frameLook = new Material("BordeHuella") { transparent = true, unlit = true, color = new Color(0.05f, 0.05f, 0.12f, frameAlpha) };
         m_GlowLook = new Material("BrilloLinea") { transparent = true, unlit = true };
+        for (int i = 0; i < GhostCount; i++) m_Frames[i] = Part("Borde-" + i, frameLook);
+        for (int i = 0; i < GhostCount; i++) m_Tiles[i] = Part("Huella-" + i, m_TileLook);
         for (int i = 0; i < GhostCount; i++) m_Ghosts[i] = Part("Fantasma-" + i, m_GhostLook);
         for (int i = 0; i < BarCount; i++) m_Bars[i] = Part("Brillo-" + i, m_GlowLook);
     }
@@ -166,24 +184,29 @@ public sealed class LandingPreview : Behaviour
     {
         m_Shown = true;
         Transform t = drag.Transform;
-        Color colour = PieceColour(t);
-        m_GhostLook.color = new Color(colour.r, colour.g, colour.b, ghostAlpha);
+        // A dark piece's landing would hardly show on the floor: its colour is lifted, keeping the hue.
+        Color glow = Brightened(PieceColour(t));
+        m_GhostLook.color = new Color(glow.r, glow.g, glow.b, ghostAlpha);
+        m_TileLook.color = new Color(glow.r, glow.g, glow.b, tileAlpha);
         for (int i = 0; i < GhostCount; i++)
         {
-            MeshRenderer g = m_Ghosts[i];
+            MeshRenderer g = m_Ghosts[i], tile = m_Tiles[i], frame = m_Frames[i];
             if (i >= m_Count)
             {
-                g.Enabled = false;
+                g.Enabled = tile.Enabled = frame.Enabled = false;
                 continue;
             }
             Transform cube = t.GetChild(i);
             // Where the cube stands once settled: its cell, at its height over the board.
             g.Transform.position = new Vector3(m_Rows[i], cube.localPosition.Y, m_Columns[i]);
             g.Transform.localScale = cube.lossyScale;
-            g.Enabled = true;
+            frame.Transform.position = new Vector3(m_Rows[i], FloorTop + 0.004f, m_Columns[i]);
+            frame.Transform.localScale = new Vector3(frameSize, 0.005f, frameSize);
+            tile.Transform.position = new Vector3(m_Rows[i], FloorTop + 0.01f, m_Columns[i]);
+            tile.Transform.localScale = new Vector3(tileSize, 0.005f, tileSize);
+            g.Enabled = tile.Enabled = frame.Enabled = true;
         }
 
-        Color glow = Brightened(colour);
         float wave = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * pulsesPerSecond * MathF.Tau);
         m_GlowLook.color = new Color(glow.r, glow.g, glow.b, glowAlphaLow + (glowAlphaHigh - glowAlphaLow) * wave);
         float height = t.ChildCount > 0 ? t.GetChild(0).localPosition.Y : 0.6f;
@@ -219,7 +242,12 @@ public sealed class LandingPreview : Behaviour
         m_Shown = false;
         m_Count = 0;
         m_GlowRows = m_GlowColumns = 0;
-        for (int i = 0; i < GhostCount; i++) if (m_Ghosts[i] is { } g) g.Enabled = false;
+        for (int i = 0; i < GhostCount; i++)
+        {
+            if (m_Ghosts[i] is { } g) g.Enabled = false;
+            if (m_Tiles[i] is { } tile) tile.Enabled = false;
+            if (m_Frames[i] is { } frame) frame.Enabled = false;
+        }
         for (int i = 0; i < BarCount; i++) if (m_Bars[i] is { } b) b.Enabled = false;
     }
 
