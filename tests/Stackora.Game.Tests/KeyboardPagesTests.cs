@@ -3,6 +3,7 @@ using Stackora.Engine;
 using Stackora.Engine.UI;
 using Stackora.Game.Audio;
 using Stackora.Game.Flow;
+using Stackora.Game.Presentation;
 using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
@@ -21,6 +22,7 @@ public sealed class KeyboardPagesTests : IDisposable
         { PageNames.GameOver, Pages.GameOverPanel },
         { PageNames.MoreGames, Pages.MoreGamesPanel },
         { PageNames.Stats, StatsPage.PanelName },
+        { PageNames.Settings, SettingsPage.PanelName },
     };
 
     [Theory]
@@ -30,7 +32,8 @@ public sealed class KeyboardPagesTests : IDisposable
         var s = new Screens();
         Open(s, page);
         var buttons = new HashSet<string>();
-        foreach (Button b in s.Object(panel).GetComponentsInChildren<Button>())
+        // Buttons and sliders alike.
+        foreach (Selectable b in s.Object(panel).GetComponentsInChildren<Selectable>())
             if (b.isActiveAndEnabled && b.IsInteractable()) buttons.Add(b.SceneObject.Name);
         Assert.NotEmpty(buttons);
         UiNavigation nav = UiNavigation.Get(s.Rt);
@@ -78,13 +81,19 @@ public sealed class KeyboardPagesTests : IDisposable
         { PageNames.GameOver, Pages.PlayAgainButton },
         { PageNames.MoreGames, Pages.AllGamesButton },
         { PageNames.Stats, StatsPage.BackButtonName },
+        { PageNames.Menu, SettingsPage.MenuButtonName },
+        { PageNames.WinPause, SettingsPage.PauseButtonName },
+        { PageNames.Settings, SettingsPage.SoundSwitchName },
+        { PageNames.Settings, SettingsPage.FullScreenName },
+        { PageNames.Settings, SettingsPage.NextFloorName },
+        { PageNames.Settings, SettingsPage.BackButtonName },
     };
 
     [Theory]
     [MemberData(nameof(Presses))]
     public void EnterOnTheFocusedButton_DoesWhatAClickOnItDoes_SoundAndLogLinesIncluded(string page, string button)
     {
-        (string Page, string Log, string Sounds, string Music) Run(bool keys)
+        (string Page, string Log, string Sounds, string Music, string Word) Run(bool keys)
         {
             StackoraGame.ResetStatics();
             var s = new Screens(seed: 9);
@@ -101,19 +110,23 @@ public sealed class KeyboardPagesTests : IDisposable
             s.Step(200 - s.Rt.Time.FrameCount % 200);
             int logFrom = s.Log.Lines.Count, soundsFrom = s.Audio!.Played.Count;
             int musicBefore = s.Rt.Settings.GetInt(ManagerAudio.MuteMusicKey, 1);
+            // A switch says what it did in its own word.
+            string Word() => s.Rt.Find(button)?.GetComponentInChildren<Text>()?.text ?? "";
+            string wordBefore = Word();
             if (keys) s.Key(Key.Enter);
             else s.Click(button);
             s.Settle();
             string log = string.Join("\n", s.Log.Lines.Skip(logFrom).Select(l => l[(l.IndexOf(' ') + 1)..]));
             string music = $"{musicBefore} -> {s.Rt.Settings.GetInt(ManagerAudio.MuteMusicKey, 1)}";
-            return (s.Page, log, string.Join(" ", s.Audio.Played.Skip(soundsFrom).Select(p => p.Clip)), music);
+            return (s.Page, log, string.Join(" ", s.Audio.Played.Skip(soundsFrom).Select(p => p.Clip)), music, $"{wordBefore} -> {Word()}");
         }
 
         var click = Run(keys: false);
         var enter = Run(keys: true);
 
         Assert.Equal(click, enter);
-        Assert.True(click.Sounds.Length > 0 || click.Log.Length > 0 || click.Page != page || click.Music == "1 -> 0",
+        Assert.True(click.Sounds.Length > 0 || click.Log.Length > 0 || click.Page != page || click.Music == "1 -> 0"
+            || click.Word.Split(" -> ") is [var before, var after] && before != after,
             $"pressing {button} did nothing to compare");
     }
 
@@ -150,6 +163,61 @@ public sealed class KeyboardPagesTests : IDisposable
         Assert.False(nav.FocusShown, "Esc pauses without a focus shown");
         s.Key(Key.Down);
         Assert.Equal(Pages.ResumeButton, nav.Focused!.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFocusedVolumeSlider_StepsWithLeftAndRight_IsHeardAndStored_AndKeepsTheFocus(bool pad)
+    {
+        using var dir = new TempDir();
+        var s = new Screens(dataDir: dir.Path);
+        s.GoTo(PageNames.Settings);
+        s.Step();
+        UiNavigation nav = UiNavigation.Get(s.Rt);
+        void Press(bool right)
+        {
+            if (pad) s.Host.Script.PressPad(right ? PadButton.DpadRight : PadButton.DpadLeft);
+            else s.Host.PressKey(right ? Key.Right : Key.Left);
+            s.Step();
+        }
+        float Stored() => new SettingsStore(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0))
+            .GetFloat(AudioManager.MusicVolumeKey, -1f);
+
+        s.Key(Key.Tab);
+        Assert.Equal(SettingsPage.MasterName, nav.Focused?.Name);
+        s.Key(Key.Down);
+        Assert.Equal(SettingsPage.MusicName, nav.Focused?.Name);
+        var slider = s.Object(SettingsPage.MusicName).GetComponent<Slider>()!;
+        Assert.Equal(1f, slider.value);
+
+        // At the top already: the value stays and so does the focus, nothing is stored.
+        Press(right: true);
+        Assert.Equal((SettingsPage.MusicName, 1f, -1f), (nav.Focused?.Name, slider.value, Stored()));
+
+        int sounds = s.Audio!.Played.Count;
+        Press(right: false);
+        Press(right: false);
+        Press(right: false);
+        Assert.Equal(SettingsPage.MusicName, nav.Focused?.Name);
+        Assert.Equal(0.7f, slider.value, 0.0001f);
+        Assert.Equal(0.7f, AudioManager.instance!.musicVolumePercent, 0.0001f);
+        Assert.Equal(0.7f, Stored(), 0.0001f);
+        Assert.Equal(ScreenTexts.Percentage(0.7f), s.Object(SettingsPage.MusicName + "Valor").GetComponent<Text>()!.text);
+        // The music speaks for itself: a key step plays no effect, as a drag of this slider does not.
+        Assert.Equal(sounds, s.Audio.Played.Count);
+
+        // A value the mouse left between steps goes to the next whole step that way.
+        slider.value = 0.33f;
+        Press(right: true);
+        Assert.Equal(0.4f, slider.value, 0.0001f);
+        Press(right: false);
+        Press(right: false);
+        Assert.Equal(0.2f, slider.value, 0.0001f);
+
+        // Up and down still leave it.
+        s.Key(Key.Down);
+        Assert.Equal(SettingsPage.EffectsName, nav.Focused?.Name);
     }
 
     private static void Open(Screens s, string page)

@@ -44,6 +44,7 @@ public sealed class PlayerActions : Behaviour
         PageNames.GameOver => Pages.PlayAgainButton,
         PageNames.MoreGames => Pages.BackButton,
         PageNames.Stats => StatsPage.BackButtonName,
+        PageNames.Settings => SettingsPage.MasterName,
         _ => null,
     };
 
