@@ -93,6 +93,38 @@ public sealed class LandingPreviewTests : IDisposable
             p.Game.RecuentoRonda.Lines - linesBefore);
     }
 
+    // Roots lying exactly halfway between cells, along one way or both; halves go to the even cell.
+    [Theory]
+    [InlineData(1, 2.5f, 3f)]
+    [InlineData(1, 3.5f, 3f)]
+    [InlineData(3, 4f, 4.5f)]
+    [InlineData(3, 3.5f, 2.5f)]
+    [InlineData(2, 0.5f, 5.5f)]
+    public void ARootExactlyHalfwayBetweenCells_ShowsJustTheCellsTheReleaseWrites(int shape, float x, float z)
+    {
+        var p = new Play();
+        SceneObject piece = p.SetPiece(0, shape);
+        Hold(p, piece, 3, 3);
+        // The pointer stands still from here, so the drag leaves the root where it is put.
+        piece.Transform.position = new Vector3(x, DragThrow.LiftHeight, z);
+        p.G.Step();
+        LandingPreview preview = Preview(p);
+        Assert.True(preview.Showing);
+        var shown = Enumerable.Range(0, preview.CellCount).Select(preview.Cell).Select(c => (c.Row, c.Column)).ToHashSet();
+        var rootCell = ((int)MathF.Round(x, MidpointRounding.ToEven), (int)MathF.Round(z, MidpointRounding.ToEven));
+        var expected = Offsets(piece).Select(o => (rootCell.Item1 + o.Item1, rootCell.Item2 + o.Item2)).ToHashSet();
+        Assert.Equal(expected, shown);
+        Assert.Equal(expected, Drawn(p, "Fantasma"));
+
+        p.Host.PointerUp();
+        p.G.Step();
+
+        Assert.True(piece.GetComponent<DragThrow>()!.IsSettled);
+        var written = Play.Cells(piece).ToList();
+        Assert.Equal(piece.Transform.ChildCount, written.Count);
+        Assert.Equal(expected, written.ToHashSet());
+    }
+
     [Fact]
     public void APressThatHasNotMovedThePiece_ShowsNothing_AndNeitherDoesAPieceLeftAlone()
     {
