@@ -12,9 +12,11 @@ namespace Stackora.Desktop.Tests;
 /// <summary>
 /// A player with the keyboard alone: Tab and Enter on the menu, then for each piece its number, R for each quarter
 /// turn it needs, the arrows to the first place it fits and Enter, until the round is lost. Every key is a key press
-/// of a recording, one every few frames; the pointer is never placed.
+/// of a recording, one every few frames; the pointer is never placed. With <paramref name="pad"/> the same player
+/// holds a gamepad instead: the d-pad on the menu and A, the right bumper round the pieces, X to turn, the d-pad and
+/// the left stick (pushed for a frame each) by turns to move, A to drop.
 /// </summary>
-internal sealed class KeyboardPlayer : IInputSource
+internal sealed class KeyboardPlayer(bool pad = false) : IInputSource
 {
     private const int Gap = 3;
 
@@ -36,7 +38,41 @@ internal sealed class KeyboardPlayer : IInputSource
         _wait = Gap;
         Key key = Next(rt);
         if (key == Key.None) _wait = 1;
-        else input.SetKey(key, true, true);
+        else if (!pad) input.SetKey(key, true, true);
+        else Press(key, input);
+    }
+
+    private int _moves;
+
+    private void Press(Key key, FrameInput input)
+    {
+        bool stick = key is Key.Up or Key.Down or Key.Left or Key.Right && _moves++ % 2 == 1;
+        if (stick)
+        {
+            // The stick leans for one frame: one step at once, no repeat.
+            (PadAxis axis, float lean) = key switch
+            {
+                Key.Up => (PadAxis.LeftY, -1f),
+                Key.Down => (PadAxis.LeftY, 1f),
+                Key.Left => (PadAxis.LeftX, -1f),
+                _ => (PadAxis.LeftX, 1f),
+            };
+            input.SetPadAxis(axis, lean);
+            return;
+        }
+        PadButton button = key switch
+        {
+            Key.Tab => PadButton.DpadDown,
+            Key.Enter => PadButton.A,
+            Key.R => PadButton.X,
+            Key.Up => PadButton.DpadUp,
+            Key.Down => PadButton.DpadDown,
+            Key.Left => PadButton.DpadLeft,
+            Key.Right => PadButton.DpadRight,
+            // A number: the bumper goes round the pieces until it is the one.
+            _ => PadButton.RightBumper,
+        };
+        input.SetPadButton(button, true, true);
     }
 
     private Key Next(Runtime rt)
@@ -122,14 +158,14 @@ public class KeyboardRoundTests(VirtualDisplay display)
     private const float Dt = 1f / 60f;
 
     /// <summary>Plays a whole round with the keys in-process, recorded as a window records its devices.</summary>
-    internal static (InputRecording Recording, KeyboardPlayer Player) RecordRound(int seed = Seed)
+    internal static (InputRecording Recording, KeyboardPlayer Player) RecordRound(int seed = Seed, bool pad = false)
     {
         StackoraGame.ResetStatics();
         try
         {
             var rt = new Runtime(new RuntimeOptions { Seed = seed, Width = W, Height = H });
             var overlay = new PlatformOverlay(rt);
-            var player = new KeyboardPlayer();
+            var player = new KeyboardPlayer(pad);
             var recorder = new InputRecorder();
             recorder.Begin(seed, W, H, Dt);
             var host = new HeadlessHost(rt, Dt, new RecordedInput(player, recorder), overlay);
@@ -161,6 +197,28 @@ public class KeyboardRoundTests(VirtualDisplay display)
         Assert.All(recording.Events, e => Assert.True(e.Kind == RecordedEventKind.Key, $"not a key: {e}"));
         Assert.StartsWith("stackora-input 1\n", File.ReadAllText(rec));
 
+        AssertReplaysAlike(dir, rec, recording);
+    }
+
+    [WindowFact]
+    public void ARoundPlayedWithAGamepadAlone_ReplaysInTheWindowAsItDoesHeadless()
+    {
+        using var dir = new TempFolder();
+        (InputRecording recording, KeyboardPlayer player) = RecordRound(seed: 4, pad: true);
+        string rec = dir.File("pad.txt");
+        recording.Save(rec);
+
+        Assert.True(player.RoundOver, $"the round did not end: {player.Drops} drops");
+        Assert.True(player.Drops >= 10 && player.Turns > 0, $"{player.Drops} drops, {player.Turns} turns");
+        Assert.All(recording.Events, e => Assert.True(e.Kind is RecordedEventKind.Pad or RecordedEventKind.Axis, $"not the pad: {e}"));
+        Assert.Contains(recording.Events, e => e.Kind == RecordedEventKind.Axis);
+        Assert.StartsWith("stackora-input 2\n", File.ReadAllText(rec));
+
+        AssertReplaysAlike(dir, rec, recording);
+    }
+
+    private void AssertReplaysAlike(TempFolder dir, string rec, InputRecording recording)
+    {
         string frames = (recording.LastFrame + 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
         AppResult headless = AppProcess.Run(["--headless", "--replay", rec, "--frames", frames, "--data-dir", dir.File("h")]);
         AppResult window = AppProcess.Run(["--replay", rec, "--frames", frames, "--data-dir", dir.File("w")], display.Environment(),
