@@ -166,6 +166,25 @@ public sealed class KeyboardPagesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PageNames.Menu, SettingsPage.MenuButtonName, PageNames.Settings, SettingsPage.MasterName)]
+    [InlineData(PageNames.Menu, StatsPage.MenuButtonName, PageNames.Stats, StatsPage.BackButtonName)]
+    [InlineData(PageNames.WinPause, SettingsPage.PauseButtonName, PageNames.Settings, SettingsPage.MasterName)]
+    [InlineData(PageNames.Settings, SettingsPage.BackButtonName, PageNames.Menu, Pages.PlayButton)]
+    public void APageOpenedWithEnter_ShowsItsFocusAtOnce(string page, string button, string opens, string focused)
+    {
+        var s = new Screens();
+        Open(s, page);
+        UiNavigation nav = UiNavigation.Get(s.Rt);
+        s.Key(Key.Tab);
+        for (int i = 0; i < 30 && nav.Focused?.Name != button; i++) s.Key(Key.Tab);
+        s.Key(Key.Enter);
+        s.Settle();
+        Assert.Equal(opens, s.Page);
+        Assert.True(nav.FocusShown, "the keys are still in use: the new page's focus is seen");
+        Assert.Equal(focused, nav.Focused?.Name);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AFocusedVolumeSlider_StepsWithLeftAndRight_IsHeardAndStored_AndKeepsTheFocus(bool pad)

@@ -61,6 +61,12 @@ public sealed class UiNavigation : IEngineSystem
     /// <summary>True while the focus is to be seen: the keys or a pad moved it, and the mouse has not been used since.</summary>
     public bool FocusShown => _shown && Focused is not null;
 
+    /// <summary>
+    /// True while the keys or a pad are in use, though the focused element may just have gone (its page fading out):
+    /// a page that comes up next shows its focus at once.
+    /// </summary>
+    public bool FocusWanted => _shown;
+
     /// <summary>Puts the focus on an element (null clears it) and shows it, or leaves it hidden when asked.</summary>
     public void Focus(SceneObject? target, bool show = true)
     {

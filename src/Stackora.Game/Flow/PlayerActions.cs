@@ -87,7 +87,8 @@ public sealed class PlayerActions : Behaviour
     // A new page: the focus goes to its first button, seen if the keys were in use.
     private void PageShown(string page)
     {
-        bool shown = m_Nav.FocusShown;
+        // The button pressed to get here may already be fading with its page: what counts is that the keys are in use.
+        bool shown = m_Nav.FocusWanted;
         m_Page = page;
         SceneObject? first = DefaultButton(page) is { } name ? Runtime.Find(name) : null;
         m_Nav.Focus(first, shown && first is not null);
