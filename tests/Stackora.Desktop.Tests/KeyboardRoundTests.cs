@@ -191,10 +191,7 @@ public class KeyboardRoundTests(VirtualDisplay display)
         recording.Save(rec);
         if (Environment.GetEnvironmentVariable("STACKORA_KEEP_KEYBOARD_ROUND") is { Length: > 0 } keep) File.Copy(rec, keep, overwrite: true);
 
-        Assert.True(player.RoundOver, $"the round did not end: {player.Drops} drops");
-        Assert.True(player.Drops >= 10 && player.Turns > 0 && player.ClearingDrops.Count > 0,
-            $"{player.Drops} drops, {player.Turns} turns, {player.ClearingDrops.Count} clearing lines");
-        Assert.All(recording.Events, e => Assert.True(e.Kind == RecordedEventKind.Key, $"not a key: {e}"));
+        Assert.True(player.RoundOver && player.Drops >= 10, $"the round did not end: {player.Drops} drops");
         Assert.StartsWith("stackora-input 1\n", File.ReadAllText(rec));
 
         AssertReplaysAlike(dir, rec, recording);
@@ -208,9 +205,7 @@ public class KeyboardRoundTests(VirtualDisplay display)
         string rec = dir.File("pad.txt");
         recording.Save(rec);
 
-        Assert.True(player.RoundOver, $"the round did not end: {player.Drops} drops");
-        Assert.True(player.Drops >= 10 && player.Turns > 0, $"{player.Drops} drops, {player.Turns} turns");
-        Assert.All(recording.Events, e => Assert.True(e.Kind is RecordedEventKind.Pad or RecordedEventKind.Axis, $"not the pad: {e}"));
+        Assert.True(player.RoundOver && player.Drops >= 10, $"the round did not end: {player.Drops} drops");
         Assert.Contains(recording.Events, e => e.Kind == RecordedEventKind.Axis);
         Assert.StartsWith("stackora-input 2\n", File.ReadAllText(rec));
 
@@ -230,5 +225,23 @@ public class KeyboardRoundTests(VirtualDisplay display)
         Assert.Contains(" GAMEOVER\n", log);
         Assert.Contains(" SOLO CLICK\n", log);
         Assert.Equal(BenchRecording.LogOf(dir.File("h")), log);
+    }
+}
+
+/// <summary>The same players without a window: no display is needed.</summary>
+public class KeyboardRoundHeadlessTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWholeRound_IsPlayedHeadlessWithTheKeysAlone_OrThePadAlone(bool pad)
+    {
+        (InputRecording recording, KeyboardPlayer player) = KeyboardRoundTests.RecordRound(pad: pad);
+
+        Assert.True(player.RoundOver, $"the round did not end: {player.Drops} drops");
+        Assert.True(player.Drops >= 10 && player.Turns > 0 && player.ClearingDrops.Count > 0,
+            $"{player.Drops} drops, {player.Turns} turns, {player.ClearingDrops.Count} clearing lines");
+        Assert.All(recording.Events, e => Assert.True(pad ? e.Kind is RecordedEventKind.Pad or RecordedEventKind.Axis : e.Kind == RecordedEventKind.Key,
+            $"not from the {(pad ? "pad" : "keys")}: {e}"));
     }
 }
