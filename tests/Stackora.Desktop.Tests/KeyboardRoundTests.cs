@@ -212,6 +212,85 @@ public class KeyboardRoundTests(VirtualDisplay display)
         AssertReplaysAlike(dir, rec, recording);
     }
 
+    /// <summary>
+    /// Real key presses sent to a real window (by xdotool): the menu, a round's picks, moves, turn, put-back, drop
+    /// and pause, recorded by the window's own keyboard reading, replay to the recorded run's log, headless and in a
+    /// window.
+    /// </summary>
+    [XdotoolFact]
+    public void KeysPressedInARealWindow_AreRecorded_AndReplayToTheSameLogHeadlessAndInAWindow()
+    {
+        using var dir = new TempFolder();
+        string rec = dir.File("typed.txt");
+        var env = display.Environment();
+        Task<AppResult> run = Task.Run(() => AppProcess.Run(
+            ["--seed", "3", "--size", "540x960", "--record", rec, "--frames", "1080", "--data-dir", dir.File("r")], env,
+            timeout: TimeSpan.FromMinutes(2)));
+        string window = Xdotool(env, "search", "--sync", "--name", "^Stackora$").Split('\n')[0];
+        Xdotool(env, "windowfocus", "--sync", window);
+        Thread.Sleep(2500);
+        string[][] keys =
+        [
+            ["Tab"], ["Return"], ["1"], ["Up", "Up", "Left"], ["r"], ["Return"], ["2"], ["Down", "Right"], ["Escape"],
+            ["3"], ["space"], ["Return"], ["Escape"], ["Down"], ["Return"], ["Tab"], ["d", "w"], ["Return"],
+        ];
+        foreach (string[] group in keys)
+        {
+            Xdotool(env, ["key", "--delay", "120", .. group]);
+            Thread.Sleep(group[0] is "Return" or "Escape" ? 900 : 300);
+        }
+        AppResult recorded = run.Result;
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+
+        string text = File.ReadAllText(rec);
+        foreach (string key in (string[])["Tab", "Enter", "Digit1", "Digit2", "Digit3", "Up", "Left", "R", "Escape", "Space", "W", "D"])
+            Assert.Contains($" key {key}\n", text);
+        string played = BenchRecording.LogOf(dir.File("r"));
+        Assert.Contains(" PLAYING_inicio\n", played);
+        Assert.Contains(" SOLO CLICK\n", played);
+        // Paused and resumed from the keys: the round starts its play state again.
+        Assert.True(played.Split(" PLAYING_inicio\n").Length >= 3, "no pause and back");
+
+        AppResult headless = AppProcess.Run(["--headless", "--replay", rec, "--frames", "1080", "--data-dir", dir.File("h")]);
+        AppResult windowed = AppProcess.Run(["--replay", rec, "--frames", "1080", "--data-dir", dir.File("w")], env,
+            timeout: TimeSpan.FromMinutes(2));
+        Assert.True(headless.ExitCode == 0, headless.ToString());
+        Assert.True(windowed.ExitCode == 0, windowed.ToString());
+        string replayed = BenchRecording.LogOf(dir.File("h"));
+        Assert.Equal(replayed, BenchRecording.LogOf(dir.File("w")));
+        // The game's own lines are the same; only the host's differ (what was recorded or replayed, the sound device).
+        Assert.Equal(GameLines(played), GameLines(replayed));
+    }
+
+    // From the scene's load on, without the host's closing line about the recording.
+    private static string GameLines(string log)
+    {
+        int from = log.IndexOf(" load EscenaGame\n", StringComparison.Ordinal);
+        Assert.True(from >= 0, log);
+        return string.Join("\n", log[from..].Split('\n').Where(l => !l.Contains(" recording saved to ", StringComparison.Ordinal)
+            && !l.Contains(" link opener ", StringComparison.Ordinal)));
+    }
+
+    private static string Xdotool(IReadOnlyDictionary<string, string?> env, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        foreach (KeyValuePair<string, string?> kv in env)
+        {
+            if (kv.Value is null) psi.Environment.Remove(kv.Key);
+            else psi.Environment[kv.Key] = kv.Value;
+        }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit {p.ExitCode} {p.StandardError.ReadToEnd()}");
+        return output.Trim();
+    }
+
     private void AssertReplaysAlike(TempFolder dir, string rec, InputRecording recording)
     {
         string frames = (recording.LastFrame + 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -226,6 +305,20 @@ public class KeyboardRoundTests(VirtualDisplay display)
         Assert.Contains(" SOLO CLICK\n", log);
         Assert.Equal(BenchRecording.LogOf(dir.File("h")), log);
     }
+}
+
+/// <summary>A window test that also sends real key presses, with xdotool; skipped where it is not installed.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (VirtualDisplay.SkipReason() is { } reason) Skip = reason;
+        else if (!OnPath("xdotool")) Skip = "xdotool is not installed: no key presses can be sent to a window";
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(d => File.Exists(Path.Combine(d, name)));
 }
 
 /// <summary>The same players without a window: no display is needed.</summary>
