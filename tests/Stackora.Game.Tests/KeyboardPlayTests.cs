@@ -34,19 +34,23 @@ public sealed class KeyboardPlayTests : IDisposable
             p.DragTo(p.Piece(0), row, column);
             return After(p, logFrom, soundsFrom);
         }
-        (string Log, int[,] Board, float Score, string Sounds) Keys()
+        (string Log, int[,] Board, float Score, string Sounds) Keys(Key drop = Key.Enter)
         {
             var p = Setup(shape, cubes, out int logFrom, out int soundsFrom);
             Press(p, Key.Digit1);
             CarryTo(p, row, column);
-            Press(p, Key.Enter);
+            Press(p, drop);
             return After(p, logFrom, soundsFrom);
         }
 
         var mouse = Mouse();
         StackoraGame.ResetStatics();
         var keys = Keys();
+        StackoraGame.ResetStatics();
+        var numberPad = Keys(Key.KpEnter);
 
+        Assert.Equal((keys.Log, keys.Score, keys.Sounds), (numberPad.Log, numberPad.Score, numberPad.Sounds));
+        Assert.Equal(keys.Board, numberPad.Board);
         Assert.Equal(mouse.Board, keys.Board);
         Assert.Equal(mouse.Score, keys.Score);
         Assert.Equal(mouse.Sounds, keys.Sounds);

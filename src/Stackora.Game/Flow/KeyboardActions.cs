@@ -5,7 +5,7 @@ namespace Stackora.Game.Flow;
 /// <summary>
 /// The keyboard's share of the player's actions: 1, 2 and 3 pick a piece, Tab (Shift+Tab) the next (previous)
 /// one, the arrows and W, A, S, D move, R turns (Space too on the board; elsewhere Space presses, as Enter does),
-/// Enter drops or presses, and Esc puts a held piece back. Each key acted on is taken, so nothing else acts on the
+/// Enter (the number pad's too) drops or presses, and Esc puts a held piece back. Each key acted on is taken, so nothing else acts on the
 /// same press; Esc is left alone with no piece held, for the page flow (pause, back). Enter with Alt down is the
 /// window's full-screen switch, not the game's.
 /// </summary>
@@ -34,6 +34,7 @@ public static class KeyboardActions
         Take(input, Key.Space, onBoard ? PlayerAction.Turn : PlayerAction.Drop, into);
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if (!alt) Take(input, Key.Enter, PlayerAction.Drop, into);
+        Take(input, Key.KpEnter, PlayerAction.Drop, into);
         if (holding) Take(input, Key.Escape, PlayerAction.PutBack, into);
     }
 
