@@ -792,9 +792,7 @@ public sealed class ScreensFlowTests : IDisposable
         var s = new Screens();
         s.GoTo(page);
         s.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => s.Step(120)));
     }
 
     [Fact]
