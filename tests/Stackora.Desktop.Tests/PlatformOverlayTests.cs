@@ -333,10 +333,11 @@ public class PlatformOverlayTests
         {
             // It aims at the game under the banner (a piece still on its way up during the camera's move).
             int fed = 0;
-            rig.Host.Input = new AutoplayInput((rt, _) =>
+            rig.Host.Input = new AutoplayInput((_, _, input) =>
             {
-                rt.Input.SetPointer(x, H - y);
-                rt.Input.SetButton(0, ++fed <= 2);
+                fed++;
+                input.SetPointer(x, H - y);
+                input.SetButton(0, fed <= 2, fed == 1);
             }, rig.Overlay);
             rig.Host.Step(5);
         }

@@ -164,4 +164,35 @@ public class AutoPlayerTests
         Assert.True(first.GetComponent<DragThrow>()!.IsSettled);
         Assert.Equal(new[] { (6, 2), (6, 3), (6, 4) }, Play.Cells(first).OrderBy(c => c));
     }
+
+    /// <summary>Notes, frame by frame, whether the frame a source gave marked a press of the primary button.</summary>
+    private sealed class PressWitness(IInputSource inner) : IInputSource
+    {
+        public readonly List<int> Marked = [];
+
+        public void Read(Runtime rt, int frame, FrameInput input)
+        {
+            inner.Read(rt, frame, input);
+            if (input.WasButtonPressed(0)) Marked.Add(frame);
+        }
+    }
+
+    [Fact]
+    public void Its_frames_mark_a_press_exactly_where_the_game_sees_the_button_go_down()
+    {
+        using var dir = new TempDir();
+        (Play p, AutoPlayer player) = Autoplay(dir, 7);
+        var witness = new PressWitness(p.Host.Input);
+        p.Host.Input = witness;
+        var downs = new List<int>();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            p.G.Step();
+            if (p.Rt.Input.GetMouseButtonDown(0)) downs.Add(witness.Marked.Count == 0 ? -1 : witness.Marked[^1]);
+        }
+
+        Assert.True(player.Drops >= 3, $"{player.Drops} drops");
+        // Each press the game saw was marked in the frame that carried it, and no frame marked one it did not see.
+        Assert.Equal(witness.Marked, downs);
+    }
 }
