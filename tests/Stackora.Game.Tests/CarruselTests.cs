@@ -6,15 +6,11 @@ using Stackora.Game.Flow;
 
 namespace Stackora.Game.Tests;
 
-public sealed class CarruselTests : IDisposable
+public sealed class CarruselTests
 {
     private const float Wide = 600f;
     private const float Step = Wide + 30f; // the default gap
     private const float PressX = 540f, PressY = 1500f;
-
-    public CarruselTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
 
     /// <summary>A carousel of five pictures in a 600-unit frame, driven by the mouse, at 60 frames per second.</summary>
     private sealed class Strip

@@ -9,12 +9,8 @@ using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
 
-public sealed class DropPopupsTests : IDisposable
+public sealed class DropPopupsTests
 {
-    public DropPopupsTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     // Shapes: a single cube covers (x + 1, z + 1); a line of three turned a quarter covers (x + 1, z .. z + 2).
     private const int Single = 6, Line = 7, Ell = 1;
 
@@ -143,7 +139,6 @@ public sealed class DropPopupsTests : IDisposable
     {
         string Play(bool popups)
         {
-            StackoraGame.ResetStatics();
             var s = new Screens(seed: 31);
             if (!popups) s.Rt.FindObjectOfType<DropPopups>(includeInactive: true)!.Enabled = false;
             s.GoTo(PageNames.Game);

@@ -8,12 +8,8 @@ using Stackora.Game.Presentation;
 
 namespace Stackora.Game.Tests;
 
-public sealed class EdgeContrastTests : IDisposable
+public sealed class EdgeContrastTests
 {
-    public EdgeContrastTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(1f, 1f, 1f, 1f)]
@@ -132,7 +128,6 @@ public sealed class EdgeContrastTests : IDisposable
     {
         string Play(bool rims, int seed, out int checkedCubes)
         {
-            StackoraGame.ResetStatics();
             var s = new Screens(seed: seed);
             s.Swipe(-200f);
             s.Settle();

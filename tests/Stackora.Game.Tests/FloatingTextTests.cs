@@ -16,7 +16,6 @@ internal sealed class FloatingRig
 
     public FloatingRig(int amount = 2, bool canGrow = true)
     {
-        StackoraGame.ResetStatics();
         Runtime = new Runtime { RethrowRoutineErrors = true };
         Host = new HeadlessHost(Runtime);
 
@@ -50,10 +49,8 @@ internal sealed class FloatingRig
     public bool IsWaiting(SceneObject o) => Pool.pooledObjects[0].Contains(o) || Pool.pooledObjects[1].Contains(o);
 }
 
-public sealed class MensajeTextoTests : IDisposable
+public sealed class MensajeTextoTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
@@ -121,10 +118,8 @@ public sealed class MensajeTextoTests : IDisposable
     }
 }
 
-public sealed class MoveFloatingTextTests : IDisposable
+public sealed class MoveFloatingTextTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Fact]
     public void Nuevo_colours_places_sizes_writes_and_aims_the_text()
     {
@@ -221,14 +216,11 @@ public sealed class MoveFloatingTextTests : IDisposable
     }
 }
 
-public sealed class ScoreToolTipTests : IDisposable
+public sealed class ScoreToolTipTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     /// <summary>A registry holding an inactive "ScoreToolTip" template whose text is a child and whose clip lasts 0.5 s.</summary>
     private static (Runtime rt, HeadlessHost host, ManagerContenido registry) Rig(bool playsByItself = true)
     {
-        StackoraGame.ResetStatics();
         var rt = new Runtime { RethrowRoutineErrors = true };
         var host = new HeadlessHost(rt);
         SceneObject template = rt.CreateObject(ScoreToolTip.TemplateKey, null, active: false);

@@ -11,7 +11,6 @@ internal sealed class PoolRig
 {
     public PoolRig()
     {
-        StackoraGame.ResetStatics();
         Runtime = new Runtime { RethrowRoutineErrors = true };
         Host = new HeadlessHost(Runtime);
         ParticleSimulation.Install(Runtime);

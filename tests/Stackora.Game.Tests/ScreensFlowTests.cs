@@ -239,12 +239,8 @@ internal sealed class Screens
     }
 }
 
-public sealed class ScreensFlowTests : IDisposable
+public sealed class ScreensFlowTests
 {
-    public ScreensFlowTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Fact]
     public void The_whole_flow_by_mouse_from_the_menu_through_pause_and_game_over_to_play_again_and_home()
     {

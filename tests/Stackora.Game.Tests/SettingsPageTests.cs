@@ -9,12 +9,8 @@ using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
 
-public sealed class SettingsPageTests : IDisposable
+public sealed class SettingsPageTests
 {
-    public SettingsPageTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static Slider SliderOf(Screens s, string name) => s.Object(name).GetComponent<Slider>()!;
 
     private static string SwitchWord(Screens s, string name) => s.Object(name).GetComponentInChildren<Text>()!.text;

@@ -9,12 +9,8 @@ using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
 
-public sealed class StatsPageTests : IDisposable
+public sealed class StatsPageTests
 {
-    public StatsPageTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     // ---- rounds played by the pointer on the real screens ----
 
     private static SceneObject SetPiece(Screens s, int slot, int shape, int angle)
@@ -186,7 +182,6 @@ public sealed class StatsPageTests : IDisposable
 
         List<string> Run(string dataDir)
         {
-            StackoraGame.ResetStatics();
             var s = new Screens(seed: 3, dataDir: dataDir);
             s.Click(Pages.PlayButton);
             s.Settle();

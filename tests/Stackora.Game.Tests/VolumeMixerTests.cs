@@ -4,12 +4,8 @@ using Stackora.Game.Audio;
 namespace Stackora.Game.Tests;
 
 /// <summary>The volume channels kept by the volume manager, heard in what the game's sound manager plays.</summary>
-public sealed class VolumeMixerTests : IDisposable
+public sealed class VolumeMixerTests
 {
-    public VolumeMixerTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Fact]
     public void The_stored_volumes_play_from_the_first_sound_and_a_fade_under_way_ends_at_the_new_volume()
     {
