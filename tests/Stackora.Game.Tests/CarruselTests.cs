@@ -247,10 +247,10 @@ public sealed class CarruselTests
     [Fact]
     public void The_chosen_picture_gives_the_next_rounds_floor()
     {
-        var g = new GameFixture(onBoard: false);
+        var g = new GameDriver(start: GameStart.Installed);
         g.Step();
         var carousel = g.Find<Carrusel>("Carrusel");
-        Canvas canvas = Ui.CreateCanvas(g.Runtime, "FloorsCanvas");
+        Canvas canvas = Ui.CreateCanvas(g.Rt, "FloorsCanvas");
         var pictures = new RectTransform[5];
         for (int i = 0; i < 5; i++) pictures[i] = Ui.CreateElement("Floor" + i, canvas.Transform);
         carousel.introImages = pictures;
@@ -272,7 +272,7 @@ public sealed class CarruselTests
         ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
         g.Step(2);
 
-        SceneObject floor = Assert.Single(g.Runtime.FindObjectsWithTag(MapMaker.RoundObjectsTag), o => o.Name == "Suelo");
+        SceneObject floor = Assert.Single(g.Rt.FindObjectsWithTag(MapMaker.RoundObjectsTag), o => o.Name == "Suelo");
         MeshRenderer tile = floor.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Equal("Suelo3", tile.material.mainTexture!.Name);
     }

@@ -17,14 +17,14 @@ public sealed class RoundFrameAllocationTests
     [Fact]
     public void A_piece_carried_round_and_round_over_the_board_allocates_nothing()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.Piece(0);
         Vector2 press = AutoPlayer.PressPixel(p.Cam, piece);
         Vector3 c = p.Cam.WorldToScreenPoint(new Vector3(4f, 0.6f, 4f));
         var centre = new Vector2(c.X, c.Y);
         p.Host.PointerAt(press.X, press.Y);
         p.Host.PointerDown();
-        p.G.Step(2);
+        p.Step(2);
         Assert.Same(piece, p.Rt.Pointer.Pressed);
 
         int frame = 0;
@@ -34,7 +34,7 @@ public sealed class RoundFrameAllocationTests
             {
                 float a = frame * (MathF.Tau / 90f);
                 p.Host.PointerAt(centre.X + 120f * MathF.Cos(a), centre.Y + 120f * MathF.Sin(a));
-                p.G.Step();
+                p.Step();
             }
         }
         Carry(WarmUp);
@@ -52,17 +52,17 @@ public sealed class RoundFrameAllocationTests
     public void A_played_board_at_rest_allocates_nothing()
     {
         using var dir = new TempDir();
-        var p = new Play(7, dir.Path);
+        var p = GameDriver.Round(7, dir.Path);
         var player = new AutoPlayer();
         p.Host.Input = new AutoplayInput(player.Feed);
-        for (int n = 0; n < 5000 && player.Drops < 12; n++) p.G.Step();
+        for (int n = 0; n < 5000 && player.Drops < 12; n++) p.Step();
         Assert.Equal(12, player.Drops);
         // The player lets go; the last drop settles, lines clear, the counters finish counting.
         p.Host.Input = p.Host.Script;
-        p.G.Step(WarmUp);
+        p.Step(WarmUp);
         Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
 
-        Assert.Equal(0, Allocations.During(() => p.G.Step(Measured)));
+        Assert.Equal(0, Allocations.During(() => p.Step(Measured)));
         Assert.True(p.Score.contador > 12, $"score {p.Score.contador}");
     }
 }
