@@ -9,8 +9,8 @@ namespace Stackora.Game.Autoplay;
 /// Plays the game through the pointer, as a person with a mouse would: it picks a waiting piece and a free
 /// place for it, taps the piece into the orientation that fits if its present one does not, then presses
 /// on it, drags it over the board and lets go. After a game over it starts the next round.
-/// Its frames reach the game through the input feed (<see cref="Feed"/> is an autoplaying source's player), in
-/// place of a real mouse's.
+/// An autoplaying input source calls <see cref="Feed"/> for each frame in place of reading a real mouse; the frame
+/// it writes reaches the game through the input feed like any other.
 /// Nothing is allocated per frame.
 /// </summary>
 public sealed class AutoPlayer

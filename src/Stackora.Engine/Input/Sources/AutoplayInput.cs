@@ -4,7 +4,8 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// A player that plays by itself through the pointer (the game's autoplayer). It writes each frame's pointer and
-/// buttons into the frame, which goes on to the game through the feed like any other source's. While a sheet or an interstitial covers the game it waits (a player would close the advert: after
+/// buttons into the frame, which goes on to the game through the feed like any other source's. While a sheet or an
+/// interstitial covers the game it waits (a player would close the advert: after
 /// <see cref="PlatformOverlay.AutoDismissFrames"/> the overlay does). The keys, when there are any, come from another
 /// source (a window's keyboard). The same in a window and headless, so an autoplaying run is reproducible from its seed.
 /// </summary>
