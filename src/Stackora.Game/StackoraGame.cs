@@ -19,8 +19,9 @@ public static class StackoraGame
     {
         Attach(rt);
         rt.Settings.LimitFloat(ManagerGame3d.BestScoreKey, 0f);
-        // Before the scenes, whose round controller and pages read it.
+        // Before the scenes, whose round controller and pages read them.
         RoundHistory.Install(rt);
+        Content.GameTexts.Install(rt);
         rt.Scenes.Register(ManagerGameSingleton.BaseSceneName, EscenaBase.Build);
         rt.Scenes.Register(ManagerGameSingleton.GameSceneName, EscenaGame.Build);
         rt.Scenes.Load(ManagerGameSingleton.BaseSceneName);
