@@ -481,16 +481,17 @@ public class InputRecordingTests
         var play = new InputPlayback(rec.ToRecording());
         play.Advance(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         bool any = false;
-        for (int f = 2; f <= 600; f++)
+        long allocated = Allocations.During(() =>
         {
-            play.Advance(f);
-            any |= play.IsKeyDown(Key.Left) | play.PrimaryPressed;
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 2; f <= 600; f++)
+            {
+                play.Advance(f);
+                any |= play.IsKeyDown(Key.Left) | play.PrimaryPressed;
+            }
+        });
 
         Assert.True(any);
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, allocated);
     }
 }

@@ -24,15 +24,15 @@ public sealed class GamepadPlayTests : IDisposable
     [MemberData(nameof(Drops))]
     public void ADropFromThePad_WritesWhatTheKeysAndTheMouseWrite(int shape, int row, int column, int[] cubes)
     {
-        (string Log, int[,] Board, string Sounds) Run(Action<Play> drop)
+        (string Log, int[,] Board, string Sounds) Run(Action<GameDriver> drop)
         {
             StackoraGame.ResetStatics();
-            var p = new Play(seed: 17);
+            var p = GameDriver.Round(seed: 17);
             p.SetPiece(0, shape);
             foreach (int cell in cubes) p.PutCube(cell / 10, cell % 10);
             int logFrom = p.Rt.Log.Lines.Count, soundsFrom = p.Audio.Played.Count;
             drop(p);
-            p.Settle();
+            p.SettleCounters();
             return (string.Join("\n", p.LogTexts.Skip(logFrom)), p.BoardCopy(),
                 string.Join(" ", p.Audio.Played.Skip(soundsFrom).Select(s => s.Clip)));
         }
@@ -59,7 +59,7 @@ public sealed class GamepadPlayTests : IDisposable
     [Fact]
     public void B_PutsBack_X_Turns_Start_Pauses_AndWithNothingHeldBGoesBackAPage()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(1, 1);
         Pad(p, PadButton.DpadUp); // nothing held: the first way takes a piece up
         PieceCarry carry = KeyboardPlayTests.Actions(p).Carry;
@@ -80,18 +80,18 @@ public sealed class GamepadPlayTests : IDisposable
         Pad(p, PadButton.Y);
         Assert.True(carry.Slot >= 0);
         Pad(p, PadButton.Start);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(PageNames.WinPause, ManagerUI.main!.currentPage);
         Assert.True(FitSearch.SamePosition(p.Game.PosFicha(carry.LastSlot), p.Piece(carry.LastSlot).Transform.position));
         Pad(p, PadButton.Start);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(PageNames.Game, ManagerUI.main!.currentPage);
 
         Pad(p, PadButton.B);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(PageNames.WinPause, ManagerUI.main!.currentPage);
         Pad(p, PadButton.B);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(PageNames.Game, ManagerUI.main!.currentPage);
     }
 
@@ -110,7 +110,7 @@ public sealed class GamepadPlayTests : IDisposable
     [MemberData(nameof(Leans))]
     public void TheStick_MovesPastItsDeadZone_AtOnceThenAfterADelay(float x, float y, int frames, int rows, int columns)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         p.SetPiece(0, 6);
         Pad(p, PadButton.RightBumper);
         PieceCarry carry = KeyboardPlayTests.Actions(p).Carry;
@@ -118,10 +118,10 @@ public sealed class GamepadPlayTests : IDisposable
 
         p.Host.Script.SetAxis(PadAxis.LeftX, x);
         p.Host.Script.SetAxis(PadAxis.LeftY, y);
-        p.G.Step(frames);
+        p.Step(frames);
         p.Host.Script.SetAxis(PadAxis.LeftX, 0f);
         p.Host.Script.SetAxis(PadAxis.LeftY, 0f);
-        p.G.Step(30);
+        p.Step(30);
 
         Assert.Equal((r0 + rows, c0 + columns), carry.Cell);
     }
@@ -129,7 +129,7 @@ public sealed class GamepadPlayTests : IDisposable
     [Fact]
     public void OnThePages_ThePadMovesTheFocus_APresses_BGoesBack()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         UiNavigation nav = UiNavigation.Get(s.Rt);
         Pad(s, PadButton.DpadDown);
         Assert.Equal(Pages.PlayButton, nav.Focused?.Name);
@@ -147,15 +147,9 @@ public sealed class GamepadPlayTests : IDisposable
         Assert.Equal(Pages.PlayButton, nav.Focused?.Name);
     }
 
-    private static void Pad(Play p, PadButton button)
+    private static void Pad(GameDriver p, PadButton button)
     {
         p.Host.Script.PressPad(button);
-        p.G.Step();
-    }
-
-    private static void Pad(Screens s, PadButton button)
-    {
-        s.Host.Script.PressPad(button);
-        s.Step();
+        p.Step();
     }
 }

@@ -29,7 +29,7 @@ public sealed class KeyboardPagesTests : IDisposable
     [MemberData(nameof(PagesAndPanels))]
     public void EveryButtonOfAPage_IsReachedByTabAndByTheArrows(string page, string panel)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         Open(s, page);
         var buttons = new HashSet<string>();
         // Buttons and sliders alike.
@@ -96,7 +96,7 @@ public sealed class KeyboardPagesTests : IDisposable
         (string Page, string Log, string Sounds, string Music, string Word) Run(bool keys)
         {
             StackoraGame.ResetStatics();
-            var s = new Screens(seed: 9);
+            var s = new GameDriver(seed: 9);
             Open(s, page);
             UiNavigation nav = UiNavigation.Get(s.Rt);
             if (keys)
@@ -133,7 +133,7 @@ public sealed class KeyboardPagesTests : IDisposable
     [Fact]
     public void TheFocusShowsOnceAKeyIsUsed_AndTheMouseHidesItAgain()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         UiNavigation nav = UiNavigation.Get(s.Rt);
         Assert.False(nav.FocusShown);
 
@@ -172,7 +172,7 @@ public sealed class KeyboardPagesTests : IDisposable
     [InlineData(PageNames.Settings, SettingsPage.BackButtonName, PageNames.Menu, Pages.PlayButton)]
     public void APageOpenedWithEnter_ShowsItsFocusAtOnce(string page, string button, string opens, string focused)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         Open(s, page);
         UiNavigation nav = UiNavigation.Get(s.Rt);
         s.Key(Key.Tab);
@@ -190,7 +190,7 @@ public sealed class KeyboardPagesTests : IDisposable
     public void AFocusedVolumeSlider_StepsWithLeftAndRight_IsHeardAndStored_AndKeepsTheFocus(bool pad)
     {
         using var dir = new TempDir();
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         s.GoTo(PageNames.Settings);
         s.Step();
         UiNavigation nav = UiNavigation.Get(s.Rt);
@@ -239,7 +239,7 @@ public sealed class KeyboardPagesTests : IDisposable
         Assert.Equal(SettingsPage.EffectsName, nav.Focused?.Name);
     }
 
-    private static void Open(Screens s, string page)
+    private static void Open(GameDriver s, string page)
     {
         if (page == PageNames.Stats)
         {
@@ -259,5 +259,5 @@ public sealed class KeyboardPagesTests : IDisposable
 internal static class ScreensKeys
 {
     /// <summary>Puts the navigation's focus on the named element, seen.</summary>
-    public static void Focus(this Screens s, string name) => UiNavigation.Get(s.Rt).Focus(s.Object(name));
+    public static void Focus(this GameDriver s, string name) => UiNavigation.Get(s.Rt).Focus(s.Object(name));
 }

@@ -62,13 +62,13 @@ public sealed class KeyboardPlayTests : IDisposable
     [Fact]
     public void RAndSpace_TurnACarriedPieceAsATapDoes_AndItStaysCarriedWhereItWas()
     {
-        var tap = new Play();
+        var tap = GameDriver.Round();
         SceneObject tapped = tap.SetPiece(0, 1);
         tap.Tap(tapped);
-        var turned = Play.CubePositions(tapped).Select(v => v - tapped.Transform.position).ToArray();
+        var turned = GameDriver.CubePositions(tapped).Select(v => v - tapped.Transform.position).ToArray();
         StackoraGame.ResetStatics();
 
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, 1);
         Press(p, Key.Digit1);
         CarryTo(p, 3, 3);
@@ -80,7 +80,7 @@ public sealed class KeyboardPlayTests : IDisposable
         DragThrow drag = piece.GetComponent<DragThrow>()!;
         Assert.True(drag.IsCarried);
         Assert.Equal(new Vector3(3, DragThrow.LiftHeight, 3), piece.Transform.position);
-        var now = Play.CubePositions(piece).Select(v => v - piece.Transform.position).ToArray();
+        var now = GameDriver.CubePositions(piece).Select(v => v - piece.Transform.position).ToArray();
         for (int i = 0; i < now.Length; i++) Assert.True(Vector3.Distance(turned[i], now[i]) < 1e-4f, $"cube {i}: {now[i]} instead of {turned[i]}");
 
         Press(p, Key.Space);
@@ -93,7 +93,7 @@ public sealed class KeyboardPlayTests : IDisposable
     [Fact]
     public void Esc_PutsACarriedPieceBackQuietly_AndOnlyWithNothingHeldPauses()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, 2);
         Vector3 place = piece.Transform.position;
         int sounds = p.Audio.Played.Count;
@@ -108,7 +108,7 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(PageNames.Game, ManagerUI.main!.currentPage);
 
         Press(p, Key.Escape);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(PageNames.WinPause, ManagerUI.main!.currentPage);
         Assert.Equal(place, piece.Transform.position);
     }
@@ -116,7 +116,7 @@ public sealed class KeyboardPlayTests : IDisposable
     [Fact]
     public void TheArrowsCarryAPieceCellByCell_AndNeverOffTheBoard()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(2, 3); // offsets 0 to 2 both ways
         Press(p, Key.Digit3);
         PieceCarry carry = Actions(p).Carry;
@@ -136,14 +136,14 @@ public sealed class KeyboardPlayTests : IDisposable
         for (int i = 0; i < 12; i++) Press(p, Key.Right);
         Assert.Equal((6, 0), carry.Cell);
         Assert.Equal(new Vector3(6, DragThrow.LiftHeight, 0), piece.Transform.position);
-        Assert.All(Play.Cells(piece), c => Assert.True(c.row is >= 0 and < 9 && c.column is >= 0 and < 9));
+        Assert.All(GameDriver.Cells(piece), c => Assert.True(c.row is >= 0 and < 9 && c.column is >= 0 and < 9));
         Assert.True(LandingPreviewTests.Preview(p).Showing);
     }
 
     [Fact]
     public void Tab_GoesRoundTheWaitingPieces_ThenThePauseButton_WhichEnterPresses()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         p.DragTo(p.SetPiece(1, 6), 0, 0); // the second piece is placed: Tab passes it by
         PlayerActions actions = Actions(p);
         UiNavigation nav = UiNavigation.Get(p.Rt);
@@ -167,15 +167,15 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(Pages.PauseButton, nav.Focused?.Name);
 
         Press(p, Key.Enter);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(PageNames.WinPause, ManagerUI.main!.currentPage);
     }
 
     // ---- helpers ----
 
-    private static Play Setup(int shape, int[] cubes, out int logFrom, out int soundsFrom)
+    private static GameDriver Setup(int shape, int[] cubes, out int logFrom, out int soundsFrom)
     {
-        var p = new Play(seed: 13);
+        var p = GameDriver.Round(seed: 13);
         p.SetPiece(0, shape);
         foreach (int cell in cubes) p.PutCube(cell / 10, cell % 10);
         logFrom = p.Rt.Log.Lines.Count;
@@ -183,25 +183,25 @@ public sealed class KeyboardPlayTests : IDisposable
         return p;
     }
 
-    private static (string Log, int[,] Board, float Score, string Sounds) After(Play p, int logFrom, int soundsFrom)
+    private static (string Log, int[,] Board, float Score, string Sounds) After(GameDriver p, int logFrom, int soundsFrom)
     {
-        p.Settle();
+        p.SettleCounters();
         // The lines without their frame numbers: the two ways take different frames to get there.
         string log = string.Join("\n", p.LogTexts.Skip(logFrom));
         string sounds = string.Join(" ", p.Audio.Played.Skip(soundsFrom).Select(s => s.Clip));
         return (log, p.BoardCopy(), p.Score.Target, sounds);
     }
 
-    internal static PlayerActions Actions(Play p) => p.G.Find<PlayerActions>("AccionesJugador");
+    internal static PlayerActions Actions(GameDriver p) => p.Find<PlayerActions>("AccionesJugador");
 
-    internal static void Press(Play p, Key key)
+    internal static void Press(GameDriver p, Key key)
     {
         p.Host.PressKey(key);
-        p.G.Step();
+        p.Step();
     }
 
     /// <summary>Moves the carried piece with the arrows until its root is over (row, column).</summary>
-    internal static void CarryTo(Play p, int row, int column)
+    internal static void CarryTo(GameDriver p, int row, int column)
     {
         PieceCarry carry = Actions(p).Carry;
         for (int guard = 0; guard < 40 && carry.Cell != (row, column); guard++)

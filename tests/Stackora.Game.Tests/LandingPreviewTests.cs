@@ -36,7 +36,7 @@ public sealed class LandingPreviewTests : IDisposable
     public void TheGhostIsWhatTheReleaseWrites_AndTheGlowIsWhatItClears(string why, int shape, int row, int column, int[] rows,
         int[] columns, int[] cubes)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, shape);
         DragThrow drag = piece.GetComponent<DragThrow>()!;
         (int, int)[] offsets = Offsets(piece);
@@ -64,7 +64,7 @@ public sealed class LandingPreviewTests : IDisposable
         Assert.Equal(fits ? takes : [], Drawn(p, "Borde"));
 
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
 
         Assert.Equal(fits, drag.IsSettled);
         Assert.False(preview.Showing);
@@ -78,7 +78,7 @@ public sealed class LandingPreviewTests : IDisposable
         }
         // What the release wrote: the cells its cubes settled on; what the clearing emptied: the cells written or
         // taken before that are free now.
-        var written = Play.Cells(piece).ToHashSet();
+        var written = GameDriver.Cells(piece).ToHashSet();
         Assert.Equal(takes, written);
         var emptied = new HashSet<(int, int)>();
         for (int r = 0; r < 9; r++)
@@ -102,12 +102,12 @@ public sealed class LandingPreviewTests : IDisposable
     [InlineData(2, 0.5f, 5.5f)]
     public void ARootExactlyHalfwayBetweenCells_ShowsJustTheCellsTheReleaseWrites(int shape, float x, float z)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, shape);
         Hold(p, piece, 3, 3);
         // The pointer stands still from here, so the drag leaves the root where it is put.
         piece.Transform.position = new Vector3(x, DragThrow.LiftHeight, z);
-        p.G.Step();
+        p.Step();
         LandingPreview preview = Preview(p);
         Assert.True(preview.Showing);
         var shown = Enumerable.Range(0, preview.CellCount).Select(preview.Cell).Select(c => (c.Row, c.Column)).ToHashSet();
@@ -117,10 +117,10 @@ public sealed class LandingPreviewTests : IDisposable
         Assert.Equal(expected, Drawn(p, "Fantasma"));
 
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
 
         Assert.True(piece.GetComponent<DragThrow>()!.IsSettled);
-        var written = Play.Cells(piece).ToList();
+        var written = GameDriver.Cells(piece).ToList();
         Assert.Equal(piece.Transform.ChildCount, written.Count);
         Assert.Equal(expected, written.ToHashSet());
     }
@@ -128,27 +128,27 @@ public sealed class LandingPreviewTests : IDisposable
     [Fact]
     public void APressThatHasNotMovedThePiece_ShowsNothing_AndNeitherDoesAPieceLeftAlone()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, 3);
         LandingPreview preview = Preview(p);
-        p.G.Step();
+        p.Step();
         Assert.False(preview.Showing);
 
         Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
-        p.G.Step(3);
+        p.Step(3);
         // Held where it waits, a release is a tap: it writes nothing, so nothing is shown.
         Assert.False(preview.Showing);
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
         Assert.False(preview.Showing);
     }
 
     [Fact]
     public void ThePreviewsObjects_HaveNoColliderTagOrBehaviour_SoNeitherTheRayNorTheRoundSeesThem()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         Transform root = Preview(p).Transform;
         Assert.True(root.ChildCount >= 3 * LandingPreview.GhostCount + LandingPreview.BarCount);
         foreach (Transform part in root.Children)
@@ -177,10 +177,10 @@ public sealed class LandingPreviewTests : IDisposable
 
     // ---- helpers ----
 
-    internal static LandingPreview Preview(Play p) => p.G.Find<LandingPreview>("VistaPrevia");
+    internal static LandingPreview Preview(GameDriver p) => p.Find<LandingPreview>("VistaPrevia");
 
     /// <summary>The cells under the preview's parts of this name that are drawn now.</summary>
-    private static HashSet<(int, int)> Drawn(Play p, string part) =>
+    private static HashSet<(int, int)> Drawn(GameDriver p, string part) =>
         Preview(p).Transform.Children.Select(t => t.SceneObject.GetComponent<MeshRenderer>()!)
             .Where(r => r.Enabled && r.SceneObject.Name.StartsWith(part + "-", StringComparison.Ordinal))
             .Select(r => ((int)MathF.Round(r.Transform.position.X), (int)MathF.Round(r.Transform.position.Z))).ToHashSet();
@@ -195,24 +195,24 @@ public sealed class LandingPreviewTests : IDisposable
             .Select(c => ((int)MathF.Round(c.position.X - root.X), (int)MathF.Round(c.position.Z - root.Z))).ToArray();
     }
 
-    private static void Fill(Play p, HashSet<(int, int)> takes, int r, int c)
+    private static void Fill(GameDriver p, HashSet<(int, int)> takes, int r, int c)
     {
         if (!takes.Contains((r, c)) && p.Game.tablero[r, c] == 0) p.PutCube(r, c);
     }
 
     /// <summary>Presses on the piece and drags it until its root is over (row, column), without letting go.</summary>
-    private static void Hold(Play p, SceneObject piece, int row, int column)
+    private static void Hold(GameDriver p, SceneObject piece, int row, int column)
     {
         Assert.True(AutoPlayer.TryDropPixel(p.Cam, piece.GetComponent<DragThrow>()!, row, column, out Vector2 to));
         Vector2 from = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(from.X, from.Y);
         p.Host.PointerDown();
-        p.G.Step(2);
+        p.Step(2);
         for (int k = 1; k <= 5; k++)
         {
             Vector2 at = Vector2.Lerp(from, to, k / 5f);
             p.Host.PointerAt(at.X, at.Y);
-            p.G.Step();
+            p.Step();
         }
     }
 }
