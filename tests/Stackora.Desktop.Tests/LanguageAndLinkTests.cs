@@ -9,12 +9,8 @@ using Stackora.Game.Scenes;
 namespace Stackora.Desktop.Tests;
 
 /// <summary>The system's language as the desktop reads it, and a link the desktop cannot open.</summary>
-public sealed class LanguageAndLinkTests : IDisposable
+public sealed class LanguageAndLinkTests
 {
-    public LanguageAndLinkTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Theory]
     // The first one set decides, as the C library reads them: LC_ALL=C is no language even with LANG=es.
     [InlineData("es_ES.UTF-8", "en_GB.UTF-8", "en_US.UTF-8", "es")]

@@ -14,7 +14,7 @@ namespace Stackora.Desktop.Tests;
 /// Every text of the string tables, in every language, inside its box on every page at the window shapes the game is
 /// played in, measured with the font the window draws with.
 /// </summary>
-public sealed class LanguageFitTests : IDisposable
+public sealed class LanguageFitTests
 {
     // A table text drawn smaller than this share of its size to fit is too long for its box: shorten the wording.
     private const float SmallestShare = 0.6f;
@@ -26,10 +26,6 @@ public sealed class LanguageFitTests : IDisposable
         (string? regular, string? bold) = FontFiles.Find();
         return TextMetrics.FromFiles(regular, bold) ?? throw new InvalidOperationException("no font");
     }
-
-    public LanguageFitTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
 
     public static TheoryData<string, int, int> Shapes()
     {

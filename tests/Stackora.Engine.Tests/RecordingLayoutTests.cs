@@ -62,6 +62,22 @@ public class RecordingLayoutTests
         Assert.Equal(layout, InputRecording.Parse(text).Layout);
     }
 
+    // The gamepad's header came after the second layout and before layouts were named, so one of its files without a
+    // layout line was made on the second; each is written so that it reads back with the layout it has.
+    [Theory]
+    [InlineData("", 2)]
+    [InlineData("layout 1\n", 1)]
+    [InlineData("layout 2\n", 2)]
+    public void AGamepadRecording_WithoutALayoutLine_WasMadeOnTheSecond(string line, int layout)
+    {
+        InputRecording r = InputRecording.Parse("stackora-input 2\nseed 1\nsize 540 960\ndt 0.02\n" + line + "frame 3 pad A\n");
+
+        Assert.Equal(layout, r.Layout);
+        string text = r.ToText();
+        Assert.Contains($"\ndt 0.02\nlayout {layout}\nframe 3 pad A\n", text);
+        Assert.Equal(layout, InputRecording.Parse(text).Layout);
+    }
+
     [Fact]
     public void TheRecorder_WritesTheLatestLayout_OrTheOneItIsGiven()
     {

@@ -11,12 +11,8 @@ using Stackora.Game.Scenes;
 namespace Stackora.Game.Tests;
 
 /// <summary>The string tables the game carries, the language it chooses, and a change of language while it runs.</summary>
-public sealed partial class StringTableTests : IDisposable
+public sealed partial class StringTableTests
 {
-    public StringTableTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex Placeholder();
 
@@ -100,7 +96,7 @@ public sealed partial class StringTableTests : IDisposable
         old.SetInt(ManagerAudio.MuteMusicKey, 0);
         old.Save();
 
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         Assert.Equal("en", GameTexts.Of(s.Rt).Language);
         Assert.Equal("PLAY", PillWord(s, Pages.PlayButton));
         s.GoTo(PageNames.Settings);
@@ -125,11 +121,11 @@ public sealed partial class StringTableTests : IDisposable
 
         // The next run speaks it from its first frame.
         StackoraGame.ResetStatics();
-        var again = new Screens(dataDir: dir.Path);
+        var again = new GameDriver(dataDir: dir.Path);
         Assert.Equal("es", GameTexts.Of(again.Rt).Language);
         Assert.Equal("JUGAR", PillWord(again, Pages.PlayButton));
         Assert.Equal("RÉCORDS", again.Object(StatsPage.MenuButtonName).GetComponentInChildren<Text>()!.text);
     }
 
-    private static string PillWord(Screens s, string button) => s.Object(button).Transform.Find("Texto")!.SceneObject.GetComponent<Text>()!.text;
+    private static string PillWord(GameDriver s, string button) => s.Object(button).Transform.Find("Texto")!.SceneObject.GetComponent<Text>()!.text;
 }

@@ -20,13 +20,22 @@ namespace Stackora.Engine;
 /// frame 95 resize 720 1280
 /// </code>
 /// one item per line, frames counted from 1 and never going back. Empty lines and lines starting
-/// with '#' are skipped. The layout line names the generation of the screen the pointer positions were
-/// made on; a recording without one was made on the first.
+/// with '#' are skipped. A recording with a gamepad in it has the header "stackora-input 2" and also
+/// holds lines such as "frame 40 pad A" (the button goes down in frame 40 and up in frame 41) and
+/// "frame 40 axis LeftX -0.75" (the axis reads -0.75 from frame 40 on); one without keeps version 1,
+/// so a recording of mouse and keyboard play is written as it always was. The layout line names the generation
+/// of the screen the pointer positions were made on; a recording without one was made on the first, or, with the
+/// gamepad's header (which came after the second), on the second.
 /// </summary>
 public sealed class InputRecording
 {
     public const string Magic = "stackora-input";
+
+    /// <summary>The version of a recording of the pointer, keys and window only.</summary>
     public const int FormatVersion = 1;
+
+    /// <summary>The version of a recording that also holds gamepad buttons and axes.</summary>
+    public const int PadFormatVersion = 2;
 
     /// <summary>The smallest window side, in pixels, a recording (and the command line) may ask for.</summary>
     public const int MinimumSide = 100;
@@ -40,6 +49,15 @@ public sealed class InputRecording
 
     /// <summary>The screen layout of a recording that names none: every recording made before layouts had numbers.</summary>
     public const int UnnamedLayout = 1;
+
+    /// <summary>
+    /// The screen layout of a gamepad recording that names none: the gamepad's format came after the second
+    /// layout and before layouts were named.
+    /// </summary>
+    public const int UnnamedPadLayout = 2;
+
+    /// <summary>The layout a recording of this header version has when it names none.</summary>
+    internal static int UnnamedLayoutOf(int version) => version >= PadFormatVersion ? UnnamedPadLayout : UnnamedLayout;
 
     private readonly RecordedEvent[] _events;
 
@@ -67,8 +85,13 @@ public sealed class InputRecording
                 throw new ArgumentException($"event {i} has no key that a recording can hold ({e.Key})", nameof(events));
             if (e.Kind == RecordedEventKind.Resize && (e.Width <= 0 || e.Height <= 0))
                 throw new ArgumentException($"event {i} resizes the window to {e.Width} x {e.Height}; sizes must be positive", nameof(events));
-            if ((uint)e.Kind > (uint)RecordedEventKind.Resize)
+            if ((uint)e.Kind > (uint)RecordedEventKind.Axis)
                 throw new ArgumentException($"event {i} has an unknown kind {(int)e.Kind}", nameof(events));
+            if (e.Kind == RecordedEventKind.Pad && !PadNames.IsRecordable(e.Pad))
+                throw new ArgumentException($"event {i} has no pad button that a recording can hold ({e.Pad})", nameof(events));
+            if (e.Kind == RecordedEventKind.Axis && (!PadNames.IsRecordable(e.Axis) || Math.Abs(e.AxisValue) > RecordedEvent.AxisSteps))
+                throw new ArgumentException($"event {i} sets the axis {e.Axis} to {e.AxisValue} thousandths; axes read -1 to 1", nameof(events));
+            if (e.Kind is RecordedEventKind.Pad or RecordedEventKind.Axis) HasPad = true;
             lastFrame = e.Frame;
             copy[i] = e;
         }
@@ -84,6 +107,12 @@ public sealed class InputRecording
     }
 
     public int Seed { get; }
+
+    /// <summary>True when a gamepad's button or axis is in the recording.</summary>
+    public bool HasPad { get; }
+
+    /// <summary>The version its text form has: <see cref="PadFormatVersion"/> with a gamepad in it, else <see cref="FormatVersion"/>.</summary>
+    public int Version => HasPad ? PadFormatVersion : FormatVersion;
 
     /// <summary>The window width in pixels at frame 1.</summary>
     public int Width { get; }
@@ -160,13 +189,14 @@ public sealed class InputRecording
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder(64 + _events.Length * 24);
-        sb.Append(Magic).Append(' ').Append(FormatVersion.ToString(inv)).Append('\n');
+        sb.Append(Magic).Append(' ').Append(Version.ToString(inv)).Append('\n');
         sb.Append("seed ").Append(Seed.ToString(inv)).Append('\n');
         sb.Append("size ").Append(Width.ToString(inv)).Append(' ').Append(Height.ToString(inv)).Append('\n');
         // "R" keeps every bit, so a replay steps with exactly the recorded frame time.
         sb.Append("dt ").Append(FrameTime.ToString("R", inv)).Append('\n');
-        // A file of the first layout stays as such files were written, so it reads the same in every build.
-        if (Layout != UnnamedLayout) sb.Append("layout ").Append(Layout.ToString(inv)).Append('\n');
+        // A file of the first layout without a gamepad stays as such files were written, so it reads the same in
+        // every build; every other file names its layout.
+        if (Layout != UnnamedLayout || Version != FormatVersion) sb.Append("layout ").Append(Layout.ToString(inv)).Append('\n');
         for (int i = 0; i < _events.Length; i++)
             sb.Append(_events[i].ToString()).Append('\n');
         return sb.ToString();

@@ -95,7 +95,9 @@ public sealed class PlatformOverlay : IInputFilter
         }
         Screen screen = _rt.Screen;
         Vector2 p = input.HasPointer ? input.WindowPointer(screen.Height) : new Vector2(screen.Width / 2f, screen.Height / 2f);
-        OverlayVerdict v = Take(p.X, p.Y, input.IsButtonHeld(0), input.WasButtonPressed(0), input.WasKeyPressed(Key.Escape));
+        // Esc, or a gamepad's B, closes a sheet or an interstitial as its close button does.
+        bool back = input.WasKeyPressed(Key.Escape) || input.WasPadButtonPressed(PadButton.B);
+        OverlayVerdict v = Take(p.X, p.Y, input.IsButtonHeld(0), input.WasButtonPressed(0), back);
         if (v != OverlayVerdict.Pass) input.ReleaseButtons();
         if (v == OverlayVerdict.BlockAll) input.KeysTaken = true;
     }
