@@ -121,6 +121,9 @@ public static class Program
             DataDirectoryReadOnly = !folder.IsWritable,
             SettingsFileName = GameFiles.Settings,
             AppName = BuildInfo.ProductName,
+            // A new best is saved during play: the frame must not wait for the disk.
+            WriteFilesInBackground = true,
+            CacheDirectory = folder.IsReadable ? folder.FilePath(GameFiles.Cache) : null,
             Width = replay?.Recording.Width ?? device?.Width ?? options.Size.Width,
             Height = replay?.Recording.Height ?? device?.Height ?? options.Size.Height,
         });
@@ -201,6 +204,8 @@ public static class Program
         finally
         {
             audio?.Dispose();
+            // What the game asked to save is on disk before the process ends (a failure is still logged to the file).
+            rt.Files.Flush();
             if (recorder is not null) SaveRecording(log, recorder, options.RecordPath!);
             rt.Capture.RemoveTemporaryFolder();
             if (meter is not null) Console.Error.WriteLine(meter.Report());

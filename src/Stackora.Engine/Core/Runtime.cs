@@ -21,6 +21,15 @@ public sealed class RuntimeOptions
     /// <summary>The program's name, for what the engine names after it (its temporary folders); null for none.</summary>
     public string? AppName { get; init; }
 
+    /// <summary>
+    /// Files (the settings, and what the game saves through <see cref="Runtime.Files"/>) are written on a worker thread,
+    /// so a frame never waits for the disk; false writes them at once, on the thread that saves.
+    /// </summary>
+    public bool WriteFilesInBackground { get; init; }
+
+    /// <summary>The folder of the <see cref="Runtime.Cache"/>, made when first written; null for no cache (content is made every run).</summary>
+    public string? CacheDirectory { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -49,8 +58,10 @@ public sealed class Runtime
         Capture = new ScreenCapture(this, options.AppName);
         DataDirectory = options.DataDirectory;
         DataDirectoryWritable = DataDirectory is not null && !options.DataDirectoryReadOnly;
+        Files = new FileWriter(options.WriteFilesInBackground);
+        Cache = new ContentCache(options.CacheDirectory, Files, writable: !options.DataDirectoryReadOnly);
         Settings = new SettingsStore(DataDirectory is null || options.SettingsFileName is null ? null : Path.Combine(DataDirectory, options.SettingsFileName), Log,
-            readOnly: !DataDirectoryWritable);
+            readOnly: !DataDirectoryWritable, Files.InBackground ? Files : null);
     }
 
     public Time Time { get; }
@@ -64,6 +75,12 @@ public sealed class Runtime
     public PointerRouter Pointer { get; }
     public ScreenCapture Capture { get; }
     public SettingsStore Settings { get; private set; }
+
+    /// <summary>Writes the runtime's files whole, in the background when the options ask for it; flush it before the process ends.</summary>
+    public FileWriter Files { get; }
+
+    /// <summary>Content made the same way every run, kept between runs (a cache without a folder keeps nothing).</summary>
+    public ContentCache Cache { get; }
     public RenderSettings RenderSettings { get; } = new();
     public string? DataDirectory { get; }
 
