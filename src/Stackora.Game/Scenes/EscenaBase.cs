@@ -104,9 +104,8 @@ public static class EscenaBase
             new MusicGroup(tipoMusica.GAME, SoundLibrary.GameMusic()),
             new MusicGroup(tipoMusica.MENU, SoundLibrary.MenuMusic()),
         ];
-        // The loops are made on a worker while the game starts, so switching music on finds them ready.
-        SoundLibrary.MenuMusic().Prepare();
-        SoundLibrary.GameMusic().Prepare();
+        // Music that plays from the start is made on a worker meanwhile; switched off (as it starts), it is made when first played.
+        if (music.playOnAwake) SoundLibrary.MenuMusic().Prepare();
         return manager;
     }
 
