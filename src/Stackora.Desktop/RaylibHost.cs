@@ -88,6 +88,9 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         _shotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The fonts' atlases are made (or read from the cache) on a worker while the window opens.
+        (string? regular, string? bold) = options.FontPaths ?? FontFiles.Find();
+        Task<FontAtlasSet> atlases = UiFonts.Prepare(regular, bold, _rt.Cache);
         // No high-DPI flag: raylib 5.5 reports wrong sizes with it after a resize.
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
@@ -122,8 +125,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             options.SizeMemory?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Renderer = new RaylibRenderer();
-            (string? regular, string? bold) = options.FontPaths ?? FontFiles.Find();
-            Fonts = UiFonts.Load(regular, bold, options.Metrics);
+            Fonts = UiFonts.Load(atlases, regular, bold, options.Metrics);
             Renderer.Fonts = Fonts;
             if (!Fonts.Metrics.FromFontFile) options.Note?.Invoke("no TrueType font found (fontconfig, then " + FontFiles.RegularFallback + "): texts use raylib's built-in font");
             // The layout must measure with the widths the glyphs are drawn at.
@@ -147,6 +149,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         {
             _open = false;
             Raylib.CloseWindow();
+            _ = atlases.ContinueWith(static t => t.Result.Dispose(), TaskScheduler.Default);
             throw;
         }
     }
