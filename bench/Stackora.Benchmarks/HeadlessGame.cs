@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stackora.Engine;
-using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 using Stackora.Game;
 using Stackora.Game.Autoplay;
@@ -16,7 +15,7 @@ namespace Stackora.Benchmarks;
 /// With <c>record</c> set every pointer change is kept as a recording event, so that the run can be written
 /// out as an input recording and replayed by the real program, in a window or headless, to the same frames.
 /// </summary>
-internal sealed class HeadlessGame
+internal sealed class HeadlessGame : IInputSource
 {
     public const int Width = 540, Height = 960;
     public const double FrameTime = 1.0 / 60.0;
@@ -27,7 +26,7 @@ internal sealed class HeadlessGame
 
     private readonly List<RecordedEvent>? _events;
     private int _x = Width / 2, _y = Height / 2;
-    private bool _down;
+    private bool _down, _wasDown;
 
     public HeadlessGame(int seed, bool record)
     {
@@ -35,15 +34,8 @@ internal sealed class HeadlessGame
         StackoraGame.ResetStatics();
         Runtime = new Runtime(new RuntimeOptions { Seed = seed, Width = Width, Height = Height });
         Runtime.RethrowRoutineErrors = true;
-        Host = new HeadlessHost(Runtime, (float)FrameTime) { InputSource = Apply };
-        // As the executable sets a headless run or a replay up, so the game takes the same turns.
-        TestAdClient.Install(Runtime);
-        var sheet = new ShareSheet(Runtime);
-        Runtime.Services.Set(sheet);
-        Runtime.Services.Set<IShareSheet>(sheet);
-        PlatformServices.Bridge(Runtime);
-        Runtime.Services.Set<ILinkOpener>(new RecordingLinkOpener());
-        Runtime.Services.Set<IClipboard>(new RecordingClipboard());
+        // With the headless doubles the executable's headless runs and replays have, so the game takes the same turns.
+        Host = new HeadlessHost(Runtime, (float)FrameTime, input: this);
         DebugOverlay.Install(Runtime).Enabled = false;
         StackoraGame.Install(Runtime);
         if (record)
@@ -71,13 +63,12 @@ internal sealed class HeadlessGame
     public InputRecording ToRecording() =>
         new(Seed, Width, Height, FrameTime, _events ?? throw new InvalidOperationException("this run was not recorded"));
 
-    // What a replay gives the runtime for a frame (the executable's own replay input does the same).
-    private void Apply(Runtime rt, int frame)
+    // What a replay gives the runtime for a frame.
+    void IInputSource.Read(Runtime rt, int frame, FrameInput input)
     {
-        rt.Input.SetPointer(_x, Height - _y);
-        rt.Input.SetButton(0, _down);
-        rt.Input.SetButton(1, false);
-        rt.Input.SetButton(2, false);
+        input.SetWindowPointer(_x, _y);
+        input.SetButton(0, _down, _down && !_wasDown);
+        _wasDown = _down;
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

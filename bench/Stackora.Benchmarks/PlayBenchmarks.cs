@@ -93,7 +93,7 @@ public static class AutoplaySoak
             var host = new HeadlessHost(rt);
             StackoraGame.Install(rt);
             var player = new AutoPlayer();
-            host.InputSource = player.Feed;
+            host.Input = new AutoplayInput(player.Feed);
 
             host.Step(warmUp);
             int drops0 = player.Drops, rounds0 = player.Rounds, taps0 = player.Taps;

@@ -24,14 +24,6 @@ public sealed class DesktopLinkOpener : ILinkOpener
         _start = start;
     }
 
-    /// <summary>Registers a desktop opener as the runtime's link opener.</summary>
-    public static DesktopLinkOpener Install(Runtime runtime)
-    {
-        var opener = new DesktopLinkOpener(runtime.Log);
-        runtime.Services.Set<ILinkOpener>(opener);
-        return opener;
-    }
-
     public void OpenUrl(string url)
     {
         // The policy ran before; checking again keeps a stray caller from handing the opener a file or a script.

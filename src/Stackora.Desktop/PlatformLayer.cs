@@ -69,8 +69,8 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         OverlayLayout l = _overlay.UpdateLayout();
-        TestBannerAd? banner = _overlay.Banner;
-        TestInterstitialAd? interstitial = _overlay.Interstitial;
+        IBannerAd? banner = _overlay.Banner;
+        IInterstitialAd? interstitial = _overlay.Interstitial;
         bool sheet = _overlay.SheetOpen;
         if (!sheet) ReleasePicture();
         if (banner is null && interstitial is null && !sheet) return;
@@ -111,7 +111,7 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
 
     // ---- interstitial ----
 
-    private void DrawInterstitial(OverlayLayout l, TestInterstitialAd ad, OverlayControl hover)
+    private void DrawInterstitial(OverlayLayout l, IInterstitialAd ad, OverlayControl hover)
     {
         float u = l.Unit;
         Raylib.DrawRectangleGradientV(0, 0, l.Width, l.Height, InterstitialTop, InterstitialBottom);

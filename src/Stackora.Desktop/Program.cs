@@ -28,8 +28,16 @@ public static class Program
 
     private const float DefaultFrameTime = 1f / 60f;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, StackoraGame.Install);
+
+    /// <summary>
+    /// The program with <paramref name="install"/> building what runs, the game or (for the host's own checks) a
+    /// small scene of another's: the same command line, services, hosts and input.
+    /// </summary>
+    public static int Run(string[] args, Action<Runtime> install)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(install);
         ShutdownSignal.Install();
         if (!CommandLine.TryParse(args, Console.Error, out CommandLineOptions options)) return ExitUsage;
         if (options.Help)
@@ -53,10 +61,6 @@ public static class Program
         // Both are written only when the run ends: a file that cannot take them would lose a whole session.
         if (options.RecordPath is not null && !CanWrite("--record", options.RecordPath)) return ExitUsage;
         if (options.ScreenshotPath is not null && !options.Headless && !CanWrite("--screenshot", options.ScreenshotPath)) return ExitUsage;
-
-        string? scene = Environment.GetEnvironmentVariable(HostCheckScenes.VariableName);
-        if (!string.IsNullOrEmpty(scene) && !HostCheckScenes.IsKnown(scene))
-            return Usage($"{HostCheckScenes.VariableName}='{scene}' is not a host check scene; use one of {HostCheckScenes.Names}, or leave it unset for the game");
 
         ReplayInput? replay = null;
         if (options.ReplayPath is not null)
@@ -84,7 +88,7 @@ public static class Program
             return ExitUsage;
         }
 
-        return Run(options, replay, scene);
+        return Start(options, replay, install);
     }
 
     private static bool CanWrite(string option, string path)
@@ -101,7 +105,7 @@ public static class Program
         return ExitUsage;
     }
 
-    private static int Run(CommandLineOptions options, ReplayInput? replay, string? scene)
+    private static int Start(CommandLineOptions options, ReplayInput? replay, Action<Runtime> install)
     {
         int seed = replay?.Recording.Seed ?? options.Seed ?? SeedFromClock();
         float? fixedFrameTime = replay is not null ? (float)replay.Recording.FrameTime
@@ -178,23 +182,27 @@ public static class Program
         try
         {
             var overlay = new PlatformOverlay(rt);
-            InstallServices(rt, window: !options.Headless, replay is not null);
+            AutoPlayer? player = options.Autoplay ? new AutoPlayer() : null;
+            IInputSource? input = ChooseInput(options, replay, player, overlay, recorder);
+            // Every service the game can ask for is there before it starts: a headless host's doubles, or the window's own.
+            rt.Services.Set(new ProgramVersion(BuildInfo.Version));
+            HeadlessHost? headless = options.Headless ? new HeadlessHost(rt, fixedFrameTime ?? DefaultFrameTime, input, overlay) : null;
+            if (!options.Headless) InstallWindowServices(rt, replaying: replay is not null);
             // Measured with the font files' own widths in both modes, so a replay lays texts out alike.
             (string? regular, string? bold) = FontFiles.Find();
             TextMetrics? metrics = TextMetrics.FromFiles(regular, bold);
             if (metrics is not null) UiSystem.Get(rt).TextMeasurer = metrics;
             if (!options.Headless) audio = RaylibAudio.TryInstall(rt, note);
-            AutoplayInput? autoplay = options.Autoplay ? new AutoplayInput(new AutoPlayer(), overlay) : null;
 
             // Before the game, so the overlay finds the game's panels as they are made.
             DebugOverlay.Install(rt).Enabled = options.Debug;
-            if (string.IsNullOrEmpty(scene)) StackoraGame.Install(rt);
-            else HostCheckScenes.Install(rt, scene);
+            install(rt);
 
-            if (options.Headless) RunHeadless(rt, options, replay, autoplay, overlay, fixedFrameTime ?? DefaultFrameTime, meter, note);
-            else RunWindow(rt, options, replay, recorder, autoplay, overlay, metrics, (regular, bold), remember, restored is not null, fixedFrameTime,
+            int? frames = options.Frames ?? replay?.DefaultFrameCount;
+            if (headless is not null) RunHeadless(headless, options, frames!.Value, meter, note);
+            else RunWindow(rt, options, input, overlay, frames, metrics, (regular, bold), remember, restored is not null, fixedFrameTime,
                 meter, width, height, note);
-            if (autoplay is not null) LogAutoplay(log, autoplay.Player);
+            if (player is not null) LogAutoplay(log, player);
         }
         catch (Exception e)
         {
@@ -215,22 +223,11 @@ public static class Program
     }
 
     /// <summary>
-    /// The platform parts the game reaches: the test advertising client, the share sheet behind the sharing bridge,
-    /// the clipboard and the link opener. A window gets the desktop's own clipboard and opener; a headless run and
-    /// a replay record links instead of opening them (and a replay logs alike in both).
+    /// The platform parts of a window: the desktop's clipboard and link opener, except that a replay records links
+    /// instead of opening them (as a headless replay does, so the two log alike).
     /// </summary>
-    internal static void InstallServices(Runtime rt, bool window, bool replaying)
-    {
-        rt.Services.Set(new ProgramVersion(BuildInfo.Version));
-        TestAdClient.Install(rt);
-        var sheet = new ShareSheet(rt);
-        rt.Services.Set(sheet);
-        rt.Services.Set<IShareSheet>(sheet);
-        PlatformServices.Bridge(rt);
-        if (window && !replaying) DesktopLinkOpener.Install(rt);
-        else rt.Services.Set<ILinkOpener>(new RecordingLinkOpener());
-        rt.Services.Set<IClipboard>(window ? new RaylibClipboard() : new RecordingClipboard());
-    }
+    private static void InstallWindowServices(Runtime rt, bool replaying) =>
+        PlatformServices.Install(rt, replaying ? new RecordingLinkOpener() : new DesktopLinkOpener(rt.Log), new RaylibClipboard());
 
     private static string DeviceLine(Screen screen, PixelSize device, bool known, PixelSize? window)
     {
@@ -246,21 +243,22 @@ public static class Program
         log.Write(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: {p.Drops} drops, {p.CubesPlaced} cubes, {p.Rounds} new rounds, {p.Taps} turns, {p.Rejected} sent back, {p.MissedPresses} missed presses"));
 
-    private static void RunHeadless(Runtime rt, CommandLineOptions options, ReplayInput? replay, AutoplayInput? autoplay, PlatformOverlay overlay,
-        float frameTime, FrameMeter? meter, Action<string> note)
+    /// <summary>
+    /// The one place the run's input is chosen, for both hosts: a recording played back, the autoplayer (with the
+    /// window's keyboard), or the window's mouse and keyboard; recorded when asked. Null leaves a headless host its
+    /// own idle input.
+    /// </summary>
+    private static IInputSource? ChooseInput(CommandLineOptions options, ReplayInput? replay, AutoPlayer? player, PlatformOverlay overlay,
+        InputRecorder? recorder)
+    {
+        IInputSource? live = options.Headless ? null : new RaylibInput(letterboxed: options.Device is not null);
+        IInputSource? input = replay ?? (player is not null ? new AutoplayInput(player.Feed, overlay, keys: live) : live);
+        return recorder is not null && input is not null ? new RecordedInput(input, recorder) : input;
+    }
+
+    private static void RunHeadless(HeadlessHost host, CommandLineOptions options, int frames, FrameMeter? meter, Action<string> note)
     {
         if (options.ScreenshotPath is not null) note("--screenshot ignored: a headless run draws no picture");
-        var host = new HeadlessHost(rt, frameTime);
-        if (replay is not null)
-        {
-            replay.Overlay = overlay;
-            host.InputSource = replay.Feed;
-        }
-        else if (autoplay is not null)
-        {
-            host.InputSource = autoplay.Feed;
-        }
-        int frames = options.Frames ?? replay!.DefaultFrameCount;
         ShutdownSignal.LoopStarted();
         for (int i = 0; i < frames && !ShutdownSignal.Requested; i++)
         {
@@ -270,19 +268,17 @@ public static class Program
         }
     }
 
-    private static void RunWindow(Runtime rt, CommandLineOptions options, ReplayInput? replay, InputRecorder? recorder,
-        AutoplayInput? autoplay, PlatformOverlay overlay, TextMetrics? metrics, (string?, string?) fonts, bool remember, bool restored,
-        float? fixedFrameTime, FrameMeter? meter,
+    private static void RunWindow(Runtime rt, CommandLineOptions options, IInputSource? input, PlatformOverlay overlay, int? frames,
+        TextMetrics? metrics, (string?, string?) fonts, bool remember, bool restored, float? fixedFrameTime, FrameMeter? meter,
         int width, int height, Action<string> note)
     {
         var hostOptions = new RaylibHostOptions
         {
             Width = width,
             Height = height,
-            Frames = options.Frames,
+            Frames = frames,
             ScreenshotPath = options.ScreenshotPath,
-            Replay = replay,
-            Recorder = recorder,
+            Input = input,
             FixedFrameTime = fixedFrameTime,
             Debug = options.Debug,
             Device = options.Device,
@@ -290,7 +286,6 @@ public static class Program
             Meter = meter,
             Note = note,
             Overlay = overlay,
-            Autoplay = autoplay,
             Metrics = metrics,
             FontPaths = fonts,
             SizeMemory = remember ? new WindowSizeMemory(rt.Settings) : null,

@@ -4,67 +4,11 @@ using Stackora.Engine.UI;
 
 namespace Stackora.Desktop;
 
-/// <summary>How the window host runs.</summary>
-public sealed class RaylibHostOptions
-{
-    public int Width { get; init; } = CommandLineOptions.DefaultSize.Width;
-    public int Height { get; init; } = CommandLineOptions.DefaultSize.Height;
-
-    /// <summary>Quit after this many frames; null runs until the window is closed (or the replay ends).</summary>
-    public int? Frames { get; init; }
-
-    /// <summary>Save the last frame drawn here.</summary>
-    public string? ScreenshotPath { get; init; }
-
-    /// <summary>Drives the runtime from a recording instead of the mouse and keyboard.</summary>
-    public ReplayInput? Replay { get; init; }
-
-    /// <summary>Writes the input of this run; the caller saves it.</summary>
-    public InputRecorder? Recorder { get; init; }
-
-    /// <summary>A fixed frame time in seconds (recording and replay); null uses the measured frame time.</summary>
-    public float? FixedFrameTime { get; init; }
-
-    /// <summary>Show the debug overlay.</summary>
-    public bool Debug { get; init; }
-
-    /// <summary>
-    /// The screen of an imitated device: the engine's screen keeps this size (set by the caller, with its safe
-    /// area) and the picture is scaled into the window, keeping its shape; null makes the window the screen.
-    /// </summary>
-    public PixelSize? Device { get; init; }
-
-    /// <summary>No frame cap and no vsync, for measuring.</summary>
-    public bool Uncapped { get; init; }
-
-    public FrameMeter? Meter { get; init; }
-
-    /// <summary>Where facts about this machine go (refresh rate and such); null drops them.</summary>
-    public Action<string>? Note { get; init; }
-
-    /// <summary>The adverts and the share sheet over the game; it sees each frame's pointer first.</summary>
-    public PlatformOverlay? Overlay { get; init; }
-
-    /// <summary>Plays the game instead of the mouse (the keyboard still works).</summary>
-    public AutoplayInput? Autoplay { get; init; }
-
-    /// <summary>Remembers the window's size for the next run; null leaves the store alone (a replay).</summary>
-    public WindowSizeMemory? SizeMemory { get; init; }
-
-    /// <summary>True when the size is the remembered one, which is kept inside the monitor (a size asked for is taken as it is).</summary>
-    public bool SizeRestored { get; init; }
-
-    /// <summary>The UI's glyph widths the game lays its texts out with; the fonts drawn must match them.</summary>
-    public TextMetrics? Metrics { get; init; }
-
-    /// <summary>The regular and bold font files, when already looked up; null asks fontconfig.</summary>
-    public (string? Regular, string? Bold)? FontPaths { get; init; }
-}
-
 /// <summary>
 /// The desktop host: a raylib window, the frame loop paced at the monitor's refresh rate, the renderer with
-/// the UI and the platform overlay over it, mouse and keyboard (or the autoplayer), PNG captures. F11 and
-/// Alt+Enter toggle fullscreen. Open one at a time; Dispose closes the window (and remembers its size).
+/// the UI and the platform overlay over it, the input (the mouse and keyboard, a recording or the autoplayer) fed
+/// through the overlay, PNG captures. F11 and Alt+Enter toggle fullscreen. Open one at a time; Dispose closes the
+/// window (and remembers its size).
 /// Never construct it without a display (see <see cref="DisplayProbe"/>): raylib 5.5 crashes.
 /// </summary>
 public sealed class RaylibHost : IHostDevices, IDisposable
@@ -76,7 +20,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
 
     private readonly Runtime _rt;
     private readonly RaylibHostOptions _options;
-    private readonly RaylibInput _input;
+    private readonly InputFeed _input;
     private readonly float _firstFrameTime;
     private bool _open;
 
@@ -84,7 +28,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     {
         _rt = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _options = options ?? throw new ArgumentNullException(nameof(options));
-        _input = new RaylibInput { Recorder = options.Recorder, Overlay = options.Overlay };
+        _input = new InputFeed(options.Input ?? new RaylibInput(letterboxed: options.Device is not null), options.Overlay);
         _shotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -139,7 +83,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
                 Renderer.GamePictureDrawn = GrabGamePicture;
             }
             if (options.Debug) Renderer.Overlay = new DebugLayer(Fonts);
-            if (options.Replay is null && options.Device is null) _rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!_input.Source.OwnsScreenSize && options.Device is null) _rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _fit = FitNow();
             options.Note?.Invoke($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, monitor " +
                                  (hz > 0 ? $"{hz} Hz" : "refresh rate unknown, pacing at 60 Hz") +
@@ -162,10 +106,13 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     /// <summary>The picture's place in the window in the last frame.</summary>
     public PictureFit Fit => _fit;
 
-    private PictureFit FitNow()
+    private PictureFit FitNow() => FitWindow(_options.Device is not null, _rt.Screen);
+
+    /// <summary>Where the screen is drawn in the window now: all of it, or letterboxed for an imitated device's screen.</summary>
+    internal static PictureFit FitWindow(bool letterboxed, Screen screen)
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        return _options.Device is null ? PictureFit.Whole(w, h) : PictureFit.Letterbox(w, h, _rt.Screen.Width, _rt.Screen.Height);
+        return letterboxed ? PictureFit.Letterbox(w, h, screen.Width, screen.Height) : PictureFit.Whole(w, h);
     }
 
     public UiFonts Fonts { get; }
@@ -183,10 +130,10 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     /// <summary>True when the window's close button was used.</summary>
     public bool CloseRequested { get; private set; }
 
-    /// <summary>Runs frames until the frame count, the end of the replay or the close button; returns the frames run.</summary>
+    /// <summary>Runs frames until the frame count or the close button; returns the frames run.</summary>
     public int Run()
     {
-        int target = _options.Frames ?? _options.Replay?.DefaultFrameCount ?? int.MaxValue;
+        int target = _options.Frames ?? int.MaxValue;
         string? shot = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
         int start = _rt.Time.FrameCount;
         bool first = true;
@@ -236,27 +183,16 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             Raylib.ToggleBorderlessWindowed();
         rt.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-        int frame = rt.Time.FrameCount + 1;
         _fit = FitNow();
-        if (_options.Replay is { } replay)
-        {
-            replay.Overlay ??= _options.Overlay;
-            replay.Feed(rt, frame);
-            // The recording owns the screen size; the window follows it as well as the desktop allows.
-            if (replay.Playback.Resized && !rt.Screen.FullScreen) Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
-            return;
-        }
+        bool sourceSizes = _input.Source.OwnsScreenSize;
         // An imitated device keeps its screen; the window only shows it.
-        if (_options.Device is null) rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!sourceSizes && _options.Device is null) rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _options.SizeMemory?.Observe(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.Screen.FullScreen);
-        if (_options.Autoplay is { } autoplay)
-        {
-            autoplay.Feed(rt, frame);
-            _input.PollKeys(rt, overlayHasKeys: _options.Overlay?.IsModal == true);
-            return;
-        }
-        _input.Fit = _fit;
-        _input.Poll(rt, frame);
+        int width = rt.Screen.Width, height = rt.Screen.Height;
+        _input.Poll(rt, rt.Time.FrameCount + 1);
+        // A recording owns the screen's size; the window follows it as well as the desktop allows.
+        if (sourceSizes && (rt.Screen.Width != width || rt.Screen.Height != height) && !rt.Screen.FullScreen)
+            Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
     }
 
     void IHostDevices.Draw(Runtime rt)

@@ -24,7 +24,7 @@ public partial class AudioDeviceTests
     public void Without_a_device_there_is_one_log_line_and_the_game_runs_silent()
     {
         var rt = new Runtime();
-        var host = new HeadlessHost(rt);
+        var host = new HeadlessHost(rt, sound: false);
         int opened = 0;
 
         RaylibAudio? audio = RaylibAudio.TryInstall(rt, () =>
@@ -68,7 +68,7 @@ public partial class AudioDeviceTests
         using var env = NativeEnvironment.Set("PULSE_SERVER", server.Address);
 
         var rt = new Runtime();
-        var host = new HeadlessHost(rt);
+        var host = new HeadlessHost(rt, sound: false);
         RaylibAudio? audio = RaylibAudio.TryInstall(rt);
         Assert.True(audio is not null, "no device on the null sink; log: " + string.Join(" | ", rt.Log.Lines));
         try

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Stackora.Desktop;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Game.Autoplay;
@@ -38,7 +37,7 @@ public partial class AutoplayTests
         using var run = new InProcessRun(recording);
         run.Host.Step(70);
         var player = new AutoPlayer();
-        run.Host.InputSource = new AutoplayInput(player, run.Overlay).Feed;
+        run.Host.Input = new AutoplayInput(player.Feed, run.Overlay);
         var ads = (TestAdClient)run.Rt.Services.Get<IAdClient>()!;
 
         for (int i = 0; i < 60_000 && player.Rounds < 3; i++) run.Host.Step();

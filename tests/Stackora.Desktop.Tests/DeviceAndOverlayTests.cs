@@ -3,6 +3,7 @@ using Stackora.Desktop;
 using Stackora.Engine;
 using Stackora.Engine.UI;
 using Stackora.Game.Behaviours;
+using Stackora.HostChecks;
 
 namespace Stackora.Desktop.Tests;
 
@@ -16,8 +17,8 @@ public class DeviceAndOverlayTests(VirtualDisplay display)
         const int w = 480, h = 640;
         using var dir = new TempFolder();
         string shot = dir.File("lines.png");
-        AppResult r = AppProcess.Run(["--frames", "3", "--size", $"{w}x{h}", "--screenshot", shot, "--data-dir", dir.Path],
-            display.Environment((HostCheckScenes.VariableName, HostCheckScenes.ProbeLines)));
+        AppResult r = AppProcess.RunChecks(HostCheckScenes.ProbeLines, ["--frames", "3", "--size", $"{w}x{h}", "--screenshot", shot, "--data-dir", dir.Path],
+            display.Environment());
         Assert.True(r.ExitCode == 0, r.ToString());
         PngImage png = PngImage.Load(shot);
 

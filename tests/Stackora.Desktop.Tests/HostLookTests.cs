@@ -4,6 +4,7 @@ using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 using Stackora.Game;
+using Stackora.HostChecks;
 using RlColor = Raylib_cs.Color;
 
 namespace Stackora.Desktop.Tests;
@@ -18,15 +19,15 @@ internal sealed class InProcessRun : IDisposable
     {
         StackoraGame.ResetStatics();
         Rt = new Runtime(new RuntimeOptions { Seed = recording.Seed, Width = recording.Width, Height = recording.Height });
-        Program.InstallServices(Rt, window: false, replaying: true);
+        Overlay = new PlatformOverlay(Rt);
+        // As the executable's headless replay has it: the headless doubles, the version, the font files' widths.
+        Host = new HeadlessHost(Rt, (float)recording.FrameTime, new ReplayInput(recording), Overlay);
+        Rt.Services.Set(new ProgramVersion(BuildInfo.Version));
         (string? regular, string? bold) = FontFiles.Find();
         Metrics = TextMetrics.FromFiles(regular, bold);
         if (Metrics is not null) UiSystem.Get(Rt).TextMeasurer = Metrics;
         if (scene is null) StackoraGame.Install(Rt);
         else HostCheckScenes.Install(Rt, scene);
-        Overlay = new PlatformOverlay(Rt);
-        var replay = new ReplayInput(recording) { Overlay = Overlay };
-        Host = new HeadlessHost(Rt, (float)recording.FrameTime) { InputSource = replay.Feed };
     }
 
     public Runtime Rt { get; }
@@ -98,8 +99,8 @@ public class HostLookTests(VirtualDisplay display)
         var recording = new InputRecording(Seed, W, H, Dt, []);
         recording.Save(rec);
 
-        AppResult r = AppProcess.Run(["--replay", rec, "--frames", "5", "--screenshot", shot, "--data-dir", dir.File("data")],
-            display.Environment((HostCheckScenes.VariableName, HostCheckScenes.ProbeUi)));
+        AppResult r = AppProcess.RunChecks(HostCheckScenes.ProbeUi, ["--replay", rec, "--frames", "5", "--screenshot", shot, "--data-dir", dir.File("data")],
+            display.Environment());
         Assert.True(r.ExitCode == 0, r.ToString());
         PngImage png = PngImage.Load(shot);
 
@@ -149,15 +150,15 @@ public class HostLookTests(VirtualDisplay display)
     {
         using var dir = new TempFolder();
         string data = dir.File("data");
-        var env = display.Environment((HostCheckScenes.VariableName, HostCheckScenes.Bench));
+        var env = display.Environment();
 
-        AppResult first = AppProcess.Run(["--size", "420x700", "--frames", "3", "--data-dir", data], env);
+        AppResult first = AppProcess.RunChecks(HostCheckScenes.Bench, ["--size", "420x700", "--frames", "3", "--data-dir", data], env);
         Assert.True(first.ExitCode == 0, first.ToString());
-        AppResult second = AppProcess.Run(["--frames", "3", "--screenshot", dir.File("second.png"), "--data-dir", data], env);
+        AppResult second = AppProcess.RunChecks(HostCheckScenes.Bench, ["--frames", "3", "--screenshot", dir.File("second.png"), "--data-dir", data], env);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Equal((420, 700), Size(PngImage.Load(dir.File("second.png"))));
 
-        AppResult third = AppProcess.Run(["--size", "500x800", "--frames", "3", "--screenshot", dir.File("third.png"), "--data-dir", data], env);
+        AppResult third = AppProcess.RunChecks(HostCheckScenes.Bench, ["--size", "500x800", "--frames", "3", "--screenshot", dir.File("third.png"), "--data-dir", data], env);
         Assert.True(third.ExitCode == 0, third.ToString());
         Assert.Equal((500, 800), Size(PngImage.Load(dir.File("third.png"))));
     }
@@ -179,10 +180,9 @@ public class HostLookTests(VirtualDisplay display)
         ]);
         string rec = dir.File("share.txt"), shot = dir.File("sheet.png"), data = dir.File("window");
         recording.Save(rec);
-        var env = display.Environment((HostCheckScenes.VariableName, HostCheckScenes.ProbeShare));
-
         // Stopped while the sheet is up, after the copy.
-        AppResult r = AppProcess.Run(["--replay", rec, "--frames", (share + 40).ToString(), "--screenshot", shot, "--data-dir", data], env);
+        AppResult r = AppProcess.RunChecks(HostCheckScenes.ProbeShare, ["--replay", rec, "--frames", (share + 40).ToString(), "--screenshot", shot, "--data-dir", data],
+            display.Environment());
         Assert.True(r.ExitCode == 0, r.ToString());
         string log = BenchRecording.LogOf(data);
         // The release is read in frame share + 22's input poll, before its clock starts: the line carries the frame before.
@@ -203,8 +203,7 @@ public class HostLookTests(VirtualDisplay display)
 
         // The whole recording headless: the same copy, then the close; the scene never saw a press.
         string headless = dir.File("headless");
-        AppResult h = AppProcess.Run(["--headless", "--replay", rec, "--data-dir", headless],
-            new Dictionary<string, string?> { [HostCheckScenes.VariableName] = HostCheckScenes.ProbeShare });
+        AppResult h = AppProcess.RunChecks(HostCheckScenes.ProbeShare, ["--headless", "--replay", rec, "--data-dir", headless]);
         Assert.True(h.ExitCode == 0, h.ToString());
         string hlog = BenchRecording.LogOf(headless);
         Assert.Contains($"{share + 21} share text copied to the clipboard\n", hlog);

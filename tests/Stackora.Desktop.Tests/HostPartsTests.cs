@@ -4,7 +4,7 @@ using Stackora.Engine;
 
 namespace Stackora.Desktop.Tests;
 
-/// <summary>The host's pieces that need no window: key names, display names, replayed input.</summary>
+/// <summary>The host's pieces that need no window: key names, display names.</summary>
 public class HostPartsTests
 {
     [Theory]
@@ -55,54 +55,5 @@ public class HostPartsTests
         Assert.Contains(display, problem);
         Assert.Contains("xvfb-run", problem);
         Assert.DoesNotContain("\n", problem);
-    }
-
-    [Fact]
-    public void AReplay_GivesTheRuntimeThePointerInEnginePixels_AndEachKeyForOneFrame()
-    {
-        var recording = new InputRecording(1, 200, 100, 1.0 / 60.0,
-        [
-            RecordedEvent.Move(2, 20, 10),
-            RecordedEvent.Down(3, 20, 10),
-            RecordedEvent.Up(3, 20, 10),
-            RecordedEvent.KeyPress(4, Key.Space),
-            RecordedEvent.Resize(5, 300, 400),
-        ]);
-        var rt = new Runtime(new RuntimeOptions { Width = 640, Height = 480 });
-        var replay = new ReplayInput(recording);
-        var host = new HeadlessHost(rt) { InputSource = replay.Feed };
-
-        host.Step();
-        Assert.Equal((200, 100), (rt.Screen.Width, rt.Screen.Height));
-        // No pointer yet: the middle of the screen, as the headless host has it.
-        Assert.Equal(new System.Numerics.Vector2(100, 50), rt.Input.MousePosition);
-
-        host.Step();
-        // Window pixels from the top-left, engine pixels from the bottom-left.
-        Assert.Equal(new System.Numerics.Vector2(20, 90), rt.Input.MousePosition);
-
-        host.Step();
-        Assert.True(rt.Input.GetMouseButtonDown(0), "a click within one frame is still a press");
-        host.Step();
-        Assert.True(rt.Input.GetMouseButtonUp(0));
-        Assert.True(rt.Input.GetKeyDown(Key.Space));
-        host.Step();
-        Assert.True(rt.Input.GetKeyUp(Key.Space));
-        Assert.Equal((300, 400), (rt.Screen.Width, rt.Screen.Height));
-        Assert.Equal(new System.Numerics.Vector2(20, 390), rt.Input.MousePosition);
-    }
-
-    [Theory]
-    [InlineData(0, 60)]
-    [InlineData(90, 150)]
-    [InlineData(int.MaxValue - 60, int.MaxValue)]
-    [InlineData(int.MaxValue - 59, int.MaxValue)]
-    [InlineData(int.MaxValue, int.MaxValue)]
-    public void AReplay_RunsASecondPastItsLastEvent_AndNeverWrapsAroundTheFrameCount(int lastFrame, int frames)
-    {
-        RecordedEvent[] events = lastFrame == 0 ? [] : [RecordedEvent.KeyPress(lastFrame, Key.Escape)];
-        var replay = new ReplayInput(new InputRecording(1, 540, 960, 1.0 / 60.0, events));
-
-        Assert.Equal(frames, replay.DefaultFrameCount);
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Stackora.Desktop;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Game;
@@ -22,15 +20,14 @@ public class PlatformOverlayTests
         public Rig(bool withGame = false)
         {
             Rt = new Runtime(new RuntimeOptions { Width = W, Height = H });
-            Program.InstallServices(Rt, window: false, replaying: false);
             Overlay = new PlatformOverlay(Rt);
+            Host = new HeadlessHost(Rt, filter: Overlay);
             if (withGame)
             {
                 StackoraGame.ResetStatics();
                 StackoraGame.Install(Rt);
             }
             Witness = Rt.CreateObject("Witness").AddBehaviour<Witness>();
-            Host = new HeadlessHost(Rt);
             Ads.LoadDelaySeconds = 0f;
             Ads.Initialize("test-app");
             Host.Step();
@@ -57,10 +54,9 @@ public class PlatformOverlayTests
                 shifted.Add(Shift(e, start));
                 last = Math.Max(last, e.Frame);
             }
-            var replay = new ReplayInput(new InputRecording(1, Rt.Screen.Width, Rt.Screen.Height, 1.0 / 60.0, shifted)) { Overlay = Overlay };
-            Host.InputSource = replay.Feed;
+            Host.Input = new ReplayInput(new InputRecording(1, Rt.Screen.Width, Rt.Screen.Height, 1.0 / 60.0, shifted));
             Host.Step(last + 3);
-            Host.InputSource = null;
+            Host.Input = Host.Script;
         }
 
         private static RecordedEvent Shift(RecordedEvent e, int by) => e.Kind switch
@@ -73,23 +69,14 @@ public class PlatformOverlayTests
         };
 
         /// <summary>
-        /// Plays Esc as the window host reads the live keyboard, one frame per letter: "P" goes down (and stays
-        /// down), "H" is held, "U" is up, "C" goes down and up between two frames.
+        /// Plays Esc as a window's live keyboard gives it, one frame per letter: "P" goes down (and stays down), "H"
+        /// is held, "U" is up, "C" goes down and up between two frames.
         /// </summary>
         public void LiveEscape(string frames)
         {
-            var live = new LiveInput { X = W / 2f, Y = H / 2f };
-            string[] f = frames.Split(' ');
-            int i = 0;
-            Host.InputSource = (rt, _) =>
-            {
-                string c = f[i++];
-                live.KeyHeld[(int)Key.Escape] = c is "P" or "H";
-                live.KeyPressed[(int)Key.Escape] = c is "P" or "C";
-                live.ApplyTo(rt, Overlay);
-            };
-            Host.Step(f.Length);
-            Host.InputSource = null;
+            Host.Input = new LiveEscapeKey(frames.Split(' '));
+            Host.Step(frames.Split(' ').Length);
+            Host.Input = Host.Script;
         }
 
         /// <summary>Steps until no panel clip is under way (the page manager takes page moves again).</summary>
@@ -125,6 +112,19 @@ public class PlatformOverlayTests
             Host.Step();
             Assert.NotNull(Ads.VisibleBanner);
             return (TestBannerAd)b;
+        }
+    }
+
+    /// <summary>Esc held and pressed frame by frame as a window's keyboard reads it, the pointer resting in the middle.</summary>
+    private sealed class LiveEscapeKey(string[] frames) : IInputSource
+    {
+        private int _next;
+
+        public void Read(Runtime rt, int frame, FrameInput input)
+        {
+            string c = frames[_next++];
+            input.SetWindowPointer(W / 2f, H / 2f);
+            input.SetKey(Key.Escape, held: c is "P" or "H", pressed: c is "P" or "C");
         }
     }
 
@@ -317,13 +317,43 @@ public class PlatformOverlayTests
         Assert.Equal(1, rig.Witness.Presses);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APressOnTheBannerStrip_IsTheAdvertsFromAPlayer_AndTheGamesFromTheAutoplayer(bool autoplayer)
+    {
+        var rig = new Rig();
+        TestBannerAd banner = rig.ShowBanner();
+        int opened = 0;
+        banner.Opening += () => opened++;
+        Rect strip = rig.Layout.BannerStrip;
+        (int x, int y) = ((int)strip.x + 3, (int)(strip.y + strip.height / 2f));
+
+        if (autoplayer)
+        {
+            // It aims at the game under the banner (a piece still on its way up during the camera's move).
+            int fed = 0;
+            rig.Host.Input = new AutoplayInput((rt, _) =>
+            {
+                rt.Input.SetPointer(x, H - y);
+                rt.Input.SetButton(0, ++fed <= 2);
+            }, rig.Overlay);
+            rig.Host.Step(5);
+        }
+        else
+        {
+            rig.Play(Click(1, (x, y)));
+        }
+
+        Assert.Equal(autoplayer ? (0, 1) : (1, 0), (opened, rig.Witness.Presses));
+    }
+
     [Fact]
     public void APressTheGameHadGoing_WhenASheetOpens_StaysAwayFromTheGameUntilItEnds()
     {
         var rig = new Rig();
-        var replay = new ReplayInput(new InputRecording(1, W, H, 1.0 / 60.0,
-            [RecordedEvent.Down(2, 100, 100), RecordedEvent.Move(20, 110, 110), RecordedEvent.Up(40, 110, 110)])) { Overlay = rig.Overlay };
-        rig.Host.InputSource = replay.Feed;
+        rig.Host.Input = new ReplayInput(new InputRecording(1, W, H, 1.0 / 60.0,
+            [RecordedEvent.Down(2, 100, 100), RecordedEvent.Move(20, 110, 110), RecordedEvent.Up(40, 110, 110)]));
         rig.Host.Step(5);
         Assert.Equal(1, rig.Witness.Presses);
         Assert.True(rig.Rt.Input.GetMouseButton(0));
@@ -399,8 +429,7 @@ public class PlatformOverlayTests
             TestInterstitialAd ad = rig.ShowInterstitial();
             int closed = 0;
             ad.Closed += () => closed++;
-            var autoplay = new AutoplayInput(new AutoPlayer(), rig.Overlay);
-            rig.Host.InputSource = autoplay.Feed;
+            rig.Host.Input = new AutoplayInput(new AutoPlayer().Feed, rig.Overlay);
 
             rig.Host.Step(PlatformOverlay.AutoDismissFrames - 5);
             Assert.Same(ad, rig.Ads.ShowingInterstitial);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stackora.Desktop;
 using Stackora.Engine;
 using Stackora.Game;
+using Stackora.HostChecks;
 
 namespace Stackora.Desktop.Tests;
 
@@ -14,12 +15,9 @@ internal static class BenchRecording
     /// <summary>Frames a replay of <see cref="Write"/> runs: its last event plus a second.</summary>
     public const int Frames = 47 + 60;
 
-    public static Dictionary<string, string?> Scene(Dictionary<string, string?>? env = null)
-    {
-        env ??= new Dictionary<string, string?>();
-        env[HostCheckScenes.VariableName] = HostCheckScenes.Bench;
-        return env;
-    }
+    /// <summary>Runs the program on the bench scene.</summary>
+    public static AppResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        AppProcess.RunChecks(HostCheckScenes.Bench, args, environment);
 
     /// <summary>Presses on a tile and a cube (found with the scene's own camera), two keys, a resize and a press after it.</summary>
     public static string Write(string path)
@@ -84,8 +82,8 @@ public class HeadlessReplayTests
         string rec = BenchRecording.Write(dir.File("run.txt"));
         string a = dir.File("a"), b = dir.File("b");
 
-        AppResult ra = AppProcess.Run(["--headless", "--replay", rec, "--data-dir", a], BenchRecording.Scene());
-        AppResult rb = AppProcess.Run(["--headless", "--replay", rec, "--data-dir", b], BenchRecording.Scene());
+        AppResult ra = BenchRecording.Run(["--headless", "--replay", rec, "--data-dir", a]);
+        AppResult rb = BenchRecording.Run(["--headless", "--replay", rec, "--data-dir", b]);
 
         Assert.True(ra.ExitCode == 0, ra.ToString());
         Assert.True(rb.ExitCode == 0, rb.ToString());
@@ -102,8 +100,8 @@ public class HeadlessReplayTests
         using var dir = new TempFolder();
         string rec = BenchRecording.Write(dir.File("run.txt"));
 
-        AppResult r = AppProcess.Run(["--headless", "--replay", rec, "--data-dir", dir.Path], BenchRecording.Scene(
-            new Dictionary<string, string?> { ["STACKORA_MEASURE"] = "1" }));
+        AppResult r = BenchRecording.Run(["--headless", "--replay", rec, "--data-dir", dir.Path],
+            new Dictionary<string, string?> { [Program.MeasureVariable] = "1" });
 
         Assert.True(r.ExitCode == 0, r.ToString());
         // The meter needs 420 frames and says how many ran.
@@ -121,8 +119,8 @@ public class WindowReplayTests(VirtualDisplay display)
         string rec = BenchRecording.Write(dir.File("run.txt"));
         string headless = dir.File("headless"), window = dir.File("window");
 
-        AppResult rh = AppProcess.Run(["--headless", "--replay", rec, "--data-dir", headless], BenchRecording.Scene());
-        AppResult rw = AppProcess.Run(["--replay", rec, "--data-dir", window], BenchRecording.Scene(display.Environment()));
+        AppResult rh = BenchRecording.Run(["--headless", "--replay", rec, "--data-dir", headless]);
+        AppResult rw = BenchRecording.Run(["--replay", rec, "--data-dir", window], display.Environment());
 
         Assert.True(rh.ExitCode == 0, rh.ToString());
         Assert.True(rw.ExitCode == 0, rw.ToString());
@@ -137,8 +135,8 @@ public class WindowReplayTests(VirtualDisplay display)
         using var dir = new TempFolder();
         string rec = dir.File("rec.txt");
 
-        AppResult r = AppProcess.Run(["--record", rec, "--seed", "77", "--size", "400x700", "--frames", "20", "--data-dir", dir.File("d1")],
-            BenchRecording.Scene(display.Environment()));
+        AppResult r = BenchRecording.Run(["--record", rec, "--seed", "77", "--size", "400x700", "--frames", "20", "--data-dir", dir.File("d1")],
+            display.Environment());
 
         Assert.True(r.ExitCode == 0, r.ToString());
         InputRecording recording = InputRecording.Load(rec);
@@ -149,7 +147,7 @@ public class WindowReplayTests(VirtualDisplay display)
         Assert.Equal(RecordedEventKind.Move, recording.Events[0].Kind);
         Assert.Equal(1, recording.Events[0].Frame);
 
-        AppResult replay = AppProcess.Run(["--headless", "--replay", rec, "--data-dir", dir.File("d2")], BenchRecording.Scene());
+        AppResult replay = BenchRecording.Run(["--headless", "--replay", rec, "--data-dir", dir.File("d2")]);
         Assert.True(replay.ExitCode == 0, replay.ToString());
         Assert.Contains("0 seed 77\n", BenchRecording.LogOf(dir.File("d2")));
     }

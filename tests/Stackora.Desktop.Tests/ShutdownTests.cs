@@ -74,7 +74,6 @@ public class ShutdownTests
         };
         psi.ArgumentList.Add(AppProcess.AppDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("STACKORA_SCENE");
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Append(e.Data).Append('\n'); };

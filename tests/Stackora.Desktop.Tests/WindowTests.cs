@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Stackora.Desktop;
 using Stackora.Engine;
+using Stackora.HostChecks;
 
 namespace Stackora.Desktop.Tests;
 
@@ -41,8 +42,8 @@ public partial class WindowTests(VirtualDisplay display)
         using var dir = new TempFolder();
         string shot = dir.File("probe.png");
 
-        AppResult r = AppProcess.Run(["--frames", "3", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.Path],
-            display.Environment((HostCheckScenes.VariableName, scene)));
+        AppResult r = AppProcess.RunChecks(scene, ["--frames", "3", "--size", $"{width}x{height}", "--screenshot", shot, "--data-dir", dir.Path],
+            display.Environment());
 
         Assert.True(r.ExitCode == 0, r.ToString());
         PngImage png = PngImage.Load(shot);
@@ -78,8 +79,8 @@ public partial class WindowTests(VirtualDisplay display)
         string shot = dir.File("resized.png"), rec = dir.File("resize.txt");
         new InputRecording(5, 480, 640, 1.0 / 60.0, [RecordedEvent.Resize(3, 420, 700)]).Save(rec);
 
-        AppResult r = AppProcess.Run(["--replay", rec, "--frames", "12", "--debug", "--screenshot", shot, "--data-dir", dir.Path],
-            display.Environment((HostCheckScenes.VariableName, HostCheckScenes.Probe)));
+        AppResult r = AppProcess.RunChecks(HostCheckScenes.Probe, ["--replay", rec, "--frames", "12", "--debug", "--screenshot", shot, "--data-dir", dir.Path],
+            display.Environment());
 
         Assert.True(r.ExitCode == 0, r.ToString());
         PngImage png = PngImage.Load(shot);
@@ -103,8 +104,8 @@ public partial class WindowTests(VirtualDisplay display)
     {
         using var dir = new TempFolder();
 
-        AppResult r = AppProcess.Run(["--frames", "420", "--data-dir", dir.Path], display.Environment(
-            (HostCheckScenes.VariableName, scene), (Program.MeasureVariable, "1"), (Program.UncappedVariable, "1")));
+        AppResult r = AppProcess.RunChecks(scene, ["--frames", "420", "--data-dir", dir.Path], display.Environment(
+            (Program.MeasureVariable, "1"), (Program.UncappedVariable, "1")));
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Match m = AllocatedLine().Match(r.StdErr);

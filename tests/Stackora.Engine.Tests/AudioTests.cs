@@ -13,7 +13,7 @@ public class AudioTests
         {
             Runtime = new Runtime();
             Runtime.RethrowRoutineErrors = true;
-            Host = new HeadlessHost(Runtime, Dt);
+            Host = new HeadlessHost(Runtime, Dt, sound: false);
             if (withDevice) Device = RecordingAudioOutput.Install(Runtime);
             Object = new SceneObject(Runtime, "Speaker");
             Source = Object.AddComponent<AudioSource>();

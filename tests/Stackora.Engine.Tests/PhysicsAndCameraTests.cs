@@ -266,11 +266,8 @@ public sealed class PhysicsAndCameraTests
     {
         (World w, _) = PointerScene();
         w.Step();
-        w.Rt.Input.SetPointer(270, 480);
-        w.Host.InputSource = (rt, frame) =>
-        {
-            if (frame == 2) rt.Input.PressAndRelease(0);
-        };
+        w.Host.PointerAt(270, 480);
+        w.Host.Click();
         w.Step(3);
 
         Assert.Equal(["2 Piece:Press", "3 Piece:Release"], w.Log.WithFrames.Where(l => !l.Contains("Start")));

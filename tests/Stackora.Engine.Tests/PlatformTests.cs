@@ -411,28 +411,57 @@ public class PlatformTests
         Assert.StartsWith("link refused", w.Texts[^1]);
     }
 
-    [Fact]
-    public void Without_a_host_opener_links_are_recorded_and_the_log_says_so_once()
+    [Theory]
+    [InlineData("ads", "IAdClient")]
+    [InlineData("links", "ILinkOpener")]
+    [InlineData("clipboard", "IClipboard")]
+    [InlineData("bridge", "AndroidBridge")]
+    public void A_service_no_host_registered_is_an_error_that_names_it_and_says_what_to_register(string which, string type)
     {
-        var w = new World();
-        Links.Open(w.Rt, "https://quelvand.example/1");
-        Links.Open(w.Rt, "https://quelvand.example/2");
-        var recorder = Assert.IsType<RecordingLinkOpener>(w.Rt.Services.Get<ILinkOpener>());
-        Assert.Equal(["https://quelvand.example/1", "https://quelvand.example/2"], recorder.Opened);
-        Assert.Single(w.Texts, t => t.StartsWith("no link opener registered", StringComparison.Ordinal));
+        var bare = new Runtime();
+        Action ask = which switch
+        {
+            "ads" => () => PlatformServices.AdClient(bare),
+            "links" => () => Links.Open(bare, "https://quelvand.example/1"),
+            "clipboard" => () => PlatformServices.Clipboard(bare),
+            _ => () => PlatformServices.Bridge(bare),
+        };
+
+        var e = Assert.Throws<InvalidOperationException>(ask);
+        Assert.Contains(type, e.Message);
+        Assert.Contains("HeadlessServices.Install", e.Message);
+        Assert.Contains("PlatformServices.Install", e.Message);
+        Assert.Null(bare.Services.Get<ILinkOpener>());
+
+        // A headless host registers the whole set when it is made.
+        _ = new HeadlessHost(bare);
+        ask();
     }
 
     [Fact]
     public void The_headless_set_keeps_what_the_host_registered()
     {
-        var w = new World();
+        var rt = new Runtime();
         var opener = new RecordingLinkOpener();
-        w.Rt.Services.Set<ILinkOpener>(opener);
-        PlatformServices.InstallHeadless(w.Rt);
-        Assert.Same(opener, w.Rt.Services.Get<ILinkOpener>());
-        Assert.IsType<TestAdClient>(w.Rt.Services.Get<IAdClient>());
-        Assert.IsType<RecordingClipboard>(w.Rt.Services.Get<IClipboard>());
-        Assert.Same(w.Rt.Services.Get<IShareSheet>(), PlatformServices.Bridge(w.Rt).ShareSheet);
-        Assert.Empty(w.Texts);
+        var sheet = new ShareSheet(rt);
+        rt.Services.Set<ILinkOpener>(opener);
+        rt.Services.Set<IShareSheet>(sheet);
+        HeadlessServices.Install(rt);
+        Assert.Same(opener, rt.Services.Get<ILinkOpener>());
+        Assert.Same(sheet, PlatformServices.Bridge(rt).ShareSheet);
+        Assert.IsType<TestAdClient>(rt.Services.Get<IAdClient>());
+        Assert.Same(rt.Services.Get<IAdClient>(), rt.Services.Get<IAdDisplay>());
+        Assert.IsType<RecordingClipboard>(rt.Services.Get<IClipboard>());
+        Assert.IsType<RecordingAudioOutput>(rt.Services.Get<IAudioOutput>());
+        Assert.Empty(rt.Log.Lines);
+    }
+
+    [Fact]
+    public void A_silent_headless_set_has_no_sound_card()
+    {
+        var rt = new Runtime();
+        HeadlessServices.Install(rt, sound: false);
+        Assert.Null(rt.Services.Get<IAudioOutput>());
+        Assert.NotNull(rt.Services.Get<AndroidBridge>());
     }
 }

@@ -14,7 +14,7 @@ public class AutoPlayerTests
     {
         var p = new Play(seed, dir.Path);
         var player = new AutoPlayer { DragFrames = dragFrames, PauseFrames = 1, RestartFrames = restartFrames };
-        p.Host.InputSource = player.Feed;
+        p.Host.Input = new AutoplayInput(player.Feed);
         return (p, player);
     }
 
@@ -146,7 +146,7 @@ public class AutoPlayerTests
     {
         using var dir = new TempDir();
         (Play p, AutoPlayer player) = Autoplay(dir, 5);
-        p.Host.InputSource = null;
+        p.Host.Input = p.Host.Script;
         // Three free cells side by side along z; every waiting piece is a line of three lying along x.
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
@@ -154,7 +154,7 @@ public class AutoPlayerTests
         SceneObject first = p.SetPiece(0, 7, 0);
         p.SetPiece(1, 7, 0);
         p.SetPiece(2, 7, 0);
-        p.Host.InputSource = player.Feed;
+        p.Host.Input = new AutoplayInput(player.Feed);
 
         for (int n = 0; n < 200 && player.Drops == 0; n++) p.G.Step();
 

@@ -332,7 +332,7 @@ public class OutreachTests
     public void A_failing_bridge_ends_the_share_with_the_error_in_the_log()
     {
         (GameFixture g, _, _) = Started();
-        g.Runtime.Services.Set<IShareSheet>(new BrokenSheet());
+        PlatformServices.InstallSharing(g.Runtime, new BrokenSheet());
         var share = g.Runtime.CreateObject("Compartir").AddComponent<RedesSociales>();
         share.ShareScreenshotWithText_General_capture();
         Assert.Equal("share failed: No activity found to handle the chooser.", Texts(g.Runtime).Last());

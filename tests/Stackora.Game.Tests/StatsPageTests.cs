@@ -191,9 +191,9 @@ public sealed class StatsPageTests : IDisposable
             s.Click(Pages.PlayButton);
             s.Settle();
             var player = new AutoPlayer { DragFrames = 4, PauseFrames = 1, RestartFrames = int.MaxValue };
-            s.Host.InputSource = player.Feed;
+            s.Host.Input = new AutoplayInput(player.Feed);
             for (int n = 0; n < 200_000 && s.State != GameState.GAMEOVER; n++) s.Step();
-            s.Host.InputSource = null;
+            s.Host.Input = s.Host.Script;
             Assert.Equal(GameState.GAMEOVER, s.State);
             s.Settle();
             s.Click(Pages.GameOverHomeButton);

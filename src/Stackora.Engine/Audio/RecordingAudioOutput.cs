@@ -1,15 +1,5 @@
 namespace Stackora.Engine;
 
-/// <summary>One voice started on the device: the frame, the clip's name, its volume then, and whether it loops.</summary>
-public readonly record struct PlayedSound(int Frame, string Clip, float Volume, bool Loop, int Voice)
-{
-    /// <summary>Plays once and ends by itself.</summary>
-    public bool OneShot => !Loop;
-}
-
-/// <summary>A voice cut off by the game (not one that ran to its end).</summary>
-public readonly record struct StoppedSound(int Frame, string Clip, int Voice);
-
 /// <summary>
 /// A sound device that only listens: it records every voice started and stopped, keeps each voice's
 /// current volume, and ends non-looping voices after their clip's length of real time, as a card would.
@@ -22,6 +12,8 @@ public sealed class RecordingAudioOutput : IAudioOutput
     private readonly List<StoppedSound> _stopped = new();
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ended = new();
+    // Voices that ended, kept for the next plays: a headless run records its sounds without making garbage.
+    private readonly Stack<Voice> _free = new();
     private int _nextId;
 
     private sealed class Voice
@@ -93,14 +85,14 @@ public sealed class RecordingAudioOutput : IAudioOutput
     {
         ArgumentNullException.ThrowIfNull(clip);
         int id = ++_nextId;
-        _voices[id] = new Voice
-        {
-            Clip = clip,
-            Loop = loop,
-            Volume = volume,
-            Position = fromSeconds,
-            StartFrame = _runtime.Time.FrameCount,
-        };
+        Voice v = _free.Count > 0 ? _free.Pop() : new Voice { Clip = clip, Loop = loop };
+        v.Clip = clip;
+        v.Loop = loop;
+        v.Volume = volume;
+        v.Position = fromSeconds;
+        v.Paused = false;
+        v.StartFrame = _runtime.Time.FrameCount;
+        _voices[id] = v;
         _played.Add(new PlayedSound(_runtime.Time.FrameCount, clip.Name, volume, loop, id));
         return id;
     }
@@ -124,6 +116,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
     {
         if (!_voices.Remove(voice, out Voice? v)) return;
         _stopped.Add(new StoppedSound(_runtime.Time.FrameCount, v.Clip.Name, voice));
+        _free.Push(v);
     }
 
     public bool IsFinished(int voice) => !_voices.ContainsKey(voice);
@@ -139,7 +132,8 @@ public sealed class RecordingAudioOutput : IAudioOutput
             v.Position += dt;
             if (v.Position >= v.Clip.Length) _ended.Add(pair.Key);
         }
-        for (int i = 0; i < _ended.Count; i++) _voices.Remove(_ended[i]);
+        for (int i = 0; i < _ended.Count; i++)
+            if (_voices.Remove(_ended[i], out Voice? v)) _free.Push(v);
         _ended.Clear();
     }
 }

@@ -2,38 +2,6 @@ using System.Numerics;
 
 namespace Stackora.Engine;
 
-public sealed class RuntimeOptions
-{
-    public int Seed { get; init; }
-
-    /// <summary>Where settings, the log and screenshots go; null keeps everything in memory.</summary>
-    public string? DataDirectory { get; init; }
-
-    /// <summary>
-    /// The data folder can be read but not written: the settings are read from it and never saved, and
-    /// captures go to a private temporary folder instead.
-    /// </summary>
-    public bool DataDirectoryReadOnly { get; init; }
-
-    /// <summary>The settings file in <see cref="DataDirectory"/>; null keeps the settings in memory.</summary>
-    public string? SettingsFileName { get; init; }
-
-    /// <summary>The program's name, for what the engine names after it (its temporary folders); null for none.</summary>
-    public string? AppName { get; init; }
-
-    /// <summary>
-    /// Files (the settings, and what the game saves through <see cref="Runtime.Files"/>) are written on a worker thread,
-    /// so a frame never waits for the disk; false writes them at once, on the thread that saves.
-    /// </summary>
-    public bool WriteFilesInBackground { get; init; }
-
-    /// <summary>The folder of the <see cref="Runtime.Cache"/>, made when first written; null for no cache (content is made every run).</summary>
-    public string? CacheDirectory { get; init; }
-
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
-}
-
 /// <summary>
 /// One running game: its clock, input, scenes, physics, settings, log and random source. Hosts step it
 /// frame by frame (<see cref="FrameLoop"/>); the engine keeps no state outside it.
@@ -89,7 +57,10 @@ public sealed class Runtime
     internal Lifecycle Lifecycle { get; }
     public RoutineScheduler Routines { get; }
 
-    /// <summary>Services only a host can give (sound, links, sharing, adverts), looked up by type.</summary>
+    /// <summary>
+    /// Services only a host can give (sound, links, sharing, adverts), looked up by type. The host registers them when
+    /// it starts; see <see cref="Platform.PlatformServices"/> and <see cref="HeadlessServices"/>.
+    /// </summary>
     public ServiceBag Services { get; } = new();
 
     /// <summary>Tests set this so a failing routine fails the test instead of only logging.</summary>
@@ -305,20 +276,4 @@ public sealed class Runtime
         Lifecycle.RunDeferredDestroys();
         Input.EndFrame();
     }
-}
-
-/// <summary>Engine work done once a frame after the late ticks and before drawing.</summary>
-public interface IEngineSystem
-{
-    void LateUpdate(Runtime runtime);
-}
-
-/// <summary>A small map from service type to the host's implementation.</summary>
-public sealed class ServiceBag
-{
-    private readonly Dictionary<Type, object> _services = new();
-
-    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
-
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 }

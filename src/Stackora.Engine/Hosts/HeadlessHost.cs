@@ -1,23 +1,25 @@
 namespace Stackora.Engine;
 
 /// <summary>
-/// The frame loop without a window: a fixed frame time, scripted input, and a record of what the game
-/// asked of the devices. Tests step frames and look; they never sleep.
+/// The frame loop without a window: a fixed frame time, input from a source (a script by default, a recording,
+/// the autoplayer) through the same feed as a window's, and the devices as doubles that record what the game asked
+/// of them (<see cref="HeadlessServices"/>, registered when the host is made). Tests step frames and look; they
+/// never sleep.
 /// </summary>
 public sealed class HeadlessHost : IHostDevices
 {
-    private float _pointerX, _pointerY;
-    private bool _button;
-    private readonly List<Key> _keysThisFrame = new();
-    private readonly List<Key> _keysToRelease = new();
-    private (int w, int h)? _resize;
+    private readonly InputFeed _feed;
 
-    public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f)
+    /// <param name="input">Where the input comes from; null uses <see cref="Script"/>.</param>
+    /// <param name="filter">What sees each frame's input before the game (the platform overlay); null passes it all on.</param>
+    /// <param name="sound">Off: no sound card, the game runs silent.</param>
+    public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f, IInputSource? input = null, IInputFilter? filter = null, bool sound = true)
     {
-        Runtime = runtime;
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        HeadlessServices.Install(runtime, sound);
         FrameTime = frameTime;
-        _pointerX = runtime.Screen.Width / 2f;
-        _pointerY = runtime.Screen.Height / 2f;
+        Script = new ScriptedInput(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
+        _feed = new InputFeed(input ?? Script, filter);
     }
 
     public Runtime Runtime { get; }
@@ -26,8 +28,15 @@ public sealed class HeadlessHost : IHostDevices
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
-    /// <summary>Feeds input for a frame before it runs (a replay); null when the script above is used.</summary>
-    public Action<Runtime, int>? InputSource { get; set; }
+    /// <summary>The input of the frames to come; <see cref="Script"/> unless another source was given.</summary>
+    public IInputSource Input
+    {
+        get => _feed.Source;
+        set => _feed.Source = value;
+    }
+
+    /// <summary>The host's own input, written by the calls below.</summary>
+    public ScriptedInput Script { get; }
 
     public void Step() => FrameLoop.Step(Runtime, this, FrameTime);
 
@@ -45,43 +54,20 @@ public sealed class HeadlessHost : IHostDevices
 
     // ---- scripted input, in engine pixels (bottom-left origin) ----
 
-    public void PointerAt(float x, float y)
-    {
-        _pointerX = x;
-        _pointerY = y;
-    }
+    public void PointerAt(float x, float y) => Script.PointerAt(x, y);
 
-    public void PointerDown() => _button = true;
-    public void PointerUp() => _button = false;
+    public void PointerDown() => Script.PointerDown();
+    public void PointerUp() => Script.PointerUp();
+
+    /// <summary>The primary button goes down and up again within the next frame.</summary>
+    public void Click() => Script.Click();
 
     /// <summary>The key goes down in the next frame and up in the one after.</summary>
-    public void PressKey(Key key) => _keysThisFrame.Add(key);
+    public void PressKey(Key key) => Script.PressKey(key);
 
-    public void Resize(int width, int height) => _resize = (width, height);
+    public void Resize(int width, int height) => Script.Resize(width, height);
 
-    void IHostDevices.PollInput(Runtime rt)
-    {
-        if (InputSource is not null)
-        {
-            InputSource(rt, rt.Time.FrameCount + 1);
-            return;
-        }
-        if (_resize is { } r)
-        {
-            rt.Screen.SetSize(r.w, r.h);
-            _resize = null;
-        }
-        rt.Input.SetPointer(_pointerX, _pointerY);
-        rt.Input.SetButton(0, _button);
-        foreach (Key k in _keysToRelease) rt.Input.SetKey(k, false);
-        _keysToRelease.Clear();
-        foreach (Key k in _keysThisFrame)
-        {
-            rt.Input.SetKey(k, true);
-            _keysToRelease.Add(k);
-        }
-        _keysThisFrame.Clear();
-    }
+    void IHostDevices.PollInput(Runtime rt) => _feed.Poll(rt, rt.Time.FrameCount + 1);
 
     void IHostDevices.Draw(Runtime rt) => FramesDrawn++;
 

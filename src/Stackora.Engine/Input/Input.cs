@@ -110,6 +110,28 @@ public sealed class Input
         _rawKeys[(int)key] = held;
     }
 
+    /// <summary>The pointer the host wrote for the coming frame.</summary>
+    internal Vector2 HostPointer => _rawPointer;
+
+    /// <summary>
+    /// For a source that plays through this input as a host does (the autoplayer): moves the pointer and buttons it
+    /// wrote since the last frame into <paramref name="frame"/>, and puts a button it pressed back up, so that the
+    /// frame reaches the game through the feed as any other source's does (the press included).
+    /// </summary>
+    internal void TakeHostWrites(FrameInput frame)
+    {
+        frame.SetPointer(_rawPointer.X, _rawPointer.Y);
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            bool pressed = _rawPressed[b];
+            frame.SetButton(b, _rawHeld[b], pressed);
+            if (!pressed) continue;
+            // A press means the button was up before it: as it was, for the feed to press it again.
+            _rawHeld[b] = false;
+            _rawPressed[b] = false;
+        }
+    }
+
     internal void BeginFrame()
     {
         MousePosition = _rawPointer;

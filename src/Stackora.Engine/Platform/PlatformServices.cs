@@ -1,62 +1,53 @@
 namespace Stackora.Engine.Platform;
 
 /// <summary>
-/// The platform parts a game reaches through <see cref="Runtime.Services"/>. A host registers its own; a part
-/// asked for and not registered gets its headless double, registered on the spot, so a run without a host of
-/// its own (tests, --headless) records instead of launching anything.
+/// The platform parts a game reaches through <see cref="Runtime.Services"/>. A host registers them all when it starts
+/// (<see cref="Install"/> with its own opener and clipboard, or <see cref="HeadlessServices"/> for a run without a
+/// window); asking for one that was not registered is an error that says so, never a quiet stand-in.
 /// </summary>
 public static class PlatformServices
 {
-    /// <summary>The advertising client; the test-mode client when the host registered none.</summary>
-    public static IAdClient AdClient(Runtime runtime) => runtime.Services.Get<IAdClient>() ?? TestAdClient.Install(runtime);
+    public static IAdClient AdClient(Runtime runtime) => Require<IAdClient>(runtime, "an advertising client (TestAdClient.Install)");
 
-    public static ILinkOpener LinkOpener(Runtime runtime)
+    public static ILinkOpener LinkOpener(Runtime runtime) => Require<ILinkOpener>(runtime, "the host's link opener");
+
+    public static IClipboard Clipboard(Runtime runtime) => Require<IClipboard>(runtime, "the host's clipboard");
+
+    /// <summary>The Android-style bridge that sharing goes through.</summary>
+    public static AndroidBridge Bridge(Runtime runtime) => Require<AndroidBridge>(runtime, "the sharing bridge over a share sheet");
+
+    /// <summary>
+    /// Registers what every desktop host has: the test-mode advertising client (the adverts the host draws too), the
+    /// in-game share sheet with the sharing bridge over it, and the host's own link opener and clipboard.
+    /// </summary>
+    public static void Install(Runtime runtime, ILinkOpener links, IClipboard clipboard)
     {
-        ILinkOpener? opener = runtime.Services.Get<ILinkOpener>();
-        if (opener is not null) return opener;
-        var recorder = new RecordingLinkOpener();
-        runtime.Services.Set<ILinkOpener>(recorder);
-        runtime.Log.Write("no link opener registered: links are recorded, not opened");
-        return recorder;
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(links);
+        ArgumentNullException.ThrowIfNull(clipboard);
+        TestAdClient.Install(runtime);
+        InstallSharing(runtime, new ShareSheet(runtime));
+        runtime.Services.Set(links);
+        runtime.Services.Set(clipboard);
     }
 
-    public static IClipboard Clipboard(Runtime runtime)
+    /// <summary>Registers <paramref name="sheet"/> as where shares go, with the bridge the game's sharing calls.</summary>
+    public static AndroidBridge InstallSharing(Runtime runtime, IShareSheet sheet)
     {
-        IClipboard? clipboard = runtime.Services.Get<IClipboard>();
-        if (clipboard is not null) return clipboard;
-        var recorder = new RecordingClipboard();
-        runtime.Services.Set<IClipboard>(recorder);
-        runtime.Log.Write("no clipboard registered: copied texts are only recorded");
-        return recorder;
-    }
-
-    /// <summary>The Android-style bridge, sharing into the registered share sheet (an in-game <see cref="ShareSheet"/> when none).</summary>
-    public static AndroidBridge Bridge(Runtime runtime)
-    {
-        AndroidBridge? bridge = runtime.Services.Get<AndroidBridge>();
-        if (bridge is not null) return bridge;
-        IShareSheet? sheet = runtime.Services.Get<IShareSheet>();
-        if (sheet is null)
-        {
-            var own = new ShareSheet(runtime);
-            runtime.Services.Set(own);
-            runtime.Services.Set<IShareSheet>(own);
-            sheet = own;
-        }
-        bridge = new AndroidBridge(sheet);
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(sheet);
+        if (sheet is ShareSheet own) runtime.Services.Set(own);
+        runtime.Services.Set(sheet);
+        var bridge = new AndroidBridge(sheet);
         runtime.Services.Set(bridge);
         return bridge;
     }
 
-    /// <summary>
-    /// Registers every double at once: the test-mode ad client, a recording link opener and clipboard, the in-game
-    /// share sheet and the bridge over it. What a host has already registered is kept.
-    /// </summary>
-    public static void InstallHeadless(Runtime runtime)
+    private static T Require<T>(Runtime runtime, string what) where T : class
     {
-        if (runtime.Services.Get<IAdClient>() is null) TestAdClient.Install(runtime);
-        if (runtime.Services.Get<ILinkOpener>() is null) runtime.Services.Set<ILinkOpener>(new RecordingLinkOpener());
-        if (runtime.Services.Get<IClipboard>() is null) runtime.Services.Set<IClipboard>(new RecordingClipboard());
-        Bridge(runtime);
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Services.Get<T>() ?? throw new InvalidOperationException(
+            $"no {typeof(T).Name} is registered in the runtime's services: the host registers {what} when it starts " +
+            "(PlatformServices.Install in a window, HeadlessServices.Install or a HeadlessHost without one)");
     }
 }

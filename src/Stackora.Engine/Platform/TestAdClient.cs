@@ -1,139 +1,5 @@
 namespace Stackora.Engine.Platform;
 
-/// <summary>The kinds of call a game makes on the advertising client.</summary>
-public enum AdOperation { SetPauseOnBackground, Initialize, CreateBanner, CreateInterstitial, Load, IsLoaded, Show, Destroy }
-
-/// <summary>One call the game made: the frame, what, on which advert ("banner#1", "interstitial#2"; empty for the client), details.</summary>
-public readonly record struct AdCall(int Frame, AdOperation Operation, string Ad, string Detail);
-
-public enum AdLoadState { NotLoaded, Loading, Loaded, Failed }
-
-/// <summary>What the test client knows of one advert; the host reads it to draw the advert.</summary>
-public abstract class TestAd : IAdEvents
-{
-    private protected readonly TestAdClient Client;
-
-    private protected TestAd(TestAdClient client, string id, string adUnitId)
-    {
-        Client = client;
-        Id = id;
-        AdUnitId = adUnitId;
-    }
-
-    /// <summary>"banner#1", "interstitial#3": numbered per client in creation order.</summary>
-    public string Id { get; }
-
-    public string AdUnitId { get; }
-    public AdLoadState State { get; internal set; }
-    public bool IsDestroyed { get; private set; }
-
-    /// <summary>The request of the latest load, or null before any.</summary>
-    public AdRequest? LastRequest { get; private set; }
-
-    /// <summary>The message of the latest failed load.</summary>
-    public string? FailureMessage { get; internal set; }
-
-    public event Action? Loaded;
-    public event Action<string>? FailedToLoad;
-    public event Action? Opening;
-    public event Action? Closed;
-    public event Action? LeavingApplication;
-
-    public void Load(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        Client.Record(AdOperation.Load, Id, string.Join(",", request.TestDevices));
-        if (IsDestroyed) return;
-        LastRequest = request;
-        State = AdLoadState.Loading;
-        FailureMessage = null;
-        Client.QueueLoad(this);
-    }
-
-    public void Destroy()
-    {
-        Client.Record(AdOperation.Destroy, Id, "");
-        if (IsDestroyed) return;
-        IsDestroyed = true;
-        State = AdLoadState.NotLoaded;
-        Client.Forget(this);
-    }
-
-    internal virtual void LoadFinished(bool ok, string message)
-    {
-        if (ok)
-        {
-            State = AdLoadState.Loaded;
-            Loaded?.Invoke();
-        }
-        else
-        {
-            State = AdLoadState.Failed;
-            FailureMessage = message;
-            FailedToLoad?.Invoke(message);
-        }
-    }
-
-    internal void RaiseOpening() => Opening?.Invoke();
-    internal void RaiseClosed() => Closed?.Invoke();
-    internal void RaiseLeavingApplication() => LeavingApplication?.Invoke();
-}
-
-public sealed class TestBannerAd : TestAd, IBannerAd
-{
-    internal TestBannerAd(TestAdClient client, string id, string adUnitId, AdSize size, AdPosition position)
-        : base(client, id, adUnitId)
-    {
-        Size = size;
-        Position = position;
-    }
-
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
-
-    /// <summary>A banner is on the screen from its first successful load until it is destroyed.</summary>
-    public bool IsVisible => !IsDestroyed && HasShown;
-
-    internal bool HasShown;
-
-    internal override void LoadFinished(bool ok, string message)
-    {
-        // A failed refresh keeps the advert already on the screen, as a network does.
-        if (ok) HasShown = true;
-        base.LoadFinished(ok, message);
-    }
-}
-
-public sealed class TestInterstitialAd : TestAd, IInterstitialAd
-{
-    internal TestInterstitialAd(TestAdClient client, string id, string adUnitId) : base(client, id, adUnitId) { }
-
-    /// <summary>True while the advert covers the screen (shown and not yet closed).</summary>
-    public bool IsShowing { get; internal set; }
-
-    /// <summary>How often this advert has been shown.</summary>
-    public int TimesShown { get; internal set; }
-
-    public bool IsLoaded()
-    {
-        bool loaded = !IsDestroyed && State == AdLoadState.Loaded;
-        Client.Record(AdOperation.IsLoaded, Id, loaded ? "true" : "false");
-        return loaded;
-    }
-
-    public void Show()
-    {
-        Client.Record(AdOperation.Show, Id, "");
-        if (IsDestroyed || State != AdLoadState.Loaded || Client.ShowingInterstitial is not null) return;
-        // One load, one showing: the next needs a new load.
-        State = AdLoadState.NotLoaded;
-        IsShowing = true;
-        TimesShown++;
-        Client.ShowingInterstitial = this;
-        RaiseOpening();
-    }
-}
-
 /// <summary>
 /// An advertising client in test mode, for the desktop and for tests: it serves no real adverts, only labelled
 /// stand-ins. Loads finish <see cref="LoadDelaySeconds"/> of real time after they start, counted on the runtime's
@@ -141,7 +7,7 @@ public sealed class TestInterstitialAd : TestAd, IInterstitialAd
 /// Every call is recorded. The host draws <see cref="VisibleBanner"/> as a strip and
 /// <see cref="ShowingInterstitial"/> over the game with a close button that calls <see cref="CloseInterstitial"/>.
 /// </summary>
-public sealed class TestAdClient : IAdClient, IEngineSystem
+public sealed class TestAdClient : IAdClient, IAdDisplay, IEngineSystem
 {
     public const float DefaultLoadDelay = 0.5f;
     public const string DefaultFailureMessage = "No fill (test mode)";
@@ -166,11 +32,12 @@ public sealed class TestAdClient : IAdClient, IEngineSystem
         runtime.AddSystem(this);
     }
 
-    /// <summary>Makes a test client the runtime's advertising service.</summary>
+    /// <summary>Makes a test client the runtime's advertising service, and the adverts the host draws.</summary>
     public static TestAdClient Install(Runtime runtime)
     {
         var client = new TestAdClient(runtime);
         runtime.Services.Set<IAdClient>(client);
+        runtime.Services.Set<IAdDisplay>(client);
         return client;
     }
 
@@ -216,6 +83,9 @@ public sealed class TestAdClient : IAdClient, IEngineSystem
 
     /// <summary>The interstitial covering the screen, or null.</summary>
     public TestInterstitialAd? ShowingInterstitial { get; internal set; }
+
+    IBannerAd? IAdDisplay.VisibleBanner => VisibleBanner;
+    IInterstitialAd? IAdDisplay.ShowingInterstitial => ShowingInterstitial;
 
     /// <summary>Loads started and not finished yet.</summary>
     public int PendingLoads => _pending.Count;

@@ -4,19 +4,18 @@ using Stackora.Engine;
 using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 
-namespace Stackora.Desktop;
+namespace Stackora.HostChecks;
 
 /// <summary>
-/// Small scenes for checking the host without the game: chosen with the environment variable
-/// STACKORA_SCENE. "bench" is a board of 81 tiles and 15 cubes that logs every press and key (for frame
-/// times and replays); "probe" and "probe-perspective" put markers at known world points so a screenshot
-/// can be held against <see cref="Camera.WorldToScreenPoint"/>; "probe-ui" is a canvas with a plain, a
-/// shaded and a pictured element and a text; "probe-share" shares a capture of itself through the sharing
-/// bridge, so the share sheet opens over it; "probe-lines" has lines and a 3D text at known places.
+/// Small scenes for checking the host without the game, run by name (<see cref="HostCheckProgram"/>). "bench" is a
+/// board of 81 tiles and 15 cubes that logs every press and key (for frame times and replays); "probe" and
+/// "probe-perspective" put markers at known world points so a screenshot can be held against
+/// <see cref="Camera.WorldToScreenPoint"/>; "probe-ui" is a canvas with a plain, a shaded and a pictured element and
+/// a text; "probe-share" shares a capture of itself through the sharing bridge, so the share sheet opens over it;
+/// "probe-lines" has lines and a 3D text at known places.
 /// </summary>
 public static class HostCheckScenes
 {
-    public const string VariableName = "STACKORA_SCENE";
     public const string Bench = "bench";
     public const string Probe = "probe";
     public const string ProbePerspective = "probe-perspective";

@@ -1,0 +1,3 @@
+namespace Stackora.Engine.Platform;
+
+public enum AdLoadState { NotLoaded, Loading, Loaded, Failed }
