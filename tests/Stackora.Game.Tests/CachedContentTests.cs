@@ -35,6 +35,9 @@ public sealed class CachedContentTests : IDisposable
             Seed = 3, DataDirectory = _dir.Path, SettingsFileName = GameFiles.Settings, CacheDirectory = CacheDir, WriteFilesInBackground = true,
         });
         StackoraGame.Install(rt);
+        // As a window does once it is open: its icon, painted after the game's pictures were saved.
+        GameIcon.Kept(32);
+        CachedContent.SaveChanged();
         new HeadlessHost(rt).Step(3);
         rt.Files.Flush();
         return rt;
@@ -47,6 +50,8 @@ public sealed class CachedContentTests : IDisposable
         foreach (UiIcon icon in Enum.GetValues<UiIcon>()) made["icon " + icon] = Hash(UiArt.Icon(icon).texture.Pixels);
         made["logo"] = Hash(UiArt.Logo().texture.Pixels);
         made["floor 3"] = Hash(UiArt.FloorPicture(3).Pixels);
+        made["window icon"] = Hash(GameIcon.Kept(32));
+        Assert.Equal(GameIcon.Paint(32), GameIcon.Kept(32));
         foreach (string name in SoundLibrary.EffectNames) made["effect " + name] = Hash(SoundLibrary.Effect(name).Samples);
         return made;
     }
