@@ -25,47 +25,39 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     private bool _open;
 
     public RaylibHost(Runtime runtime, RaylibHostOptions options)
+        : this(runtime, options, null, null)
+    {
+    }
+
+    /// <param name="window">The window opened ahead (<see cref="RaylibWindow.Open"/>); null opens it now.</param>
+    /// <param name="atlases">The fonts' atlases being made (<see cref="UiFonts.Prepare"/>); null starts them now.</param>
+    internal RaylibHost(Runtime runtime, RaylibHostOptions options, RaylibWindow? window, Task<FontAtlasSet>? atlases)
     {
         _rt = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _input = new InputFeed(options.Input ?? new RaylibInput(letterboxed: options.Device is not null), options.Overlay);
         _shotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        (string? regular, string? bold) = options.FontPaths ?? (atlases is null ? FontFiles.Find() : (null, null));
         // The fonts' atlases are made (or read from the cache) on a worker while the window opens.
-        (string? regular, string? bold) = options.FontPaths ?? FontFiles.Find();
-        Task<FontAtlasSet> atlases = UiFonts.Prepare(regular, bold, _rt.Cache);
-        // No high-DPI flag: raylib 5.5 reports wrong sizes with it after a resize.
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Stackora");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
+        atlases ??= UiFonts.Prepare(regular, bold, _rt.Cache);
+        try
+        {
+            window ??= RaylibWindow.Open(options);
+        }
+        catch
+        {
+            _ = atlases.ContinueWith(static t => t.Result.Dispose(), TaskScheduler.Default);
+            throw;
+        }
+        window.HandOver();
         _open = true;
         try
         {
-            // Never above the size asked for, or the window would not start at that size.
-            Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.Width), Math.Min(MinimumHeight, options.Height));
-            // Esc belongs to the game; raylib would otherwise close the window on it.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            WindowIcon.Set();
-
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            RefreshRate = hz > 0 ? hz : 60;
-            int fps = options.Uncapped ? 0
-                : options.FixedFrameTime is { } dt ? Math.Max(1, (int)MathF.Round(1f / dt))
-                : RefreshRate;
-            Raylib.SetTargetFPS(fps);
+            int hz = window.MonitorHz, fps = window.FramesPerSecond;
+            RefreshRate = window.RefreshRate;
             _firstFrameTime = options.FixedFrameTime ?? 1f / RefreshRate;
-
-            // A remembered size may be from a bigger monitor.
-            int monitor = Raylib.GetCurrentMonitor();
-            if (options.SizeRestored)
-            {
-                PixelSize fit = WindowSizeMemory.Clamp(new PixelSize(options.Width, options.Height),
-                    Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                if (fit.Width != Raylib.GetScreenWidth() || fit.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fit.Width, fit.Height);
-            }
+            WindowIcon.Set();
             options.SizeMemory?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Renderer = new RaylibRenderer();

@@ -46,6 +46,11 @@ public sealed unsafe class UiFonts : IDisposable
     internal static Task<FontAtlasSet> Prepare(string? regularPath, string? boldPath, ContentCache? cache) =>
         FontAtlasSet.Start(regularPath, boldPath, cache, SmallSize, TextMetrics.MeasureSize);
 
+    /// <summary>The same, once the font files are known.</summary>
+    internal static Task<FontAtlasSet> Prepare(Task<(string? Regular, string? Bold)> files, ContentCache? cache) =>
+        files.ContinueWith(t => FontAtlasSet.Make(t.Result.Regular, t.Result.Bold, cache, SmallSize, TextMetrics.MeasureSize),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
     /// <summary>Loads the faces (the window must be open); never fails, as raylib's built-in font is always there.</summary>
     public static UiFonts Load(string? regularPath, string? boldPath, TextMetrics? metrics = null) =>
         Load(Prepare(regularPath, boldPath, null), regularPath, boldPath, metrics);
