@@ -147,7 +147,8 @@ internal static partial class WindowBenchmark
 
     /// <summary>What the frame meter printed.</summary>
     private sealed record Meter(double? FirstFrameUnix, double? WallMedianMs, double? WallMeanMs, double? CpuMs, double? CorePercent,
-        double? BytesPerFrame, long? Pixels, string? PixelsWhat, string? Renderer);
+        double? BytesPerFrame, long? Pixels, string? PixelsWhat, string? Renderer,
+        double? AnonMiB = null, double? FilesMiB = null, double? HeapCommittedMiB = null, double? HeapInUseMiB = null);
 
     private sealed record Sample(string Scenario, Subject Program, int Pair, ChildResult Child, Meter Meter)
     {
@@ -326,13 +327,15 @@ internal static partial class WindowBenchmark
         private static Meter Parse(string stderr)
         {
             Match first = FirstFrameLine().Match(stderr), frames = FramesLine().Match(stderr), pixels = PixelsLine().Match(stderr);
+            Match memory = MemoryLine().Match(stderr);
             double? D(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, Inv) : null;
             return new Meter(
                 D(first, 1),
                 D(frames, 1), D(frames, 2), D(frames, 3), D(frames, 4), D(frames, 5),
                 pixels.Success ? long.Parse(pixels.Groups[2].Value, Inv) : null,
                 pixels.Success ? pixels.Groups[1].Value : null,
-                pixels.Success ? pixels.Groups[3].Value.Trim() : null);
+                pixels.Success ? pixels.Groups[3].Value.Trim() : null,
+                D(memory, 1), D(memory, 2), D(memory, 3), D(memory, 4));
         }
 
         [GeneratedRegex(@"measure: first frame shown at unix time ([0-9.]+) s")]
@@ -343,6 +346,9 @@ internal static partial class WindowBenchmark
 
         [GeneratedRegex(@"measure: pixels shaded a frame \(([^)]*)\): median (\d+), min \d+, max \d+; renderer (.*)")]
         private static partial Regex PixelsLine();
+
+        [GeneratedRegex(@"measure: memory: .* anonymous ([0-9.]+) MiB, files ([0-9.]+) MiB, .*managed heap committed ([0-9.]+) MiB, in use ([0-9.]+) MiB")]
+        private static partial Regex MemoryLine();
 
         [GeneratedRegex(@"\d+ autoplay: (\d+) drops")]
         private static partial Regex AutoplayLine();
@@ -379,6 +385,9 @@ internal static partial class WindowBenchmark
                 new("pixels shaded per frame, steady round", "pixels", x => x.Meter.Pixels!.Value, Px, "-", null),
                 new("peak RSS, steady round", "steady", x => x.Child.PeakRssKiB / 1024.0, MiB, "<= 1.3x", 1.3),
                 new("peak RSS, autoplay at 60 Hz", "autoplay60", x => x.Child.PeakRssKiB / 1024.0, MiB, "<= 1.3x", 1.3),
+                new("  at the end of a steady round: anonymous (heaps, GL buffers)", "steady", x => x.Meter.AnonMiB ?? double.NaN, MiB, "-", null),
+                new("  at the end of a steady round: files mapped (code)", "steady", x => x.Meter.FilesMiB ?? double.NaN, MiB, "-", null),
+                new("  at the end of a steady round: managed heap committed", "steady", x => x.Meter.HeapCommittedMiB ?? double.NaN, MiB, "-", null),
                 new("managed bytes per frame, steady round", "steady", x => x.Meter.BytesPerFrame!.Value, B, "0 B", null, ZeroWanted: true),
                 new("managed bytes per frame, dragging", "drag", x => x.Meter.BytesPerFrame!.Value, B, "0 B", null, ZeroWanted: true),
                 new("managed bytes per frame, autoplay", "autoplay", x => x.Meter.BytesPerFrame!.Value, B, "-", null),
