@@ -173,6 +173,9 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
+        // The game asks too (its settings page), and is answered the same way.
+        if (rt.Screen.TakeFullScreenRequest() is { } wanted && wanted != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            Raylib.ToggleBorderlessWindowed();
         rt.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
         _fit = FitNow();

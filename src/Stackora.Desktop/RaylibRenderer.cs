@@ -391,7 +391,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _uvScale = Vector2.One;
             _uvOffset = Vector2.Zero;
         }
-        _uvShift = pictured ? 0f : rim ? RaylibShader.RimMarker : RaylibShader.PlainMarker;
+        _uvShift = pictured ? 0f
+            : rim ? RaylibShader.RimMarker + 2f * RaylibShader.RimCode(mat?.rimTone ?? 0f)
+            : RaylibShader.PlainMarker;
 
         // A mirroring matrix turns the winding inside out; going round each quad the other way keeps the outside in front.
         bool mirrored = world.GetDeterminant() < 0f;

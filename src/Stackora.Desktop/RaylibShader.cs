@@ -12,8 +12,10 @@ namespace Stackora.Desktop;
 /// one batch and one draw call. In the batch what a surface is comes with its texture coordinates, as rlgl
 /// keeps no other per-vertex channel free (it normalises normals): u as it is for a picture, shifted by
 /// <see cref="RimMarker"/> for a plain cube face, whose coordinates run 0 to 1 across it and which gets a thin
-/// darker rim so that cubes side by side read as separate cubes, and by <see cref="PlainMarker"/> for any
-/// other plain surface. A DrawMesh says through uniforms.
+/// rim so that cubes side by side read as separate cubes, and by <see cref="PlainMarker"/> for any other plain
+/// surface. A rim is a shade darker than the lit face, or, for a material with a rim tone, the material's colour
+/// taken towards black or white and drawn unlit; the tone rides on the rim's marker as twice its code
+/// (<see cref="RimCode"/>), so u keeps its fraction. A DrawMesh says through uniforms.
 /// </summary>
 internal sealed unsafe class RaylibShader : IDisposable
 {
@@ -33,6 +35,30 @@ internal sealed unsafe class RaylibShader : IDisposable
 
     /// <summary>Added to u for a plain surface without a rim: no texture is read for it.</summary>
     public const float PlainMarker = 2048f;
+
+    /// <summary>The steps of a rim tone each way; codes 1 to this are towards black, the next as many towards white.</summary>
+    public const int ToneSteps = Stackora.Engine.Material.RimToneSteps;
+
+    /// <summary>A toned rim is at least this many pixels wide, so a small cube keeps its outline.</summary>
+    public const float TonedRimPixels = 1.5f;
+
+    /// <summary>A toned rim's width as a share of the face's side, and the face-shaded line inside it.</summary>
+    public const float TonedWidth = 0.035f, InnerWidth = 0.03f;
+
+    /// <summary>Under this (rough) lightness a face's inner line is lighter than it, by this share of white.</summary>
+    public const float DarkFace = 0.2f, InnerLightening = 0.28f;
+
+    /// <summary>
+    /// The code of a rim tone, 0 for none: a tone's share in whole steps, at least one, towards black as 1 to
+    /// <see cref="ToneSteps"/> and towards white as the codes after. Added twice to the rim's marker, it keeps u
+    /// under the plain surfaces' threshold.
+    /// </summary>
+    public static int RimCode(float tone)
+    {
+        if (tone == 0f || float.IsNaN(tone)) return 0;
+        int k = Math.Clamp((int)MathF.Round(MathF.Abs(tone) * ToneSteps), 1, ToneSteps);
+        return tone < 0f ? k : ToneSteps + k;
+    }
 
     // Lit per vertex: cube faces are flat, so this matches per-pixel light there. Software GL (llvmpipe)
     // spends most of a frame in the fragment shader, so that reads the texture and works out the rim only
@@ -57,6 +83,9 @@ internal sealed unsafe class RaylibShader : IDisposable
         out vec2 fragTexCoord;
         flat out float fragRim;
         flat out float fragPictured;
+        flat out vec3 fragRimColor;
+        flat out vec3 fragInnerColor;
+        flat out float fragRimPixels;
         void main()
         {
             vec3 n = (matNormal * vec4(vertexNormal, 0.0)).xyz;
@@ -75,13 +104,32 @@ internal sealed unsafe class RaylibShader : IDisposable
             vec4 base = vertexColor * colDiffuse;
             fragColor = vec4(base.rgb * shade, base.a);
             vec2 uv = vertexTexCoord;
+            fragRimColor = vec3(0.0);
+            fragInnerColor = vec3(0.0);
+            fragRimPixels = 0.0;
             if (batch > 0.5)
             {
                 bool plain = uv.x > PLAIN_MARKER_HALF;
                 bool rim = !plain && uv.x > RIM_MARKER_HALF;
                 fragRim = rim ? 1.0 : 0.0;
                 fragPictured = plain || rim ? 0.0 : 1.0;
-                uv.x -= plain ? PLAIN_MARKER : rim ? RIM_MARKER : 0.0;
+                if (rim)
+                {
+                    // The marker, then twice the tone's code, then the coordinate across the face.
+                    float shifted = uv.x - RIM_MARKER;
+                    float code = floor(shifted * 0.5);
+                    uv.x = shifted - 2.0 * code;
+                    bool white = code > TONE_STEPS;
+                    float share = (white ? code - TONE_STEPS : code) / TONE_STEPS;
+                    fragRimColor = code < 0.5 ? fragColor.rgb * (1.0 - EDGE_DARKENING) : mix(base.rgb, vec3(white ? 1.0 : 0.0), share);
+                    fragRimPixels = code < 0.5 ? 0.0 : TONED_RIM_PIXELS;
+                    // Inside a toned rim, a line of the face's own shade (lighter on a dark face) keeps cubes side by
+                    // side apart where the rim matches the face.
+                    float faceLight = dot(base.rgb, vec3(0.2126, 0.7152, 0.0722));
+                    fragInnerColor = faceLight < DARK_FACE ? mix(fragColor.rgb, vec3(1.0), INNER_LIGHTENING)
+                        : fragColor.rgb * (1.0 - EDGE_DARKENING);
+                }
+                else if (plain) uv.x -= PLAIN_MARKER;
             }
             else
             {
@@ -101,6 +149,9 @@ internal sealed unsafe class RaylibShader : IDisposable
         in vec2 fragTexCoord;
         flat in float fragRim;
         flat in float fragPictured;
+        flat in vec3 fragRimColor;
+        flat in vec3 fragInnerColor;
+        flat in float fragRimPixels;
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
@@ -113,8 +164,20 @@ internal sealed unsafe class RaylibShader : IDisposable
                 // same for a whole triangle, so the derivatives are well defined in it.
                 vec2 aa = fwidth(fragTexCoord);
                 vec2 d = min(fragTexCoord, 1.0 - fragTexCoord);
-                vec2 k = 1.0 - smoothstep(vec2(EDGE_WIDTH) - aa, vec2(EDGE_WIDTH) + aa, d);
-                c.rgb *= 1.0 - EDGE_DARKENING * max(k.x, k.y);
+                if (fragRimPixels > 0.0)
+                {
+                    vec2 w = max(vec2(TONED_WIDTH), aa * fragRimPixels);
+                    vec2 inner = w + max(vec2(INNER_WIDTH), aa);
+                    vec2 ki = 1.0 - smoothstep(inner - aa, inner + aa, d);
+                    c.rgb = mix(c.rgb, fragInnerColor, max(ki.x, ki.y));
+                    vec2 k = 1.0 - smoothstep(w - aa, w + aa, d);
+                    c.rgb = mix(c.rgb, fragRimColor, max(k.x, k.y));
+                }
+                else
+                {
+                    vec2 k = 1.0 - smoothstep(vec2(EDGE_WIDTH) - aa, vec2(EDGE_WIDTH) + aa, d);
+                    c.rgb = mix(c.rgb, fragRimColor, max(k.x, k.y));
+                }
             }
             finalColor = c;
         }
@@ -128,9 +191,16 @@ internal sealed unsafe class RaylibShader : IDisposable
             .Replace("PLAIN_MARKER_HALF", Glsl(PlainMarker - RimMarker / 2f), StringComparison.Ordinal)
             .Replace("RIM_MARKER_HALF", Glsl(RimMarker / 2f), StringComparison.Ordinal)
             .Replace("PLAIN_MARKER", Glsl(PlainMarker), StringComparison.Ordinal)
-            .Replace("RIM_MARKER", Glsl(RimMarker), StringComparison.Ordinal);
+            .Replace("RIM_MARKER", Glsl(RimMarker), StringComparison.Ordinal)
+            .Replace("TONE_STEPS", Glsl(ToneSteps), StringComparison.Ordinal)
+            .Replace("TONED_RIM_PIXELS", Glsl(TonedRimPixels), StringComparison.Ordinal)
+            .Replace("EDGE_DARKENING", Glsl(EdgeDarkening), StringComparison.Ordinal)
+            .Replace("DARK_FACE", Glsl(DarkFace), StringComparison.Ordinal)
+            .Replace("INNER_LIGHTENING", Glsl(InnerLightening), StringComparison.Ordinal);
         string fragment = FragmentSource
             .Replace("EDGE_WIDTH", Glsl(EdgeWidth), StringComparison.Ordinal)
+            .Replace("TONED_WIDTH", Glsl(TonedWidth), StringComparison.Ordinal)
+            .Replace("INNER_WIDTH", Glsl(InnerWidth), StringComparison.Ordinal)
             .Replace("EDGE_DARKENING", Glsl(EdgeDarkening), StringComparison.Ordinal);
         Shader = LoadFromMemory(vertex, fragment);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())

@@ -34,7 +34,20 @@ internal sealed class TempDir : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+        // The round history is saved on a thread of its own; a save still finishing puts a file back while the
+        // folder is being emptied, so the removal is tried again for a moment.
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 100)
+            {
+                Thread.Sleep(10);
+            }
+        }
     }
 }
 

@@ -112,7 +112,8 @@ internal sealed class Screens
         {
             Step();
             Vector3 p = ManagerCamara.main?.Transform.position ?? Vector3.Zero;
-            bool atRest = p == MenuView || p == BoardView;
+            // The view at rest too: it eases to make room for the game-over card and back.
+            bool atRest = (p == MenuView || p == BoardView) && Rt.MainCamera?.GetComponent<BoardViewFitter>()?.Easing != true;
             still = CPanel.uiAnimation == 0 && atRest && p == last ? still + 1 : 0;
             last = p;
             if (still >= 2) return;
@@ -182,9 +183,42 @@ internal sealed class Screens
                 Settle();
                 LoseRound();
                 break;
+            case PageNames.Settings:
+                Click(SettingsPage.MenuButtonName);
+                break;
         }
         Settle();
         Assert.Equal(page, Page);
+    }
+
+    /// <summary>Replaces the waiting piece in a slot by a shape in a fixed quarter turn.</summary>
+    public SceneObject SetPiece(int slot, int shape, int angle)
+    {
+        ManagerGame3d game = Game;
+        Rt.DestroyImmediate(game.FichasObject[slot]);
+        MapMaker maker = Object("MapMaker").GetComponent<MapMaker>()!;
+        SceneObject piece = maker.MakeMap(new FixedTurn(MapFichas.Create(shape, Rt.Random)!, angle), game.PosFicha(slot));
+        game.FichasObject[slot] = piece;
+        Step();
+        return piece;
+    }
+
+    /// <summary>Presses on the piece, carries it over a few frames and lets go with its root over (x, z).</summary>
+    public void Drop(SceneObject piece, float x, float z)
+    {
+        Assert.True(AutoPlayer.TryDropPixel(Cam, piece.GetComponent<DragThrow>()!, x, z, out Vector2 to));
+        Vector2 from = AutoPlayer.PressPixel(Cam, piece);
+        Host.PointerAt(from.X, from.Y);
+        Host.PointerDown();
+        Step(2);
+        for (int k = 1; k <= 5; k++)
+        {
+            Vector2 p = Vector2.Lerp(from, to, k / 5f);
+            Host.PointerAt(p.X, p.Y);
+            Step();
+        }
+        Host.PointerUp();
+        Step();
     }
 
     /// <summary>The cubes of each waiting piece and the board, to tell a round left alone from one touched.</summary>

@@ -25,6 +25,8 @@ public sealed class VersionMarkTests : IDisposable
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
     [InlineData(2400, 1080)]
+    [InlineData(240, 320)]
+    [InlineData(1125, 2436)]
     public void TheMenu_ShowsTheVersionInTheTopLeftCorner_ClearOfEverythingElse(int width, int height)
     {
         Runtime rt = Menu(width, height, new ProgramVersion("1.2.3"));
@@ -41,7 +43,8 @@ public sealed class VersionMarkTests : IDisposable
         // The text's own width, left-aligned in its box, must not reach anything else the menu shows.
         float textWidth = UiSystem.Get(rt).TextMeasurer.MeasureWidth("v1.2.3", 34f, false) * Scale(mark);
         var text = new Rect(r.x, r.y, textWidth, r.height);
-        foreach (string other in new[] { "Logo", "Titulo", "TituloSombra", "Lema", Pages.CarouselName, Pages.PlayButton, StatsPage.MenuButtonName })
+        foreach (string other in new[] { "Logo", "Titulo", "TituloSombra", "Lema", Pages.CarouselName, Pages.PlayButton, StatsPage.MenuButtonName,
+                     SettingsPage.MenuButtonName })
         {
             Rect o = rt.Find(other)!.GetComponent<RectTransform>()!.GetScreenRect();
             Assert.False(Overlaps(text, o), $"the version at {text} overlaps '{other}' at {o} on a {width}x{height} screen");

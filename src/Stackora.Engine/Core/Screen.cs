@@ -29,7 +29,27 @@ public sealed class Screen
 
     public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
 
+    /// <summary>What the host reports: true while the window fills the monitor.</summary>
     public bool FullScreen { get; set; }
+
+    private bool? _fullScreenRequest;
+
+    /// <summary>
+    /// Asks the host to enter (true) or leave (false) full screen, as F11 does; a host that can reads the request in
+    /// its next input poll, and <see cref="FullScreen"/> then tells what it did. A later request replaces one not yet read.
+    /// </summary>
+    public void RequestFullScreen(bool on) => _fullScreenRequest = on;
+
+    /// <summary>The request not yet read, if any.</summary>
+    public bool? PendingFullScreen => _fullScreenRequest;
+
+    /// <summary>For the host: the request not yet read (then forgotten), or null.</summary>
+    public bool? TakeFullScreenRequest()
+    {
+        bool? r = _fullScreenRequest;
+        _fullScreenRequest = null;
+        return r;
+    }
 
     /// <summary>Raised after the size changed, with the new size.</summary>
     public event Action<int, int>? Resized;

@@ -16,6 +16,7 @@ public sealed class Material
         mainTextureScale = other.mainTextureScale;
         unlit = other.unlit;
         transparent = other.transparent;
+        rimTone = other.rimTone;
     }
 
     public string Name { get; set; }
@@ -28,4 +29,20 @@ public sealed class Material
     public bool unlit { get; set; }
 
     public bool transparent { get; set; }
+
+    /// <summary>The steps of <see cref="rimTone"/> each way that a renderer tells apart.</summary>
+    public const int RimToneSteps = 127;
+
+    private float _rimTone;
+
+    /// <summary>
+    /// The rim of a plain lit cube: 0 draws it a shade darker than the lit face; otherwise it is this material's colour
+    /// taken towards white (above 0) or black (below 0) by that share, and drawn unlit, so that it is exactly that
+    /// colour whatever the light. Kept from -1 to 1 and drawn in steps of 1 / <see cref="RimToneSteps"/>.
+    /// </summary>
+    public float rimTone
+    {
+        get => _rimTone;
+        set => _rimTone = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+    }
 }

@@ -100,6 +100,20 @@ public sealed class AudioManager : Behaviour
     /// <summary>Sets one channel, applies music x master to both music sources (and makes them loop), and stores all three.</summary>
     public void SetVolume(float volumePercent, AudioChannel channel)
     {
+        PreviewVolume(volumePercent, channel);
+        SettingsStore settings = Runtime.Settings;
+        settings.SetFloat(MasterVolumeKey, masterVolumePercent);
+        settings.SetFloat(SfxVolumeKey, sfxVolumePercent);
+        settings.SetFloat(MusicVolumeKey, musicVolumePercent);
+        settings.Save();
+    }
+
+    /// <summary>
+    /// What <see cref="SetVolume"/> does but the storing: for a slider while it is dragged, which stores once at the end
+    /// rather than writing the settings file on every step.
+    /// </summary>
+    public void PreviewVolume(float volumePercent, AudioChannel channel)
+    {
         switch (channel)
         {
             case AudioChannel.Music: musicVolumePercent = volumePercent; break;
@@ -112,12 +126,16 @@ public sealed class AudioManager : Behaviour
             musicSources[i].volume = music;
             musicSources[i].loop = true;
         }
-        SettingsStore settings = Runtime.Settings;
-        settings.SetFloat(MasterVolumeKey, masterVolumePercent);
-        settings.SetFloat(SfxVolumeKey, sfxVolumePercent);
-        settings.SetFloat(MusicVolumeKey, musicVolumePercent);
-        settings.Save();
     }
+
+    /// <summary>The fraction of one channel.</summary>
+    public float VolumeOf(AudioChannel channel) => channel switch
+    {
+        AudioChannel.Master => masterVolumePercent,
+        AudioChannel.Sfx => sfxVolumePercent,
+        AudioChannel.Music => musicVolumePercent,
+        _ => 1f,
+    };
 
     public void PlayMusic(tipoMusica tipo) => PlayMusic(GetClipMusic(tipo), DefaultFade);
 

@@ -49,6 +49,12 @@ public sealed class ManagerAudio : Behaviour
 
     private tipoMusica currentTrack = tipoMusica.NONE;
 
+    // The frame of the latest step of a fade: while one runs, it sets the music's volume itself.
+    private int m_FadeFrame = -1;
+
+    /// <summary>True in a frame in which a music fade has set the volume.</summary>
+    public bool Fading => m_FadeFrame == Time.FrameCount;
+
     /// <summary>The last track asked for other than <c>NONE</c>.</summary>
     public tipoMusica CurrentTrack => currentTrack;
 
@@ -132,6 +138,7 @@ public sealed class ManagerAudio : Behaviour
         {
             while (delay > 0f)
             {
+                m_FadeFrame = Time.FrameCount;
                 music.volume = delay * musicVolume;
                 delay -= Time.UnscaledDeltaTime;
                 yield return null;
@@ -149,10 +156,12 @@ public sealed class ManagerAudio : Behaviour
         if (!music.isPlaying) music.Play();
         while (delay < 1f)
         {
+            m_FadeFrame = Time.FrameCount;
             music.volume = delay * musicVolume;
             delay += Time.UnscaledDeltaTime;
             yield return null;
         }
+        m_FadeFrame = Time.FrameCount;
         music.volume = musicVolume;
     }
 

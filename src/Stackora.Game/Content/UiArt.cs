@@ -20,6 +20,7 @@ public enum UiIcon
     Grid,
     Back,
     Chart,
+    Gear,
 }
 
 /// <summary>
@@ -163,6 +164,7 @@ public static class UiArt
                 MathF.Min(Box(x, y, 31, 69, 14, 14, 5), Box(x, y, 69, 69, 14, 14, 5))),
             UiIcon.Chart => (x, y) => MathF.Min(Box(x, y, 28, 67, 8, 13, 3),
                 MathF.Min(Box(x, y, 50, 56, 8, 24, 3), Box(x, y, 72, 45, 8, 35, 3))),
+            UiIcon.Gear => Gear,
             _ => (x, y) => MathF.Min(Segment(x, y, 26, 50, 76, 50, 6f),
                 MathF.Min(Segment(x, y, 26, 50, 48, 28, 6f), Segment(x, y, 26, 50, 48, 72, 6f))),
         };
@@ -217,6 +219,18 @@ public static class UiArt
         float stems = MathF.Min(Box(x, y, 41, 44, 3.5f, 28, 1), Box(x, y, 79, 36, 3.5f, 28, 1));
         Span<float> beam = [37.5f, 16, 82.5f, 8, 82.5f, 21, 37.5f, 29];
         return MathF.Min(MathF.Min(heads, stems), Polygon(x, y, beam));
+    }
+
+    // A wheel of eight teeth around a hole: each point is measured against the tooth nearest to it.
+    private static float Gear(float x, float y)
+    {
+        float dx = x - 50f, dy = y - 50f;
+        const float step = MathF.PI / 4f;
+        float a = MathF.Round(MathF.Atan2(dy, dx) / step) * step;
+        float along = dx * MathF.Cos(a) + dy * MathF.Sin(a), across = -dx * MathF.Sin(a) + dy * MathF.Cos(a);
+        float tooth = Box(along, across, 33f, 0f, 10f, 7.5f, 2.5f);
+        float wheel = MathF.Min(Circle(x, y, 50, 50, 28), tooth);
+        return MathF.Max(wheel, -Circle(x, y, 50, 50, 11));
     }
 
     private static float Speaker(float x, float y) => MathF.Min(Box(x, y, 22, 50, 10, 12, 2), Polygon(x, y, SpeakerCone) - 1f);

@@ -136,15 +136,18 @@ public sealed class DragThrow : Behaviour
             game.tableroObj[row, column] = cube.SceneObject;
             placed++;
         }
-        actualizarContador(placed);
+        bool firstBest = actualizarContador(placed);
         game.numFichasDisponibles -= 1;
         game.check();
+        game.AvisarColocada(SceneObject, placed, firstBest);
     }
 
-    private void actualizarContador(int n)
+    // True when this drop was the round's first to pass the best.
+    private bool actualizarContador(int n)
     {
         ManagerGame3d? game = managerGame;
-        if (game is null) return;
+        if (game is null) return false;
+        bool firstBest = false;
         BaseContador? score = game.cBaseContador;
         BaseContador? best = game.cBaseContadorScore;
         Camera? cam = Runtime.MainCamera;
@@ -158,6 +161,7 @@ public sealed class DragThrow : Behaviour
             {
                 ManagerAudio.PlaySound(tipoSonido.LEVEL);
                 game.primeraVez = true;
+                firstBest = true;
             }
             Spawn(game.ParticleScore, cam, best);
             int d = (int)(best.Destino - score.Destino);
@@ -169,10 +173,11 @@ public sealed class DragThrow : Behaviour
             Runtime.Settings.Save();
         }
 
-        if (score is null) return;
+        if (score is null) return firstBest;
         Spawn(game.ParticleContador, cam, score);
         score.updateSpeed = PlaySpeed;
         score.SumarConUpdate(n);
+        return firstBest;
     }
 
     // The counter's position read as a screen point (x, y pixels, z depth), turned into the world point there.

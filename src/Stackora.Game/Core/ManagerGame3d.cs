@@ -56,6 +56,17 @@ public sealed partial class ManagerGame3d : Behaviour
     // A best stored before the round began: the player has played, recorded or not.
     private bool m_YaJugado;
 
+    /// <summary>
+    /// After each settled drop: the piece, the points it earned, and whether it was the round's first to pass the
+    /// best (the moment the new-best sound plays). For what is drawn over the board; it changes nothing of the round.
+    /// </summary>
+    public event Action<SceneObject, int, bool>? PiezaColocada;
+
+    internal void AvisarColocada(SceneObject piece, int points, bool firstBest) => PiezaColocada?.Invoke(piece, points, firstBest);
+
+    /// <summary>The floor type the round is played on (1 to 5), 0 before the first round.</summary>
+    public int PisoRonda => m_PisoRonda;
+
     public Vector3 PosFicha(int slot) => slot switch { 0 => posFicha1, 1 => posFicha2, _ => posFicha3 };
 
     protected override void OnCreate()

@@ -134,6 +134,26 @@ public sealed class Carrusel : Behaviour
         Layout(dt);
     }
 
+    /// <summary>
+    /// Makes picture <paramref name="index"/> the current one at once, as if the strip had been swiped there and had
+    /// come to rest (for a choice made elsewhere, the settings page, while the menu is not on the screen). Clamped to
+    /// the pictures there are; the page counter, side and offsets keep the strip's own rules.
+    /// </summary>
+    public void Elegir(int index)
+    {
+        int last = Math.Max(0, introImages.Length - 1);
+        index = Math.Clamp(index, 0, last);
+        if (wide <= 0f) wide = cartoonWindow?.GetComponent<RectTransform>()?.rect.width ?? 0f;
+        pageActivo = index;
+        side = Right;
+        pageCount = index + 1;
+        lerpPage = Step * index;
+        screenPosition = lastScreenPosition = -lerpPage;
+        lerpTimer = EaseSeconds;
+        dragAmount = 0f;
+        canSwipe = false;
+    }
+
     private void Layout(float dt)
     {
         int current = CurrentPicture;

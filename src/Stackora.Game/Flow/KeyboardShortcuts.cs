@@ -4,7 +4,8 @@ namespace Stackora.Game.Flow;
 
 /// <summary>
 /// The way between the pages, for the keyboard and the buttons alike. Esc pauses during play and goes one
-/// step back everywhere else (pause to the round; game over, more games and statistics to the menu). Every
+/// step back everywhere else (pause to the round; game over, more games and statistics to the menu; settings to
+/// the page it was opened from, the menu or the pause page). Every
 /// move is asked only from the page it belongs to and only while no panel clip is under way, so a key held down,
 /// pressed again and again or a double click never starts a second switch or a second round. A button
 /// pressed during a clip still clicks, as every switch the page manager refuses does.
@@ -60,6 +61,7 @@ public sealed class KeyboardShortcuts : Behaviour
             case PageNames.GameOver: HomeMove(); break;
             case PageNames.MoreGames: HomeMove(); break;
             case PageNames.Stats: HomeMove(); break;
+            case PageNames.Settings: SettingsBackMove(); break;
         }
     }
 
@@ -80,6 +82,13 @@ public sealed class KeyboardShortcuts : Behaviour
 
     /// <summary>The menu's statistics button.</summary>
     public void Stats() => Pressed(From(PageNames.Menu, PageNames.Stats), PageNames.Stats);
+
+    /// <summary>The settings button of the menu or of the pause page.</summary>
+    public void Settings() => Pressed(From(PageNames.Menu, PageNames.Settings) || From(PageNames.WinPause, PageNames.Settings),
+        PageNames.Settings);
+
+    /// <summary>The settings page's back button: to the page it was opened from.</summary>
+    public void CloseSettings() => Pressed(SettingsBackMove(), SettingsReturn(Pages));
 
     /// <summary>Home from the pause, game-over, more-games or statistics page.</summary>
     public void Home() => Pressed(HomeMove(), PageNames.Menu);
@@ -106,6 +115,16 @@ public sealed class KeyboardShortcuts : Behaviour
     }
 
     private bool ResumeMove() => From(PageNames.WinPause, PageNames.Game);
+
+    private bool SettingsBackMove()
+    {
+        ManagerUI? pages = Pages;
+        return pages is not null && pages.currentPage == PageNames.Settings && Show(pages, SettingsReturn(pages));
+    }
+
+    // Opened from the pause page, the settings go back to it (and so to the same round); from anywhere else, to the menu.
+    private static string SettingsReturn(ManagerUI? pages) =>
+        pages?.currentPage == PageNames.Settings && pages.previousPage == PageNames.WinPause ? PageNames.WinPause : PageNames.Menu;
 
     private bool HomeMove()
     {

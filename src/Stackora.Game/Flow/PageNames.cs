@@ -23,4 +23,7 @@ public static class PageNames
 
     /// <summary>The player's record: rounds, bests and a chart of recent scores.</summary>
     public const string Stats = "Stats";
+
+    /// <summary>Volumes, the sound switches, full screen and the floor; opened from the menu or the pause page.</summary>
+    public const string Settings = "Settings";
 }

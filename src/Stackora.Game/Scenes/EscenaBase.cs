@@ -28,11 +28,13 @@ public static class EscenaBase
         SceneObject templatesObj = kit.Object("Plantillas");
         List<SceneObject> templates = BuildTemplates(kit, templatesObj.Transform).ToList();
 
-        BuildCamera(kit);
+        BoardViewFitter framing = BuildCamera(kit);
         BuildLight(kit);
 
         // The screens: the page manager with every page and panel, the counters and the floor carousel.
         Pages.Built pages = Pages.Build(kit, audio);
+        // The board is framed clear of the counters, which are laid out on the pages' canvas.
+        framing.canvas = pages.Canvas;
         ManagerUI ui = pages.Ui;
         BaseContador score = pages.Score;
         ScoreCounter(score);
@@ -81,15 +83,21 @@ public static class EscenaBase
         c.ajustarAncho = true;
     }
 
-    // The sound manager: the music source first, the effects source second, then its two tables.
+    // The volume channels first, then the sound manager: the music source first, the effects source second, its two
+    // tables, and what plays their sounds at the channels' volumes.
     private static ManagerAudio BuildAudio(SceneKit kit)
     {
+        kit.Object("AudioManager").AddComponent<AudioManager>();
+
         SceneObject audioObj = kit.Object("ManagerAudio");
+        SettingsStore settings = kit.Runtime.Settings;
         var music = audioObj.AddComponent<AudioSource>();
         music.loop = true;
         music.clip = SoundLibrary.MenuMusic();
-        // Nothing asks for a track at start-up, so the stored switch decides whether the loop is heard.
-        music.playOnAwake = kit.Runtime.Settings.GetInt(ManagerAudio.MuteMusicKey, 1) != 1;
+        // Nothing asks for a track at start-up, so the stored switch decides whether the loop is heard, and at the
+        // stored volume from its first sound on.
+        music.playOnAwake = settings.GetInt(ManagerAudio.MuteMusicKey, 1) != 1;
+        music.volume = settings.GetFloat(AudioManager.MasterVolumeKey, 1f) * settings.GetFloat(AudioManager.MusicVolumeKey, 1f);
         var sfx = audioObj.AddComponent<AudioSource>();
         sfx.playOnAwake = false;
 
@@ -104,6 +112,7 @@ public static class EscenaBase
             new MusicGroup(tipoMusica.GAME, SoundLibrary.GameMusic()),
             new MusicGroup(tipoMusica.MENU, SoundLibrary.MenuMusic()),
         ];
+        audioObj.AddComponent<VolumeMixer>().sound = manager;
         // Music that plays from the start is made on a worker meanwhile; switched off (as it starts), it is made when first played.
         if (music.playOnAwake) SoundLibrary.MenuMusic().Prepare();
         return manager;
@@ -120,7 +129,7 @@ public static class EscenaBase
         }
     }
 
-    private static void BuildCamera(SceneKit kit)
+    private static BoardViewFitter BuildCamera(SceneKit kit)
     {
         // The rig carries the camera moves between menu and board; the camera inside it frames the board.
         SceneObject rig = kit.Object("CameraRig");
@@ -135,11 +144,12 @@ public static class EscenaBase
         cam.farClipPlane = 200f;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.11f, 0.13f, 0.2f);
-        camObj.AddComponent<BoardViewFitter>();
+        var framing = camObj.AddComponent<BoardViewFitter>();
         // A fresh sky every round: the round controller switches this off and on at each round start.
         var sky = camObj.AddComponent<GradientBackground>();
         sky.randomtop = true;
         sky.randombottom = true;
+        return framing;
     }
 
     private static void BuildLight(SceneKit kit)

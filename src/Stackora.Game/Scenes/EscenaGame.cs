@@ -17,14 +17,21 @@ public static class EscenaGame
         SceneObject makerObj = kit.Object("MapMaker");
         makerObj.AddComponent<MapMaker>();
 
-        // The ground: a slab under the board, with the sky around it. Its collider reaches far beyond the
-        // slab, so the drag ray finds the ground wherever the pointer goes.
-        var groundMat = new Material("Plano") { color = new Color(0.24f, 0.29f, 0.4f) };
-        SceneObject plano = kit.Cube("Plano", groundMat);
+        // The ground the drag ray is cast on: its top at the tiles' underside, and reaching far beyond the board,
+        // so the ray finds it wherever the pointer goes. It is not drawn.
+        SceneObject plano = kit.Object("Plano");
         plano.Transform.localPosition = new Vector3(4f, -0.6f, 4f);
         plano.Transform.localScale = new Vector3(9.4f, 1f, 9.4f);
         var groundBox = plano.AddComponent<BoxCollider>();
         groundBox.size = new Vector3(24f, 1f, 24f);
+
+        // What is drawn of it: a thin slab under the board, with the sky around it. Thin, so that the waiting pieces
+        // in front of the board never stand over its edge on the screen.
+        var slabMat = new Material("Losa") { color = new Color(0.24f, 0.29f, 0.4f) };
+        SceneObject slab = kit.Cube("Losa", slabMat);
+        float side = 8f + 2f * BoardViewFitter.SlabMargin;
+        slab.Transform.localPosition = new Vector3(4f, (BoardViewFitter.SlabBottom - 0.1f) * 0.5f, 4f);
+        slab.Transform.localScale = new Vector3(side, -0.1f - BoardViewFitter.SlabBottom, side);
 
         // Effect templates: inactive, each with its particle system and the behaviour that plays it.
         ParticleSimulation.Install(rt);
@@ -52,6 +59,8 @@ public static class EscenaGame
         manager.ParticleNuevaFicha = nueva;
         manager.ParticleContenedor = contenedor;
         manager.cGradientBackground = camera?.GetComponent<GradientBackground>();
+        // Drawn over the round, never part of it: rims that keep every piece apart from the floor and the sky.
+        managerObj.AddComponent<CubeRims>();
 
         kit.Finish();
     }

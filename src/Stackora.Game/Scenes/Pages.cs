@@ -14,7 +14,8 @@ namespace Stackora.Game.Scenes;
 /// The screens of the base scene on one canvas of 1080 x 1920 units: the counters, and the pages "Menu"
 /// (title, floor carousel, play, sound switches, more games, rating and privacy), "Game" (pause),
 /// "WinPause" (resume, home, share the board), "GameOver" (score, best, how the round compares, play again, share,
-/// home), "MoreGames" (the board of titles) and "Stats" (the player's record, built by <see cref="StatsPage"/>).
+/// home), "MoreGames" (the board of titles), "Stats" (the player's record, built by <see cref="StatsPage"/>) and "Settings"
+/// (volumes, switches, full screen and floor, built by <see cref="SettingsPage"/>).
 /// Panels are built hidden, each with its show and hide clips; the page manager shows the default page on its
 /// first frame.
 /// </summary>
@@ -101,6 +102,8 @@ internal static class Pages
         hud.SceneObject.AddComponent<FadeInOnShow>();
         BaseContador score = Counter(kit, hud.Transform, ScoreName, "SCORE", new Vector2(0f, 1f), new Vector2(40f, -40f));
         BaseContador best = Counter(kit, hud.Transform, BestName, "BEST", new Vector2(1f, 1f), new Vector2(-40f, -40f));
+        // What a drop earns pops up over the board; the round's first pass of the best is marked under the best.
+        hud.SceneObject.AddComponent<DropPopups>().newBest = NewBestMark(kit, hud.Transform);
 
         CPanel game = BuildGame(kit, root, keys);
         (CPanel menu, Carrusel carousel) = BuildMenu(kit, root, keys, rt, audio);
@@ -108,6 +111,7 @@ internal static class Pages
         CPanel pause = BuildPause(kit, root, keys);
         CPanel over = BuildGameOver(kit, root, keys, score, best);
         CPanel stats = StatsPage.Build(kit, root, keys);
+        CPanel settings = SettingsPage.Build(kit, root, keys);
 
         // The board page shows the counters and stops the carousel at once; the menu page turns both round again.
         game.SceneObject.GetComponent<ActiveGame>()!.Game = hud.SceneObject;
@@ -123,6 +127,7 @@ internal static class Pages
             new ManagerUI.Page(PageNames.GameOver, true, [over]),
             new ManagerUI.Page(PageNames.MoreGames, true, [more]),
             new ManagerUI.Page(PageNames.Stats, true, [stats]),
+            new ManagerUI.Page(PageNames.Settings, true, [settings]),
         ];
         ui.defaultPage = PageNames.Menu;
         return new Built(ui, score, best, canvas);
@@ -142,6 +147,42 @@ internal static class Pages
         var c = value.SceneObject.AddComponent<BaseContador>();
         c.texto = value;
         return c;
+    }
+
+    public const string NewBestName = "MarcaRecord";
+
+    // A word that pops and fades under the best counter; kept hidden until its moment.
+    private static PopUpMark NewBestMark(SceneKit kit, Transform hud)
+    {
+        var corner = new Vector2(1f, 1f);
+        var size = new Vector2(560f, 90f);
+        RectTransform rt = Element(kit, NewBestName, hud, corner, new Vector2(-40f, -236f), size, pivot: corner, active: false);
+        rt.SceneObject.AddComponent<CanvasGroup>();
+        RectTransform body = Stretched(kit, "Cuerpo", rt.Transform);
+        // Right-aligned under the best counter; a longer wording is drawn smaller rather than off the screen.
+        Text shade = Label(kit, "Sombra", body.Transform, ScreenTexts.NewBest, 64f, new Color(0.04f, 0.04f, 0.12f, 0.6f), Centre,
+            new Vector2(4f, -4f), size, bold: true);
+        Text word = Label(kit, "Texto", body.Transform, ScreenTexts.NewBest, 64f, Gold, Centre, Vector2.Zero, size, bold: true);
+        foreach (Text t in new[] { shade, word })
+        {
+            t.alignment = TextAnchor.MiddleRight;
+            t.SceneObject.AddComponent<FitTextOnShow>();
+        }
+
+        const float length = 1.6f;
+        var clip = new AnimationClip(NewBestName + "Brilla") { length = length };
+        var pop = new AnimationCurve(new Keyframe(0f, 0.5f), new Keyframe(0.16f, 1.2f), new Keyframe(0.3f, 1f), new Keyframe(length, 1f));
+        clip.SetCurve("Cuerpo", TransformProperties.LocalScaleX, pop);
+        clip.SetCurve("Cuerpo", TransformProperties.LocalScaleY, pop);
+        clip.SetCurve("", UiProperties.CanvasGroupAlpha, new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(0.1f, 1f), new Keyframe(1.1f, 1f), new Keyframe(length, 0f)));
+        var player = rt.SceneObject.AddComponent<Animation>();
+        player.AddClip(clip);
+        // Real time, like the tooltips: a pause right after the drop does not freeze it on the screen.
+        player.updateMode = AnimationUpdateMode.UnscaledTime;
+        var mark = rt.SceneObject.AddComponent<PopUpMark>();
+        mark.clip = clip.name;
+        return mark;
     }
 
     // ---- "Game": the pause button over the board ----
@@ -178,6 +219,7 @@ internal static class Pages
 
         RectTransform sky = Stretched(kit, "Fondo", o.Transform);
         Graphic(sky, UiArt.Gradient(SkyTop, SkyBottom), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
 
         RectTransform head = Stretched(kit, "Cabecera", o.Transform);
         RectTransform logo = Element(kit, "Logo", head.Transform, Top, new Vector2(0f, -120f), new Vector2(230f, 230f), pivot: Top);
@@ -188,7 +230,7 @@ internal static class Pages
             new Vector2(1040f, 180f), bold: true, pivot: Top);
         Label(kit, "Lema", head.Transform, "Stack the blocks, clear the lines", 42f, new Color(1f, 1f, 1f, 0.72f), Top,
             new Vector2(0f, -550f), new Vector2(1040f, 56f), pivot: Top);
-        // The version in small print in the top-left corner, clear of the logo, the title and the statistics button.
+        // The version in small print in the top-left corner, clear of the logo, the title and the two round buttons.
         if (rt.Services.Get<ProgramVersion>() is { } version)
         {
             var corner = new Vector2(0f, 1f);
@@ -197,6 +239,7 @@ internal static class Pages
             shown.alignment = TextAnchor.MiddleLeft;
         }
         StatsPage.MenuButton(kit, head.Transform, keys);
+        SettingsPage.MenuButton(kit, head.Transform, keys);
 
         Carrusel carousel = BuildCarousel(kit, o.Transform);
 
@@ -278,6 +321,7 @@ internal static class Pages
         SceneObject o = panel.SceneObject;
         RectTransform sky = Stretched(kit, "Fondo", o.Transform);
         Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
 
         RoundButton(kit, o.Transform, BackButton, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, CardWhite, UiIcon.Back, Ink,
             keys.Home);
@@ -317,19 +361,23 @@ internal static class Pages
             PanelClips.FadeOut("PausaSale", 0.2f));
         SceneObject o = panel.SceneObject;
         o.AddComponent<PauseGame>();
-        Veiled(kit, o.Transform);
+        Veiled(kit, o.Transform, Veil);
 
-        var size = new Vector2(820f, 1080f);
+        var size = new Vector2(820f, 1260f);
         RectTransform card = Card(kit, o.Transform, size);
         Label(kit, "Titulo", card.Transform, "PAUSED", 112f, Ink, Top, new Vector2(0f, -96f), new Vector2(780f, 130f), bold: true, pivot: Top);
         Label(kit, "Lema", card.Transform, "The board waits for you", 40f, SoftInk, Top, new Vector2(0f, -236f),
             new Vector2(780f, 54f), pivot: Top);
-        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, 50f), new Vector2(600f, 180f), Orange,
+        PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, 150f), new Vector2(600f, 180f), Orange,
             UiIcon.Play, "RESUME", 72f, keys.Resume);
-        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -170f), new Vector2(600f, 160f), Teal,
+        PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -60f), new Vector2(600f, 160f), Teal,
             UiIcon.Home, "HOME", 64f, keys.Home);
+        Button settings = PillButton(kit, card.Transform, SettingsPage.PauseButtonName, Centre, new Vector2(0f, -250f),
+            new Vector2(600f, 160f), SettingsPage.Slate, UiIcon.Gear, ScreenTexts.SettingsButton, 64f, keys.Settings);
+        // A longer wording is drawn smaller rather than past the pill's end.
+        settings.Transform.Find("Texto")!.SceneObject.AddComponent<FitTextOnShow>();
         // Shares a picture of the screen as it is, with the game's share text.
-        Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -380f), new Vector2(600f, 160f),
+        Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -440f), new Vector2(600f, 160f),
             Violet, UiIcon.Share, "SHARE", 64f, null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
         share.onClick.AddListener(social.ShareScreenshotWithText_General);
@@ -345,34 +393,42 @@ internal static class Pages
                 PanelClips.SlideIn("", PanelSide.Bottom, 1300f, 0.45f, "Tarjeta")),
             PanelClips.FadeOut("FinSale", 0.25f));
         SceneObject o = panel.SceneObject;
-        Veiled(kit, o.Transform);
+        // Lighter than the pause page's: the round's last board stays in view, moved clear of the card.
+        Veiled(kit, o.Transform, LightVeil);
 
-        var size = new Vector2(860f, 1120f);
+        // Compact, so that the board keeps most of the screen: the two numbers side by side, the buttons in one row.
+        var size = new Vector2(860f, 690f);
         RectTransform card = Card(kit, o.Transform, size);
-        Label(kit, "Titulo", card.Transform, "GAME OVER", 106f, Coral, Top, new Vector2(0f, -90f), new Vector2(820f, 130f),
+        Label(kit, "Titulo", card.Transform, "GAME OVER", 100f, Coral, Top, new Vector2(0f, -74f), new Vector2(820f, 120f),
             bold: true, pivot: Top);
-        Label(kit, "EtiquetaPuntos", card.Transform, "SCORE", 42f, SoftInk, Top, new Vector2(0f, -244f), new Vector2(820f, 52f),
+        const float column = 200f;
+        Label(kit, "EtiquetaPuntos", card.Transform, "SCORE", 42f, SoftInk, Top, new Vector2(-column, -204f), new Vector2(380f, 52f),
             bold: true, pivot: Top);
-        Text points = Label(kit, "Puntos", card.Transform, "0", 170f, Ink, Top, new Vector2(0f, -296f), new Vector2(820f, 190f),
+        Text points = Label(kit, "Puntos", card.Transform, "0", 136f, Ink, Top, new Vector2(-column, -250f), new Vector2(380f, 156f),
             bold: true, pivot: Top);
         points.SceneObject.AddComponent<CounterMirror>().source = score;
-        Label(kit, "EtiquetaRecord", card.Transform, "BEST", 38f, SoftInk, Top, new Vector2(0f, -496f), new Vector2(820f, 48f),
+        Label(kit, "EtiquetaRecord", card.Transform, "BEST", 42f, SoftInk, Top, new Vector2(column, -204f), new Vector2(380f, 52f),
             bold: true, pivot: Top);
-        Text record = Label(kit, "Record", card.Transform, "0", 80f, Gold, Top, new Vector2(0f, -544f), new Vector2(820f, 96f),
+        Text record = Label(kit, "Record", card.Transform, "0", 136f, Gold, Top, new Vector2(column, -250f), new Vector2(380f, 156f),
             bold: true, pivot: Top);
         record.SceneObject.AddComponent<CounterMirror>().source = best;
-        // How the round compares with the others, between the best and the buttons.
-        Label(kit, "Comparacion", card.Transform, "", 44f, SoftInk, Top, new Vector2(0f, -648f), new Vector2(780f, 58f),
+        // How the round compares with the others, between the numbers and the buttons.
+        Label(kit, "Comparacion", card.Transform, "", 44f, SoftInk, Top, new Vector2(0f, -424f), new Vector2(780f, 58f),
             pivot: Top).SceneObject.AddComponent<RoundStandingText>();
 
-        PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 370f), new Vector2(640f, 180f), Orange,
-            UiIcon.Restart, "PLAY AGAIN", 66f, keys.PlayAgain);
-        Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, new Vector2(-150f, 180f), 130f, Teal, UiIcon.Share,
+        Button again = PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 150f), new Vector2(500f, 150f), Orange,
+            UiIcon.Restart, "PLAY AGAIN", 50f, keys.PlayAgain);
+        // A longer wording is drawn smaller rather than past the pill's end.
+        again.Transform.Find("Texto")!.SceneObject.AddComponent<FitTextOnShow>();
+        Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, new Vector2(-330f, 150f), 120f, Teal, UiIcon.Share,
             Color.White, null, caption: null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
         share.onClick.AddListener(social.ShareScreenshotWithText_Score);
-        RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(150f, 180f), 130f, Violet, UiIcon.Home,
+        RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, new Vector2(330f, 150f), 120f, Violet, UiIcon.Home,
             Color.White, keys.Home, caption: null);
+
+        var place = o.AddComponent<GameOverPlacement>();
+        place.card = card;
         return panel;
     }
 }

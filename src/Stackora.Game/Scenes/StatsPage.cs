@@ -44,6 +44,7 @@ internal static class StatsPage
         SceneObject o = panel.SceneObject;
         RectTransform sky = Widgets.Stretched(kit, "Fondo", o.Transform);
         Widgets.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
 
         Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
             UiIcon.Back, Widgets.Ink, keys.Home);
@@ -67,15 +68,17 @@ internal static class StatsPage
         return panel;
     }
 
-    // Over the last button of the menu's bottom row (two steps of 196 right of the middle).
-    private const float MenuButtonX = 392f;
+    // Over the last button of the menu's bottom row (two steps of 196 right of the middle), low enough under the top
+    // edge that the settings button mirroring it leaves the version in the corner above it free.
+    internal const float MenuButtonX = 392f;
+    internal const float MenuButtonY = -160f;
 
     /// <summary>
     /// The menu's button to the page, a round one like the row's, at the top right of the menu's 1080 units: in the
     /// corner on a phone, beside the title on a wide window rather than far off at its edge.
     /// </summary>
     public static Button MenuButton(SceneKit kit, Transform header, KeyboardShortcuts keys) =>
-        Widgets.RoundButton(kit, header, MenuButtonName, Widgets.Top, new Vector2(MenuButtonX, -110f), 140f,
+        Widgets.RoundButton(kit, header, MenuButtonName, Widgets.Top, new Vector2(MenuButtonX, MenuButtonY), 140f,
             Widgets.CardWhite, UiIcon.Chart, Pages.Teal, keys.Stats, caption: StatsTexts.MenuButton);
 
     private static Text Number(SceneKit kit, Transform parent, string name, string caption, Vector2 topCentre)

@@ -15,7 +15,7 @@ internal static class TextosFlotantes
     public const string PoolName = "Mensajes";
     public const string MessageLayer = "CapaMensajes";
     public const string FlyingText = "TextoVolador";
-    public const string TipBody = "Cuerpo";
+    public const string TipBody = DropPopups.Body;
 
     /// <summary>Seconds a tooltip is up; it removes itself when its clip ends.</summary>
     public const float TipSeconds = 0.9f;
@@ -37,14 +37,13 @@ internal static class TextosFlotantes
         var brt = body.AddComponent<RectTransform>();
         brt.Stretch();
         body.Transform.localScale = new Vector3(0.6f, 0.6f, 1f);
-        SceneObject label = kit.Object("Texto", body.Transform);
-        label.AddComponent<RectTransform>().Stretch();
-        var text = label.AddComponent<Text>();
-        text.fontSize = 110f;
-        text.bold = true;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.raycastTarget = false;
+        // The number, and a sign before it for the points of a drop; each over a soft dark copy of itself, so it
+        // reads over a light floor as over a dark sky. Whoever asks for the points places the sign (DropPopups).
+        var shadow = new Vector2(DropPopups.ShadowOffset, -DropPopups.ShadowOffset);
+        TipText(kit, body.Transform, DropPopups.SignShadow, TipShadow, TextAnchor.MiddleRight, shadow);
+        TipText(kit, body.Transform, DropPopups.NumberShadow, TipShadow, TextAnchor.MiddleCenter, shadow);
+        TipText(kit, body.Transform, DropPopups.Sign, Color.White, TextAnchor.MiddleRight, Vector2.Zero);
+        Text text = TipText(kit, body.Transform, DropPopups.Number, Color.White, TextAnchor.MiddleCenter, Vector2.Zero);
 
         var clip = new AnimationClip(ScoreToolTip.TemplateKey + "Sube") { length = TipSeconds };
         clip.SetCurve(TipBody, UiProperties.AnchoredPositionY, new AnimationCurve(
@@ -64,6 +63,25 @@ internal static class TextosFlotantes
         var behaviour = tip.AddComponent<ScoreToolTip>();
         behaviour.text = text;
         return tip;
+    }
+
+    public const float TipFontSize = 110f;
+    private static readonly Color TipShadow = new(0.04f, 0.04f, 0.12f, 0.6f);
+
+    private static Text TipText(SceneKit kit, Transform body, string name, Color colour, TextAnchor alignment, Vector2 offset)
+    {
+        SceneObject label = kit.Object(name, body);
+        var rt = label.AddComponent<RectTransform>();
+        rt.Stretch();
+        rt.anchoredPosition = offset;
+        var text = label.AddComponent<Text>();
+        text.fontSize = TipFontSize;
+        text.bold = true;
+        text.color = colour;
+        text.alignment = alignment;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.raycastTarget = false;
+        return text;
     }
 
     /// <summary>The messages' layer on the canvas and the shared pool with its two kinds of text.</summary>

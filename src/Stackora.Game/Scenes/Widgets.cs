@@ -4,6 +4,7 @@ using Stackora.Engine.UI;
 using Stackora.Game.Audio;
 using Stackora.Game.Content;
 using Stackora.Game.Flow;
+using Stackora.Game.Presentation;
 
 namespace Stackora.Game.Scenes;
 
@@ -17,6 +18,7 @@ internal static class Widgets
     internal static readonly Color Ink = new(0.14f, 0.15f, 0.33f);
     internal static readonly Color CardWhite = new(0.97f, 0.97f, 1f);
     internal static readonly Color Veil = new(0.03f, 0.04f, 0.12f, 0.62f);
+    internal static readonly Color LightVeil = new(0.03f, 0.04f, 0.12f, 0.3f);
 
     internal static readonly Vector2 Centre = new(0.5f, 0.5f);
     internal static readonly Vector2 Top = new(0.5f, 1f);
@@ -38,11 +40,12 @@ internal static class Widgets
         return panel;
     }
 
-    // A dark veil over the whole screen that also keeps presses off the board below.
-    internal static void Veiled(SceneKit kit, Transform panel)
+    // A veil over the whole screen, the strip beside a notch included, that also keeps presses off the board below.
+    internal static void Veiled(SceneKit kit, Transform panel, Color colour)
     {
         RectTransform veil = Stretched(kit, "Velo", panel);
-        Graphic(veil, null, Veil, raycast: true);
+        Graphic(veil, null, colour, raycast: true);
+        veil.SceneObject.AddComponent<FillOutsideSafeArea>();
     }
 
     internal static RectTransform Card(SceneKit kit, Transform panel, Vector2 size)

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Stackora.Engine.UI;
+
+/// <summary>
+/// A horizontal slider with a value from 0 (left) to 1 (right). A press on the track puts the value under the
+/// pointer, a drag that began there carries it along, and the fill and the handle follow it. Every change made
+/// by the player or by <see cref="value"/> calls <see cref="onValueChanged"/>; <see cref="onRelease"/> comes once
+/// when the press that changed it ends, for work that should not happen on every step of a drag (storing it).
+/// </summary>
+public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
+{
+    private float _value;
+    private bool _changedThisPress;
+
+    /// <summary>The rectangle the value runs along; the slider's own when not set.</summary>
+    public RectTransform? track;
+
+    /// <summary>Stretched from the track's left edge to the value (its horizontal anchors are set).</summary>
+    public RectTransform? fillRect;
+
+    /// <summary>Kept at the value along the track (its horizontal anchors are set).</summary>
+    public RectTransform? handleRect;
+
+    /// <summary>Called with the new value after each change.</summary>
+    public SliderEvent onValueChanged { get; private set; } = new();
+
+    /// <summary>Called when a press that changed the value ends.</summary>
+    public UiEvent onRelease { get; private set; } = new();
+
+    /// <summary>From 0 to 1; a value outside is clamped, NaN reads as 0.</summary>
+    public float value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>Sets the value and moves the fill and handle, without calling the listeners (showing a stored value).</summary>
+    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+
+    private void Set(float v, bool notify)
+    {
+        v = float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+        if (v == _value)
+        {
+            UpdateParts();
+            return;
+        }
+        _value = v;
+        UpdateParts();
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    /// <summary>The value a screen point (pixels, bottom-left origin) stands for on the track; null off a usable track.</summary>
+    public float? ValueAt(Vector2 screen)
+    {
+        RectTransform? rt = TrackRect;
+        if (rt is null) return null;
+        rt.SyncChain();
+        Rect r = rt.rect;
+        if (r.width <= 0f || !UiGeometry.ToLocal(rt.ComputeWorld(), screen, out Vector2 local)) return null;
+        return Math.Clamp((local.X - r.xMin) / r.width, 0f, 1f);
+    }
+
+    private RectTransform? TrackRect => track.Alive() ? track : IsAlive ? SceneObject.GetComponent<RectTransform>() : null;
+
+    public override void OnPointerDown(PointerData e)
+    {
+        base.OnPointerDown(e);
+        if (e.button != 0 || !IsInteractable()) return;
+        _changedThisPress = false;
+        Follow(e.position);
+    }
+
+    public void OnBeginDrag(PointerData e) => Follow(e.position);
+
+    public void OnDrag(PointerData e) => Follow(e.position);
+
+    public override void OnPointerUp(PointerData e)
+    {
+        base.OnPointerUp(e);
+        if (e.button != 0 || !_changedThisPress) return;
+        _changedThisPress = false;
+        onRelease.Invoke();
+    }
+
+    private void Follow(Vector2 screen)
+    {
+        if (!IsInteractable() || ValueAt(screen) is not { } v) return;
+        float before = _value;
+        value = v;
+        if (_value != before) _changedThisPress = true;
+    }
+
+    private void UpdateParts()
+    {
+        if (fillRect.Alive())
+        {
+            fillRect!.anchorMin = new Vector2(0f, fillRect.anchorMin.Y);
+            fillRect.anchorMax = new Vector2(_value, fillRect.anchorMax.Y);
+        }
+        if (handleRect.Alive())
+        {
+            handleRect!.anchorMin = new Vector2(_value, handleRect.anchorMin.Y);
+            handleRect.anchorMax = new Vector2(_value, handleRect.anchorMax.Y);
+        }
+    }
+
+    protected internal override void OnActivate()
+    {
+        base.OnActivate();
+        UpdateParts();
+    }
+
+    protected internal override void OnDeactivate()
+    {
+        base.OnDeactivate();
+        _changedThisPress = false;
+    }
+
+    internal override void OnCloned()
+    {
+        base.OnCloned();
+        _changedThisPress = false;
+    }
+}
+
+/// <summary>Listeners of a value, called in the order they were added; changes made during a call count from the next.</summary>
+public sealed class SliderEvent : ICopiedOnClone
+{
+    private readonly List<Action<float>> _listeners = new();
+    private Action<float>[] _snapshot = Array.Empty<Action<float>>();
+    private bool _invoking;
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<float> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action<float> listener)
+    {
+        int i = _listeners.LastIndexOf(listener);
+        if (i >= 0) _listeners.RemoveAt(i);
+    }
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(float v)
+    {
+        int n = _listeners.Count;
+        if (n == 0) return;
+        // A drag calls this every frame: the listeners are copied into a kept buffer, a nested call gets its own copy.
+        Action<float>[] calls;
+        if (_invoking) calls = _listeners.ToArray();
+        else
+        {
+            Snapshot.Take(_listeners, ref _snapshot);
+            calls = _snapshot;
+        }
+        bool outer = !_invoking;
+        _invoking = true;
+        try
+        {
+            for (int i = 0; i < n; i++) calls[i](v);
+        }
+        finally
+        {
+            if (outer)
+            {
+                _invoking = false;
+                Array.Clear(_snapshot, 0, n);
+            }
+        }
+    }
+
+    object ICopiedOnClone.CopyForClone(Func<object, object?> remap)
+    {
+        var copy = new SliderEvent();
+        foreach (Action<float> a in _listeners) copy._listeners.Add((Action<float>)(remap(a) ?? a));
+        return copy;
+    }
+}

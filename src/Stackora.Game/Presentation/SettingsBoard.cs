@@ -1,0 +1,161 @@
+using Stackora.Engine;
+using Stackora.Engine.UI;
+using Stackora.Game.Audio;
+using Stackora.Game.Flow;
+
+namespace Stackora.Game.Presentation;
+
+/// <summary>
+/// The settings page's controls and what they stand for: the three volume sliders move the channels of
+/// <see cref="AudioManager"/> (heard at once, stored when the slider is let go), the music and effects switches are
+/// the sound manager's own (the menu's icons follow them), full screen is asked of the host, and the floor is the
+/// carousel's choice. Every frame the page shows what those hold now, so a change made anywhere else (the menu's
+/// buttons, the carousel, F11) shows here too.
+/// </summary>
+public sealed class SettingsBoard : Behaviour
+{
+    public Slider? master;
+    public Slider? music;
+    public Slider? effects;
+    public Text? masterValue;
+    public Text? musicValue;
+    public Text? effectsValue;
+
+    public Button? musicSwitch;
+    public Button? soundSwitch;
+    public Button? fullScreenSwitch;
+
+    public Button? previousFloor;
+    public Button? nextFloor;
+    public Image? floorPicture;
+    public Text? floorName;
+
+    /// <summary>One picture per floor, in floor order.</summary>
+    public Sprite[] floorPictures = [];
+
+    /// <summary>The menu's carousel; found by its name when not set.</summary>
+    public Carrusel? carrusel;
+
+    public Color onColour = Color.White;
+    public Color offColour = Color.White;
+
+    /// <summary>The size the switches' words are written at; a longer word is drawn smaller to stay in its pill.</summary>
+    public float switchWordSize = 50f;
+
+    private readonly float[] _shownVolume = [-1f, -1f, -1f];
+    private int _shownFloor = -1;
+
+    protected override void OnCreate()
+    {
+        Wire(master, AudioChannel.Master);
+        Wire(music, AudioChannel.Music);
+        Wire(effects, AudioChannel.Sfx);
+        musicSwitch?.onClick.AddListener(ToggleMusic);
+        soundSwitch?.onClick.AddListener(ToggleSound);
+        fullScreenSwitch?.onClick.AddListener(ToggleFullScreen);
+        previousFloor?.onClick.AddListener(() => ChooseFloor(-1));
+        nextFloor?.onClick.AddListener(() => ChooseFloor(+1));
+    }
+
+    private void Wire(Slider? slider, AudioChannel channel)
+    {
+        if (slider is null) return;
+        slider.onValueChanged.AddListener(v => AudioManager.instance?.PreviewVolume(v, channel));
+        slider.onRelease.AddListener(() =>
+        {
+            AudioManager.instance?.SetVolume(slider.value, channel);
+            // The effects are heard at their new level; the music speaks for itself.
+            if (channel != AudioChannel.Music && ManagerAudio.main is not null) ManagerAudio.PlaySound(tipoSonido.TOQUE1);
+        });
+    }
+
+    protected override void OnActivate()
+    {
+        carrusel ??= Runtime.Find("Carrusel")?.GetComponent<Carrusel>()
+                     ?? Runtime.FindObjectOfType<Carrusel>(includeInactive: true);
+        _shownFloor = -1;
+        for (int i = 0; i < _shownVolume.Length; i++) _shownVolume[i] = -1f;
+        Refresh();
+    }
+
+    protected override void LateTick() => Refresh();
+
+    /// <summary>Shows what the settings hold now.</summary>
+    public void Refresh()
+    {
+        AudioManager? channels = AudioManager.instance;
+        Show(0, master, masterValue, channels?.masterVolumePercent ?? 1f);
+        Show(1, music, musicValue, channels?.musicVolumePercent ?? 1f);
+        Show(2, effects, effectsValue, channels?.sfxVolumePercent ?? 1f);
+
+        ManagerAudio? sound = ManagerAudio.main;
+        // The two stored switches have opposite senses: "MuteMusic" silences, "MuteSound" lets effects play.
+        ShowSwitch(musicSwitch, sound is not null && !sound.muteMusic);
+        ShowSwitch(soundSwitch, sound is not null && sound.muteSound);
+        ShowSwitch(fullScreenSwitch, FullScreenShown);
+
+        int floor = carrusel?.pageActivo ?? 0;
+        if (floor != _shownFloor)
+        {
+            _shownFloor = floor;
+            if (floorName is not null && (uint)floor < (uint)Content.FloorLooks.Names.Length)
+                floorName.text = Content.FloorLooks.Names[floor].ToUpperInvariant();
+            if (floorPicture is not null && (uint)floor < (uint)floorPictures.Length) floorPicture.sprite = floorPictures[floor];
+        }
+        if (previousFloor is not null) previousFloor.interactable = floor > 0;
+        if (nextFloor is not null) nextFloor.interactable = floor < Content.FloorLooks.Count - 1;
+    }
+
+    // What the host last said, or what was just asked of it and not yet answered.
+    private bool FullScreenShown => Runtime.Screen.PendingFullScreen ?? Runtime.Screen.FullScreen;
+
+    private void Show(int i, Slider? slider, Text? label, float fraction)
+    {
+        float v = Math.Clamp(float.IsFinite(fraction) ? fraction : 1f, 0f, 1f);
+        slider?.SetValueWithoutNotify(v);
+        if (v == _shownVolume[i]) return;
+        _shownVolume[i] = v;
+        if (label is not null) label.text = ScreenTexts.Percentage(v);
+    }
+
+    private void ShowSwitch(Button? b, bool on)
+    {
+        if (b is null) return;
+        if (b.targetGraphic is { } face) face.color = on ? onColour : offColour;
+        Text? state = b.SceneObject.GetComponentInChildren<Text>();
+        string word = on ? ScreenTexts.On : ScreenTexts.Off;
+        if (state is null || ReferenceEquals(state.text, word)) return;
+        state.text = word;
+        AjusteTexto.Ajustar(state, switchWordSize);
+    }
+
+    /// <summary>The music switch, as the menu's music button flips it, with the menu's icon brought along.</summary>
+    public void ToggleMusic()
+    {
+        if (ManagerAudio.main is not { } m) return;
+        m.MuteMusicButton();
+        m.muteIconMusic?.UpdateIconMusic();
+    }
+
+    /// <summary>The effects switch, as the menu's sound button flips it.</summary>
+    public void ToggleSound()
+    {
+        if (ManagerAudio.main is not { } m) return;
+        m.MuteSoundButton();
+        m.muteIconSound?.UpdateIconSound();
+    }
+
+    /// <summary>Asks the host for the other of full screen and a window.</summary>
+    public void ToggleFullScreen() => Runtime.Screen.RequestFullScreen(!FullScreenShown);
+
+    /// <summary>The next or previous floor, as a swipe on the carousel chooses it (with its click).</summary>
+    public void ChooseFloor(int step)
+    {
+        if (carrusel is null) return;
+        int next = Math.Clamp(carrusel.pageActivo + step, 0, Content.FloorLooks.Count - 1);
+        if (next == carrusel.pageActivo) return;
+        if (ManagerAudio.main is not null) ManagerAudio.PlaySound(tipoSonido.CLICK2);
+        carrusel.Elegir(next);
+        Refresh();
+    }
+}
