@@ -24,7 +24,9 @@ public interface IScreenLayer
 /// by picture, so the batch changes texture once per picture); opaque lines join that batch as camera-facing
 /// ribbons, unlit; meshes with their own vertices are uploaded once per version and drawn with DrawMesh; 3D texts
 /// are drawn with the UI's fonts among the see-through things (their glyphs have soft edges); particles close
-/// each pass, one textured quad each, all in one draw call. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
+/// each pass, one textured quad each, all in one draw call. A camera that only paints a sky behind the next one is
+/// drawn inside that one's pass, after its opaque things and at the far end of depth, so the sky costs only the
+/// pixels they leave (the picture is the same). Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
 /// back-face culling. It only reads the scene.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -99,7 +101,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _shader.ResetForBatch();
             // GL counts the viewport from the window's bottom.
             int bottom = height - fit.Y - fit.Height;
-            for (int i = 0; i < passes.Length; i++) DrawPass(in passes[i], fit.X, bottom);
+            for (int i = 0; i < passes.Length; i++)
+            {
+                if (i + 1 < passes.Length && IsBackdrop(in passes[i], in passes[i + 1]))
+                {
+                    DrawPass(in passes[i + 1], fit.X, bottom, i);
+                    i++;
+                }
+                else DrawPass(in passes[i], fit.X, bottom, -1);
+            }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
         }
@@ -158,7 +168,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- one camera ----
 
-    private void DrawPass(in CameraPass pass, int left, int bottom)
+    /// <summary>
+    /// True when <paramref name="back"/> only paints one opaque mesh behind <paramref name="front"/> (a sky camera):
+    /// the same rect, the front camera keeping its colour. Such a backdrop is drawn after the front camera's opaque
+    /// things, at the far end of the depth range, so it shades only the pixels they leave.
+    /// </summary>
+    private bool IsBackdrop(in CameraPass back, in CameraPass front)
+    {
+        if (front.ClearFlags != CameraClearFlags.Depth || back.Viewport != front.Viewport) return false;
+        return _queue.ItemsOf(back, RenderStage.Meshes).Length == 1
+               && _queue.ItemsOf(back, RenderStage.Plain).IsEmpty && _queue.ItemsOf(back, RenderStage.Pictured).IsEmpty
+               && _queue.ItemsOf(back, RenderStage.Lines).IsEmpty && _queue.ItemsOf(back, RenderStage.SeeThrough).IsEmpty
+               && _queue.ItemsOf(back, RenderStage.Particles).IsEmpty;
+    }
+
+    // Depth of a backdrop: a few steps of a 24-bit depth buffer short of the far end, so it passes where the depth is
+    // still clear and hides behind anything nearer than the last thousandth of the view.
+    internal const float BackdropDepth = 1f - 1f / (1 << 22);
+
+    /// <summary>The projection with every point's depth moved to <see cref="BackdropDepth"/> (x, y and w unchanged).</summary>
+    internal static Matrix4x4 AtFarEnd(Matrix4x4 projection)
+    {
+        // Row vectors: the third column makes z, the fourth w; NDC z = k gives a depth of (k + 1) / 2.
+        float k = 2f * BackdropDepth - 1f;
+        projection.M13 = projection.M14 * k;
+        projection.M23 = projection.M24 * k;
+        projection.M33 = projection.M34 * k;
+        projection.M43 = projection.M44 * k;
+        return projection;
+    }
+
+    private void DrawBackdrop(in CameraPass back, Camera front)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Camera cam = back.Camera;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(AtFarEnd(cam.ProjectionMatrix)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.DisableDepthMask();
+        DrawOwnMesh((MeshRenderer)_queue.ItemsOf(back, RenderStage.Meshes)[0].Renderer);
+        Rlgl.EnableDepthMask();
+        _shader.ResetForBatch();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(front.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(front.ViewMatrix));
+    }
+
+    /// <param name="backdrop">Index of the pass painted behind this one (see <see cref="IsBackdrop"/>), or -1.</param>
+    private void DrawPass(in CameraPass pass, int left, int bottom, int backdrop)
     {
         PixelRect v = pass.Viewport;
         int vx = v.x + left, vy = v.y + bottom;
@@ -166,6 +221,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, v.width, v.height);
+        if (backdrop >= 0) Clear(_queue.Passes[backdrop], vx, vy, v.width, v.height);
         Clear(pass, vx, vy, v.width, v.height);
 
         // The engine's matrices are for row vectors; raylib's are for column vectors.
@@ -198,6 +254,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         items = _queue.ItemsOf(pass, RenderStage.Meshes);
         for (int i = 0; i < items.Length; i++) DrawOwnMesh((MeshRenderer)items[i].Renderer);
         if (items.Length > 0) _shader.ResetForBatch();
+        if (backdrop >= 0) DrawBackdrop(in _queue.Passes[backdrop], cam);
 
         items = _queue.ItemsOf(pass, RenderStage.SeeThrough);
         if (items.Length > 0)
