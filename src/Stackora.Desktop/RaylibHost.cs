@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Stackora.Engine;
 using Stackora.Engine.UI;
@@ -57,6 +58,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             int hz = window.MonitorHz, fps = window.FramesPerSecond;
             RefreshRate = window.RefreshRate;
             _firstFrameTime = options.FixedFrameTime ?? 1f / RefreshRate;
+            _background = BackgroundPacing.Applies(options);
             WindowIcon.Set();
             options.SizeMemory?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -129,6 +131,8 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         string? shot = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
         int start = _rt.Time.FrameCount;
         bool first = true;
+        bool background = _background;
+        long frameStart = Stopwatch.GetTimestamp();
         ShutdownSignal.LoopStarted();
         while (_rt.Time.FrameCount - start < target && !ShutdownSignal.Requested)
         {
@@ -140,6 +144,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             if (shot is not null && _rt.Time.FrameCount - start + 1 == target) _rt.Capture.CaptureScreenshot(shot);
             Step(first);
             first = false;
+            if (background) frameStart = WaitInBackground(frameStart);
         }
         // Closed early: draw once more so the screenshot still shows the last picture.
         if (CloseRequested && shot is not null && !WasTaken(shot))
@@ -150,13 +155,42 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         return _rt.Time.FrameCount - start;
     }
 
+    private readonly bool _background;
+    // The last frame was slowed down (its time is the host's own count, raylib's covers only drawn frames).
+    private bool _slowed;
+    private long _lastStep;
+    // This frame is drawn: false for a frame nobody sees, until a capture asks for its picture.
+    private bool _drawn;
+
     private void Step(bool first)
     {
+        long now = Stopwatch.GetTimestamp();
         float dt = _options.FixedFrameTime
-                   ?? (first ? _firstFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+                   ?? (first ? _firstFrameTime
+                       : _slowed ? (float)Math.Min(Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds, MaxFrameTime)
+                       : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+        _lastStep = now;
         _options.Meter?.BeginFrame();
         FrameLoop.Step(_rt, this, dt);
         _options.Meter?.EndFrame();
+    }
+
+    // Out of sight or out of focus, a frame lasts at least BackgroundPacing's time; sound keeps streaming meanwhile.
+    private long WaitInBackground(long frameStart)
+    {
+        TimeSpan least = BackgroundPacing.FrameTime(true, Raylib.IsWindowHidden(), Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+        _slowed = least > TimeSpan.Zero;
+        if (_slowed)
+        {
+            IAudioOutput? audio = _rt.Services.Get<IAudioOutput>();
+            TimeSpan left;
+            while ((left = least - Stopwatch.GetElapsedTime(frameStart)) > TimeSpan.Zero && !ShutdownSignal.Requested)
+            {
+                Thread.Sleep(left < BackgroundPacing.Slice ? left : BackgroundPacing.Slice);
+                audio?.Update();
+            }
+        }
+        return Stopwatch.GetTimestamp();
     }
 
     /// <summary>True when the engine's capture list holds this path.</summary>
@@ -193,14 +227,25 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     void IHostDevices.Draw(Runtime rt)
     {
         Raylib.BeginDrawing();
+        _drawn = false;
+        if (_background && rt.Capture.Pending.Count == 0
+            && BackgroundPacing.SkipsDrawing(true, Raylib.IsWindowHidden(), Raylib.IsWindowMinimized())) return;
+        DrawNow(rt);
+    }
+
+    private void DrawNow(Runtime rt)
+    {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         // Again: the window may have changed since the input was read.
         _fit = FitNow();
         Renderer.Draw(rt, w, h, _fit);
+        _drawn = true;
     }
 
     bool IHostDevices.SaveCapture(Runtime rt, string path)
     {
+        // Asked for late in a frame nobody sees: its picture is drawn now.
+        if (!_drawn) DrawNow(rt);
         // The game's captures are of the game (asked for before drawing; one asked for later in the frame, by an
         // end-of-frame routine, gets the screen); --screenshot is of the whole window.
         if (_hasGamePicture && !string.Equals(path, _shotPath, StringComparison.Ordinal)) RaylibScreenshot.Save(_gamePicture, path);
