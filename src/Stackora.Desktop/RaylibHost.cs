@@ -59,6 +59,9 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             RefreshRate = window.RefreshRate;
             _firstFrameTime = options.FixedFrameTime ?? 1f / RefreshRate;
             _background = BackgroundPacing.Applies(options);
+            // Uncapped runs measure what a frame costs: each is drawn.
+            _skipsUnchanged = fps > 0 && !options.Uncapped;
+            _period = fps > 0 ? TimeSpan.FromSeconds(1.0 / fps) : TimeSpan.Zero;
             WindowIcon.Set();
             options.SizeMemory?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -75,6 +78,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
                 Renderer.Platform = _platform;
                 // A capture is of the game, as on a phone, where adverts and the share sheet are views of their own.
                 Renderer.GamePictureDrawn = GrabGamePicture;
+                Renderer.OverlayState = options.Overlay;
             }
             if (options.Debug) Renderer.Overlay = new DebugLayer(Fonts);
             if (!_input.Source.OwnsScreenSize && options.Device is null) _rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -158,7 +162,11 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     private readonly bool _background;
     // The last frame was slowed down (its time is the host's own count, raylib's covers only drawn frames).
     private bool _slowed;
+    // The last frame's time is the host's own count: raylib's covers only frames drawn at its pace.
+    private bool _ownClock;
     private long _lastStep;
+    private readonly bool _skipsUnchanged;
+    private readonly TimeSpan _period;
     // This frame is drawn: false for a frame nobody sees, until a capture asks for its picture.
     private bool _drawn;
 
@@ -167,7 +175,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         long now = Stopwatch.GetTimestamp();
         float dt = _options.FixedFrameTime
                    ?? (first ? _firstFrameTime
-                       : _slowed ? (float)Math.Min(Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds, MaxFrameTime)
+                       : _ownClock || _slowed ? (float)Math.Min(Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds, MaxFrameTime)
                        : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
         _lastStep = now;
         _options.Meter?.BeginFrame();
@@ -224,27 +232,61 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
     }
 
+    // A frame that would draw the last picture again is left undrawn, but never more than this many in a row: the
+    // window may have been painted over meanwhile, and a window system without a compositor does not keep it.
+    private const int MaxUndrawnFrames = 30;
+    private int _undrawn;
+    // BeginDrawing was called this frame (and EndDrawing is owed).
+    private bool _begun;
+    private long _lastPresent;
+
     void IHostDevices.Draw(Runtime rt)
     {
-        Raylib.BeginDrawing();
         _drawn = false;
+        _begun = false;
         if (_background && rt.Capture.Pending.Count == 0
-            && BackgroundPacing.SkipsDrawing(true, Raylib.IsWindowHidden(), Raylib.IsWindowMinimized())) return;
-        DrawNow(rt);
-    }
-
-    private void DrawNow(Runtime rt)
-    {
+            && BackgroundPacing.SkipsDrawing(true, Raylib.IsWindowHidden(), Raylib.IsWindowMinimized()))
+        {
+            // The buffers shown hold nothing worth keeping after this.
+            Renderer.ForgetPicture();
+            Begin();
+            return;
+        }
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         // Again: the window may have changed since the input was read.
         _fit = FitNow();
+        bool same = Renderer.Prepare(rt, w, h, _fit);
+        if (_skipsUnchanged && same && rt.Capture.Pending.Count == 0 && _undrawn < MaxUndrawnFrames)
+        {
+            _undrawn++;
+            return;
+        }
+        _undrawn = 0;
+        Begin();
         Renderer.Draw(rt, w, h, _fit);
         _drawn = true;
     }
 
+    private void Begin()
+    {
+        Raylib.BeginDrawing();
+        _begun = true;
+    }
+
+    private void DrawNow(Runtime rt)
+    {
+        if (!_begun) Begin();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        _fit = FitNow();
+        Renderer.Prepare(rt, w, h, _fit);
+        Renderer.Draw(rt, w, h, _fit);
+        _drawn = true;
+        _undrawn = 0;
+    }
+
     bool IHostDevices.SaveCapture(Runtime rt, string path)
     {
-        // Asked for late in a frame nobody sees: its picture is drawn now.
+        // Asked for late in a frame left undrawn: its picture is drawn now.
         if (!_drawn) DrawNow(rt);
         // The game's captures are of the game (asked for before drawing; one asked for later in the frame, by an
         // end-of-frame routine, gets the screen); --screenshot is of the whole window.
@@ -255,7 +297,21 @@ public sealed class RaylibHost : IHostDevices, IDisposable
 
     void IHostDevices.Present(Runtime rt)
     {
-        Raylib.EndDrawing();
+        if (_begun)
+        {
+            Raylib.EndDrawing();
+            _begun = false;
+            _ownClock = _slowed;
+        }
+        else
+        {
+            // Nothing to show: the events are read and the frame waits out its time, as EndDrawing would.
+            Raylib.PollInputEvents();
+            TimeSpan left = _period - Stopwatch.GetElapsedTime(_lastPresent);
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+            _ownClock = true;
+        }
+        _lastPresent = Stopwatch.GetTimestamp();
         DropGamePicture();
     }
 

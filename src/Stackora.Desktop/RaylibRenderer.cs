@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackora.Engine;
+using Stackora.Engine.Platform;
 using EngineColor = Stackora.Engine.Color;
 using EngineMesh = Stackora.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
@@ -91,8 +92,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Matrix4x4 screenProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 screenModelview = Rlgl.GetMatrixModelview();
 
-        _queue.DrawsTexts = Fonts is not null;
-        _queue.Build(rt, fit.Width, fit.Height);
+        if (!_prepared)
+        {
+            _buildWidth = fit.Width;
+            _buildHeight = fit.Height;
+            Build(rt);
+        }
+        _prepared = false;
         ReadOnlySpan<CameraPass> passes = _queue.Passes;
         if (passes.Length > 0)
         {
@@ -140,6 +146,147 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         if (_frame % MeshEvictAfterFrames == 0) EvictUnusedMeshes();
+    }
+
+    private bool _prepared;
+    private readonly FrameSignature _signature = new();
+    private ulong _lastSignature;
+    private bool _lastSigned;
+
+    /// <summary>The overlay's state, for telling whether the platform layer would draw what it drew last.</summary>
+    internal PlatformOverlay? OverlayState { get; set; }
+
+    private void Build(Runtime rt)
+    {
+        _queue.DrawsTexts = Fonts is not null;
+        _queue.Build(rt, _buildWidth, _buildHeight);
+        if (Ui is UiLayer ui) ui.Prepare(rt);
+    }
+
+    private int _buildWidth, _buildHeight;
+
+    /// <summary>
+    /// Makes ready what the coming <see cref="Draw(Runtime, int, int, PictureFit)"/> draws, and tells whether it would be
+    /// exactly the last frame's picture: the same fingerprint of everything it is drawn from, with nothing drawn that
+    /// changes by itself (particles, lines facing the camera, a modal overlay, the debug overlay, layers of unknown kind).
+    /// </summary>
+    public bool Prepare(Runtime rt, int width, int height, PictureFit fit)
+    {
+        _buildWidth = fit.Width;
+        _buildHeight = fit.Height;
+        Build(rt);
+        _prepared = true;
+        bool signed = Sign(width, height, fit);
+        bool same = signed && _lastSigned && _signature.Value == _lastSignature;
+        _lastSigned = signed;
+        _lastSignature = _signature.Value;
+        return same;
+    }
+
+    /// <summary>Forgets the last fingerprint (its picture is gone: a frame left undrawn, a window shown again).</summary>
+    public void ForgetPicture() => _lastSigned = false;
+
+    private bool Sign(int width, int height, PictureFit fit)
+    {
+        FrameSignature sig = _signature;
+        sig.Begin();
+        if (Overlay is not null || Ui is not (null or UiLayer)) return false;
+        if (Platform is not null)
+        {
+            if (Platform is not PlatformLayer || OverlayState is not { } overlay || overlay.IsModal) return false;
+            OverlayLayout l = overlay.UpdateLayout();
+            sig.Add(l.Width);
+            sig.Add(l.Height);
+            sig.Add(l.Unit);
+            sig.AddIdentity(overlay.Banner);
+            sig.Add((int)overlay.Armed);
+            sig.Add((int)overlay.HitTest(overlay.PointerX, overlay.PointerY));
+        }
+        sig.Add(width);
+        sig.Add(height);
+        sig.Add(fit.X);
+        sig.Add(fit.Y);
+        sig.Add(fit.Width);
+        sig.Add(fit.Height);
+        foreach (FrameLight light in _queue.Lights)
+        {
+            sig.Add(light.Direction);
+            sig.Add(light.Colour);
+        }
+        sig.Add(_queue.Ambient);
+        ReadOnlySpan<CameraPass> passes = _queue.Passes;
+        for (int p = 0; p < passes.Length; p++)
+        {
+            ref readonly CameraPass pass = ref passes[p];
+            Camera cam = pass.Camera;
+            sig.AddIdentity(cam);
+            sig.Add(cam.ViewMatrix);
+            sig.Add(cam.ProjectionMatrix);
+            sig.Add(pass.Viewport.x);
+            sig.Add(pass.Viewport.y);
+            sig.Add(pass.Viewport.width);
+            sig.Add(pass.Viewport.height);
+            sig.Add((int)pass.ClearFlags);
+            sig.Add(pass.BackgroundColor);
+            ReadOnlySpan<DrawItem> items = _queue.ItemsOf(pass);
+            sig.Add(items.Length);
+            for (int i = 0; i < items.Length; i++)
+                if (!SignItem(sig, in items[i])) return false;
+        }
+        return Ui is not UiLayer ui || ui.Sign(sig);
+    }
+
+    private bool SignItem(FrameSignature sig, in DrawItem item)
+    {
+        sig.Add((int)item.Kind);
+        sig.Add((int)item.Stage);
+        sig.AddIdentity(item.Renderer);
+        switch (item.Kind)
+        {
+            case DrawItemKind.Primitive:
+            case DrawItemKind.Mesh:
+            {
+                var mr = (MeshRenderer)item.Renderer;
+                EngineMesh? mesh = mr.mesh;
+                sig.AddIdentity(mesh);
+                if (mesh is not null) sig.Add(mesh.Version);
+                sig.Add(mr.Transform.LocalToWorld);
+                SignMaterial(sig, mr.sharedMaterial);
+                return true;
+            }
+            case DrawItemKind.Text:
+            {
+                var text = (TextMesh)item.Renderer;
+                sig.Add(text.text.AsSpan());
+                sig.Add(text.color);
+                sig.Add(text.lineHeight);
+                sig.Add(text.bold);
+                sig.Add(text.Transform.LocalToWorld);
+                if (Fonts is not null)
+                    foreach (TextMeshLine l in text.GetLines(Fonts.Metrics))
+                    {
+                        sig.Add(l.Start);
+                        sig.Add(l.Length);
+                        sig.Add(l.Origin);
+                    }
+                return true;
+            }
+            default:
+                // Lines face the camera and particles move: drawn every frame.
+                return false;
+        }
+    }
+
+    private static void SignMaterial(FrameSignature sig, EngineMaterial? mat)
+    {
+        sig.AddIdentity(mat);
+        if (mat is null) return;
+        sig.Add(mat.color);
+        sig.Add(mat.mainTexture);
+        sig.Add(mat.mainTextureScale);
+        sig.Add(mat.mainTextureOffset);
+        sig.Add(mat.unlit);
+        sig.Add(mat.rimTone);
     }
 
     public void Dispose()
