@@ -4,9 +4,11 @@ using System.Diagnostics;
 namespace Stackora.Desktop;
 
 /// <summary>
-/// Where the UI's TrueType fonts are: asked of fontconfig once at start (fc-match, started directly with its
-/// arguments, never through a shell), else the usual Debian and Ubuntu place of DejaVu Sans. A missing font
-/// is null, and the caller falls back (bold to the regular face, the regular face to raylib's built-in font).
+/// Where the UI's TrueType fonts are. On Linux fontconfig is asked once at start (fc-match, started directly
+/// with its arguments, never through a shell), else the usual Debian and Ubuntu place of DejaVu Sans; Windows
+/// and macOS have no fontconfig, so the faces every install carries are looked for where the system keeps
+/// them. A missing font is null, and the caller falls back (bold to the regular face, the regular face to
+/// raylib's built-in font).
 /// </summary>
 public static class FontFiles
 {
@@ -34,6 +36,11 @@ public static class FontFiles
     /// <summary>The regular and the bold face's files, each null when none was found.</summary>
     public static (string? Regular, string? Bold) Find()
     {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            (string[] regulars, string[] bolds) = SystemPlaces(OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable("WINDIR"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            return (regulars.Select(Usable).FirstOrDefault(f => f is not null), bolds.Select(Usable).FirstOrDefault(f => f is not null));
+        }
         // Both questions at once: each fc-match costs a process start.
         Process? regular = StartMatch(RegularPattern);
         Process? bold = StartMatch(BoldPattern);
@@ -42,6 +49,23 @@ public static class FontFiles
         // fontconfig answers every pattern with its best match; a "bold" that is the regular face is no bold.
         if (b is not null && r is not null && string.Equals(Path.GetFullPath(b), Path.GetFullPath(r), StringComparison.Ordinal)) b = null;
         return (r, b);
+    }
+
+    /// <summary>The regular and bold faces looked for on Windows or macOS, best first.</summary>
+    internal static (string[] Regular, string[] Bold) SystemPlaces(bool windows, string? windowsDir, string? home)
+    {
+        if (windows)
+        {
+            string fonts = Path.Combine(string.IsNullOrWhiteSpace(windowsDir) ? @"C:\Windows" : windowsDir, "Fonts");
+            return (new[] { Path.Combine(fonts, "segoeui.ttf"), Path.Combine(fonts, "arial.ttf"), Path.Combine(fonts, "tahoma.ttf") },
+                    new[] { Path.Combine(fonts, "segoeuib.ttf"), Path.Combine(fonts, "arialbd.ttf"), Path.Combine(fonts, "tahomabd.ttf") });
+        }
+        // macOS keeps Helvetica and its own UI face in collections (.ttc) raylib cannot open; Arial ships as
+        // single files.
+        var dirs = new List<string> { "/System/Library/Fonts/Supplemental", "/Library/Fonts" };
+        if (!string.IsNullOrWhiteSpace(home)) dirs.Add(Path.Combine(home, "Library", "Fonts"));
+        return (dirs.SelectMany(d => new[] { Path.Combine(d, "Arial.ttf"), Path.Combine(d, "Verdana.ttf") }).ToArray(),
+                dirs.SelectMany(d => new[] { Path.Combine(d, "Arial Bold.ttf"), Path.Combine(d, "Verdana Bold.ttf") }).ToArray());
     }
 
     /// <summary>A font file raylib can read (TrueType or OpenType), or null.</summary>

@@ -48,6 +48,23 @@ public class TextMetricsTests
         Assert.Equal(taken ? path : null, FontFiles.Usable(path));
     }
 
+    [Fact]
+    public void WindowsAndMacFaces_AreLookedForWhereThoseSystemsKeepThem_RegularAndBoldApart()
+    {
+        (string[] winRegular, string[] winBold) = FontFiles.SystemPlaces(true, @"D:\Win", null);
+        Assert.Equal(Path.Combine(@"D:\Win", "Fonts", "segoeui.ttf"), winRegular[0]);
+        Assert.Equal(Path.Combine(@"D:\Win", "Fonts", "segoeuib.ttf"), winBold[0]);
+        Assert.StartsWith(Path.Combine(@"C:\Windows", "Fonts"), FontFiles.SystemPlaces(true, null, null).Regular[0]);
+
+        (string[] macRegular, string[] macBold) = FontFiles.SystemPlaces(false, null, "/Users/ana");
+        Assert.Equal("/System/Library/Fonts/Supplemental/Arial.ttf", macRegular[0]);
+        Assert.Contains("/Users/ana/Library/Fonts/Arial.ttf", macRegular);
+        Assert.Equal("/System/Library/Fonts/Supplemental/Arial Bold.ttf", macBold[0]);
+        // Every place is a single-face file raylib can open, and no bold face is also a regular one.
+        Assert.All(winRegular.Concat(winBold).Concat(macRegular).Concat(macBold), f => Assert.EndsWith(".ttf", f));
+        Assert.Empty(macRegular.Intersect(macBold).Concat(winRegular.Intersect(winBold)));
+    }
+
     [FontFact]
     public void Widths_ScaleWithTheSize_AndFollowTheGlyphs()
     {
