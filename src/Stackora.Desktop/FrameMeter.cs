@@ -24,7 +24,7 @@ public sealed class FrameMeter
 
     private readonly int _warmup;
     private readonly double[] _wallMs;
-    private readonly long[] _pixels;
+    private readonly long[] _pixels, _written;
     private readonly Process _process = Process.GetCurrentProcess();
     private readonly bool _countPixels;
     private PixelCounter? _counter;
@@ -50,6 +50,7 @@ public sealed class FrameMeter
         _wallMs = new double[measuredFrames];
         _countPixels = countPixels;
         _pixels = new long[countPixels ? measuredFrames : 0];
+        _written = new long[countPixels ? measuredFrames : 0];
     }
 
     public int MeasuredFrames => _wallMs.Length;
@@ -79,7 +80,11 @@ public sealed class FrameMeter
         if (i >= 0 && i < _wallMs.Length)
         {
             _wallMs[i] = (end - _start) * 1000.0 / Stopwatch.Frequency;
-            if (_counter is not null) _pixels[i] = _counter.End();
+            if (_counter is not null)
+            {
+                _pixels[i] = _counter.End();
+                _written[i] = _counter.Written;
+            }
         }
         // The frame has been presented: what a player sees first.
         if (_frame == 0) _firstFrameShown = DateTimeOffset.UtcNow;
@@ -127,6 +132,12 @@ public sealed class FrameMeter
             long[] p = (long[])_pixels.Clone();
             Array.Sort(p);
             pixels = string.Create(inv, $"measure: pixels shaded a frame ({_counter.What}): median {p[p.Length / 2]}, min {p[0]}, max {p[^1]}; renderer {_counter.Renderer}");
+            if (_counter.CountsWritten)
+            {
+                long[] w = (long[])_written.Clone();
+                Array.Sort(w);
+                pixels += string.Create(inv, $"\nmeasure: pixels written a frame (samples passed the depth test): median {w[w.Length / 2]}, min {w[0]}, max {w[^1]}");
+            }
         }
         return first + "\n" + frames + "\n" + pixels;
     }

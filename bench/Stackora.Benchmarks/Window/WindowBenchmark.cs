@@ -148,7 +148,7 @@ internal static partial class WindowBenchmark
     /// <summary>What the frame meter printed.</summary>
     private sealed record Meter(double? FirstFrameUnix, double? WallMedianMs, double? WallMeanMs, double? CpuMs, double? CorePercent,
         double? BytesPerFrame, long? Pixels, string? PixelsWhat, string? Renderer,
-        double? AnonMiB = null, double? FilesMiB = null, double? HeapCommittedMiB = null, double? HeapInUseMiB = null);
+        double? AnonMiB = null, double? FilesMiB = null, double? HeapCommittedMiB = null, double? HeapInUseMiB = null, long? Written = null);
 
     private sealed record Sample(string Scenario, Subject Program, int Pair, ChildResult Child, Meter Meter)
     {
@@ -327,7 +327,7 @@ internal static partial class WindowBenchmark
         private static Meter Parse(string stderr)
         {
             Match first = FirstFrameLine().Match(stderr), frames = FramesLine().Match(stderr), pixels = PixelsLine().Match(stderr);
-            Match memory = MemoryLine().Match(stderr);
+            Match memory = MemoryLine().Match(stderr), written = WrittenLine().Match(stderr);
             double? D(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, Inv) : null;
             return new Meter(
                 D(first, 1),
@@ -335,7 +335,8 @@ internal static partial class WindowBenchmark
                 pixels.Success ? long.Parse(pixels.Groups[2].Value, Inv) : null,
                 pixels.Success ? pixels.Groups[1].Value : null,
                 pixels.Success ? pixels.Groups[3].Value.Trim() : null,
-                D(memory, 1), D(memory, 2), D(memory, 3), D(memory, 4));
+                D(memory, 1), D(memory, 2), D(memory, 3), D(memory, 4),
+                written.Success ? long.Parse(written.Groups[1].Value, Inv) : null);
         }
 
         [GeneratedRegex(@"measure: first frame shown at unix time ([0-9.]+) s")]
@@ -346,6 +347,9 @@ internal static partial class WindowBenchmark
 
         [GeneratedRegex(@"measure: pixels shaded a frame \(([^)]*)\): median (\d+), min \d+, max \d+; renderer (.*)")]
         private static partial Regex PixelsLine();
+
+        [GeneratedRegex(@"measure: pixels written a frame \(samples passed the depth test\): median (\d+)")]
+        private static partial Regex WrittenLine();
 
         [GeneratedRegex(@"measure: memory: .* anonymous ([0-9.]+) MiB, files ([0-9.]+) MiB, .*managed heap committed ([0-9.]+) MiB, in use ([0-9.]+) MiB")]
         private static partial Regex MemoryLine();
@@ -383,6 +387,7 @@ internal static partial class WindowBenchmark
                 new("autoplay, uncapped: wall per frame (median)", "autoplay", x => x.Meter.WallMedianMs!.Value, Ms, Title13, 1.3),
                 new("autoplay at 60 Hz: CPU per frame", "autoplay60", x => x.Meter.CpuMs!.Value, Ms, "<= 1.5x", 1.5),
                 new("pixels shaded per frame, steady round", "pixels", x => x.Meter.Pixels!.Value, Px, "-", null),
+                new("  of them passing the depth test (written)", "pixels", x => x.Meter.Written ?? double.NaN, Px, "-", null),
                 new("peak RSS, steady round", "steady", x => x.Child.PeakRssKiB / 1024.0, MiB, "<= 1.3x", 1.3),
                 new("peak RSS, autoplay at 60 Hz", "autoplay60", x => x.Child.PeakRssKiB / 1024.0, MiB, "<= 1.3x", 1.3),
                 new("  at the end of a steady round: anonymous (heaps, GL buffers)", "steady", x => x.Meter.AnonMiB ?? double.NaN, MiB, "-", null),
