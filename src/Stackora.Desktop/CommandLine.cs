@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stackora.Engine;
+using Stackora.Game.Content;
 
 namespace Stackora.Desktop;
 
@@ -50,6 +51,9 @@ public sealed class CommandLineOptions
     /// <summary>Show the debug overlay and log more.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>The language to speak in this run ("en", "es"), over the stored choice and the system's; null for those.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Print the usage text and exit; the other options are then not read.</summary>
     public bool Help { get; init; }
 
@@ -92,6 +96,8 @@ public static class CommandLine
         "  --autoplay          let the game play itself\n" +
         "  --device WxH        lay out for a device screen of WxH pixels inside the window\n" +
         "  --debug             show the debug overlay and log more\n" +
+        "  --lang CODE         speak this language: " + string.Join(", ", StringTable.Languages) + " (default: the one chosen\n" +
+        "                      in the settings, else the system's, else en)\n" +
         "  --version           print the version and exit\n" +
         "  --help              print this text and exit\n";
 
@@ -110,7 +116,7 @@ public static class CommandLine
 
         bool headless = false, autoplay = false, debug = false, sizeGiven = false;
         int? seed = null, frames = null;
-        string? screenshot = null, dataDir = null, record = null, replay = null;
+        string? screenshot = null, dataDir = null, record = null, replay = null, language = null;
         PixelSize size = CommandLineOptions.DefaultSize;
         PixelSize? device = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -150,6 +156,13 @@ public static class CommandLine
                     if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new CommandLineException(name, $"--screenshot expects a .png file name, got '{screenshot}'");
                     break;
+                case "--lang":
+                {
+                    string code = Value(args, ref i, name, inlineValue, "CODE");
+                    language = GameTexts.Normalise(code)
+                        ?? throw new CommandLineException(name, $"--lang expects one of {string.Join(", ", StringTable.Languages)}, got '{code}'");
+                    break;
+                }
                 case "--data-dir": dataDir = Value(args, ref i, name, inlineValue, "DIR"); break;
                 case "--record": record = Value(args, ref i, name, inlineValue, "FILE"); break;
                 case "--replay": replay = Value(args, ref i, name, inlineValue, "FILE"); break;
@@ -186,6 +199,7 @@ public static class CommandLine
             Autoplay = autoplay,
             Device = device,
             Debug = debug,
+            Language = language,
         };
     }
 
@@ -211,7 +225,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--autoplay" or "--debug" or "--seed"
-        or "--frames" or "--screenshot" or "--data-dir" or "--record" or "--replay" or "--size" or "--device";
+        or "--frames" or "--screenshot" or "--data-dir" or "--record" or "--replay" or "--size" or "--device" or "--lang";
 
     private static void Flag(string name, string? inlineValue)
     {

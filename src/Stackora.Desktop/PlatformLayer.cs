@@ -31,26 +31,16 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     public static readonly RlColor PanelColour = new(249, 250, 252, 255);
     public static readonly RlColor PictureBack = new(218, 223, 230, 255);
     public static readonly RlColor ButtonColour = new(229, 234, 241, 255);
+    public static readonly RlColor NoticeColour = new(24, 28, 44, 235);
 
-    public const string BannerMessage = "This is a 320x50 test banner.";
-    public const string InterstitialTitle = "Interstitial";
-    public const string InterstitialMessage = "A test advert between rounds. Close it to play on.";
-    public const string ActionLabel = "Learn more";
-    public const string SheetTitleDefault = "Share";
-    public const string CopyLabel = "Copy text";
-    public const string CopiedLabel = "Copied \u2713";
-    public const string FolderLabel = "Open folder";
-    public const string NotSavedLabel = "Not saved";
-    public const string NotSavedNote = "Picture kept only while the game runs: no data folder";
-    public const string CloseLabel = "Close";
-    public const string NoPicture = "No picture";
-    public const string Ellipsis = "\u2026";
+    public const string Ellipsis = OverlayFit.Ellipsis;
 
     private const int RetryFrames = 30;
 
     private readonly PlatformOverlay _overlay;
     private readonly UiFonts _fonts;
     private readonly TextLayout _wrap = new();
+    private readonly TextLayout _cut = new();
 
     private ShareRequest? _pictureFor;
     private Texture2D _picture;
@@ -72,8 +62,9 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         IBannerAd? banner = _overlay.Banner;
         IInterstitialAd? interstitial = _overlay.Interstitial;
         bool sheet = _overlay.SheetOpen;
+        string? notice = _overlay.Notice;
         if (!sheet) ReleasePicture();
-        if (banner is null && interstitial is null && !sheet) return;
+        if (banner is null && interstitial is null && !sheet && notice is null) return;
 
         bool scaled = l.Width != width || l.Height != height;
         if (scaled)
@@ -85,6 +76,7 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         if (banner is not null) DrawBanner(l, hover);
         if (interstitial is not null) DrawInterstitial(l, interstitial, hover);
         if (sheet) DrawSheet(runtime, l, _overlay.Sheet!, hover);
+        if (notice is not null) DrawNotice(l, notice, banner);
         if (scaled) Rlgl.PopMatrix();
     }
 
@@ -98,15 +90,46 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         Raylib.DrawRectangleRec(Rl(strip), StripColour);
         Raylib.DrawRectangleRec(Rl(ad), hover == OverlayControl.Banner && _overlay.Armed == OverlayControl.Banner ? StripColour : CreativeColour);
         Raylib.DrawRectangleLinesEx(Rl(ad), MathF.Max(1f, l.Unit * 0.75f), BorderColour);
+        BannerParts p = BannerLayout(l, _fonts.Metrics, _overlay.Text(OverlayText.AdBadge));
+        Raylib.DrawRectangleRounded(Rl(p.Badge), 0.3f, 6, BadgeColour);
+        Centred(_overlay.Text(OverlayText.AdBadge), p.Badge, p.BadgeSize, White, bold: true);
+        Fitted(_overlay.Text(OverlayText.BannerMessage), p.Message, p.MessageSize, InkColour, bold: false, centre: false);
+    }
+
+    /// <summary>Where the banner's badge and message go, and their sizes.</summary>
+    internal readonly record struct BannerParts(EngineRect Badge, float BadgeSize, EngineRect Message, float MessageSize);
+
+    /// <summary>The badge as wide as its word, at the creative's left; the message in what is left.</summary>
+    internal static BannerParts BannerLayout(OverlayLayout l, ITextMeasurer metrics, string badgeWord)
+    {
+        EngineRect ad = l.BannerCreative;
         float u = l.Unit;
         float badgeH = MathF.Round(ad.height * 0.42f), size = MathF.Max(8f, badgeH * 0.62f);
-        float badgeW = MathF.Round(_fonts.Metrics.MeasureWidth(TestAdClient.Label, size, true) + 10f * u);
+        float badgeW = MathF.Round(metrics.MeasureWidth(badgeWord, size, true) + 10f * u);
         var badge = new EngineRect(ad.x + MathF.Round(6f * u), ad.y + MathF.Round((ad.height - badgeH) / 2f), badgeW, badgeH);
-        Raylib.DrawRectangleRounded(Rl(badge), 0.3f, 6, BadgeColour);
-        Centred(TestAdClient.Label, badge, size, White, bold: true);
         var message = new EngineRect(badge.xMax + 8f * u, ad.y, ad.xMax - badge.xMax - 14f * u, ad.height);
-        float messageSize = MathF.Max(8f, ad.height * 0.26f);
-        Fitted(BannerMessage, message, messageSize, InkColour, bold: false, centre: false);
+        return new BannerParts(badge, size, message, MathF.Max(8f, ad.height * 0.26f));
+    }
+
+    // ---- a link that could not be opened ----
+
+    // One line in a dark pill over everything, low on the screen but clear of a bottom banner.
+    private void DrawNotice(OverlayLayout l, string notice, IBannerAd? banner)
+    {
+        (EngineRect box, EngineRect line) = NoticeLayout(l, _fonts.Metrics, notice, banner is not null && banner.Position != AdPosition.Top);
+        Raylib.DrawRectangleRounded(Rl(box), 1f, 12, NoticeColour);
+        Fitted(notice, line, l.BodySize, White, bold: false, centre: true);
+    }
+
+    /// <summary>The notice's pill and the line inside it, at <see cref="OverlayLayout.BodySize"/>.</summary>
+    internal static (EngineRect Box, EngineRect Line) NoticeLayout(OverlayLayout l, ITextMeasurer metrics, string notice, bool bannerBelow)
+    {
+        float u = l.Unit, size = l.BodySize, margin = MathF.Round(12f * u);
+        float h = MathF.Round(size * 2.2f);
+        float w = MathF.Min(l.Width - 2f * margin, metrics.MeasureWidth(notice, size, false) + h);
+        float bottom = bannerBelow ? l.BannerStrip.y : l.Height;
+        var box = new EngineRect(MathF.Round((l.Width - w) / 2f), MathF.Round(bottom - margin - h), MathF.Round(w), h);
+        return (box, new EngineRect(box.x + h * 0.5f, box.y, box.width - h, box.height));
     }
 
     // ---- interstitial ----
@@ -117,25 +140,26 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         Raylib.DrawRectangleGradientV(0, 0, l.Width, l.Height, InterstitialTop, InterstitialBottom);
 
         float badgeH = MathF.Round(22f * u), badgeSize = MathF.Max(9f, 13f * u);
-        float badgeW = MathF.Round(_fonts.Metrics.MeasureWidth(TestAdClient.Label, badgeSize, true) + 14f * u);
+        float badgeW = MathF.Round(_fonts.Metrics.MeasureWidth(_overlay.Text(OverlayText.AdBadge), badgeSize, true) + 14f * u);
         var badge = new EngineRect(MathF.Round(12f * u), MathF.Round(12f * u) + (l.InterstitialClose.height - badgeH) / 2f, badgeW, badgeH);
         Raylib.DrawRectangleRounded(Rl(badge), 0.3f, 6, BadgeColour);
-        Centred(TestAdClient.Label, badge, badgeSize, White, bold: true);
+        Centred(_overlay.Text(OverlayText.AdBadge), badge, badgeSize, White, bold: true);
 
         float titleSize = MathF.Max(16f, 40f * u);
-        var title = new EngineRect(0f, l.Height * 0.34f, l.Width, titleSize * 1.2f);
-        Centred(TestAdClient.Label, title, titleSize, White, bold: true);
+        // Clear of the edges: a longer wording is drawn smaller, not from edge to edge.
+        var title = new EngineRect(16f * u, l.Height * 0.34f, l.Width - 32f * u, titleSize * 1.2f);
+        Fitted(_overlay.Text(OverlayText.AdBadge), title, titleSize, White, bold: true, centre: true);
         var sub = new EngineRect(0f, title.yMax + 6f * u, l.Width, 24f * u);
-        Centred(InterstitialTitle, sub, MathF.Max(11f, 18f * u), new RlColor(205, 225, 240, 255), bold: false);
+        Fitted(_overlay.Text(OverlayText.InterstitialTitle), sub, MathF.Max(11f, 18f * u), new RlColor(205, 225, 240, 255), bold: false, centre: true);
         var line = new EngineRect(16f * u, sub.yMax + 16f * u, l.Width - 32f * u, 20f * u);
-        Fitted(InterstitialMessage, line, MathF.Max(10f, 13f * u), new RlColor(190, 210, 225, 255), bold: false, centre: true);
+        Fitted(_overlay.Text(OverlayText.InterstitialMessage), line, MathF.Max(10f, 13f * u), new RlColor(190, 210, 225, 255), bold: false, centre: true);
         var unit = new EngineRect(16f * u, line.yMax + 6f * u, l.Width - 32f * u, 18f * u);
         Fitted(ad.AdUnitId, unit, MathF.Max(9f, 11f * u), new RlColor(150, 175, 195, 255), bold: false, centre: true);
 
         EngineRect action = l.InterstitialAction;
         RlColor actionColour = Shade(ActionColour, hover == OverlayControl.InterstitialAction, _overlay.Armed == OverlayControl.InterstitialAction);
         Raylib.DrawRectangleRounded(Rl(action), 0.5f, 10, actionColour);
-        Centred(ActionLabel, action, MathF.Max(11f, 16f * u), InkColour, bold: true);
+        Fitted(_overlay.Text(OverlayText.InterstitialAction), action, MathF.Max(11f, 16f * u), InkColour, bold: true, centre: true);
 
         EngineRect close = l.InterstitialClose;
         var centre = new Vector2(close.x + close.width / 2f, close.y + close.height / 2f);
@@ -159,14 +183,14 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         EngineRect panel = l.SheetPanel;
         Raylib.DrawRectangleRounded(Rl(panel), MathF.Min(0.5f, 24f * u / MathF.Max(1f, MathF.Min(panel.width, panel.height))), 10, PanelColour);
 
-        string title = string.IsNullOrEmpty(share.Title) ? SheetTitleDefault : share.Title;
+        string title = string.IsNullOrEmpty(share.Title) ? _overlay.Text(OverlayText.SheetTitle) : share.Title;
         Fitted(title, l.SheetTitle, l.TitleSize, InkColour, bold: true, centre: false);
         if (_overlay.PictureNotSaved)
         {
             // Beside the title, in what room it leaves, so the share text keeps its lines.
             float used = MathF.Min(l.SheetTitle.width, _fonts.Metrics.MeasureWidth(title, l.TitleSize, true)) + 12f * u;
             var note = new EngineRect(l.SheetTitle.x + used, l.SheetTitle.y, l.SheetTitle.width - used, l.SheetTitle.height);
-            if (note.width > 0f) Fitted(NotSavedNote, note, l.BodySize * 0.9f, MutedInk, bold: false, centre: false);
+            if (note.width > 0f) Fitted(_overlay.Text(OverlayText.NotSavedNote), note, l.BodySize * 0.9f, MutedInk, bold: false, centre: false);
         }
 
         EngineRect pic = l.SheetPicture;
@@ -184,7 +208,7 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
             else if (_pictureMissing || string.IsNullOrEmpty(share.ImagePath))
             {
                 // Before the first try the picture is only not written yet: an empty box, not "no picture".
-                Centred(NoPicture, pic, l.BodySize, MutedInk, bold: false);
+                Fitted(_overlay.Text(OverlayText.NoPicture), pic, l.BodySize, MutedInk, bold: false, centre: true);
             }
             Raylib.DrawRectangleLinesEx(Rl(pic), MathF.Max(1f, 0.75f * u), BorderColour);
         }
@@ -192,11 +216,11 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         if (!string.IsNullOrEmpty(share.Text)) DrawWrapped(share.Text, l.SheetText, l.BodySize);
 
         bool copied = _overlay.ShowsCopied;
-        Button(l.SheetCopy, copied ? CopiedLabel : CopyLabel, OverlayControl.SheetCopy, hover, BadgeColour, White, _overlay.CanCopy, l.ButtonSize);
+        Button(l.SheetCopy, _overlay.Text(copied ? OverlayText.Copied : OverlayText.Copy), OverlayControl.SheetCopy, hover, BadgeColour, White, _overlay.CanCopy, l.ButtonSize);
         // Without a data folder the picture lives in a temporary folder for this run only: nothing to open.
-        Button(l.SheetFolder, _overlay.PictureNotSaved ? NotSavedLabel : FolderLabel, OverlayControl.SheetFolder, hover, ButtonColour, InkColour,
+        Button(l.SheetFolder, _overlay.Text(_overlay.PictureNotSaved ? OverlayText.NotSaved : OverlayText.OpenFolder), OverlayControl.SheetFolder, hover, ButtonColour, InkColour,
             _overlay.CanOpenFolder, l.ButtonSize);
-        Button(l.SheetClose, CloseLabel, OverlayControl.SheetClose, hover, ButtonColour, InkColour, true, l.ButtonSize);
+        Button(l.SheetClose, _overlay.Text(OverlayText.Close), OverlayControl.SheetClose, hover, ButtonColour, InkColour, true, l.ButtonSize);
     }
 
     private void Button(EngineRect r, string label, OverlayControl which, OverlayControl hover, RlColor fill, RlColor ink, bool enabled, float size)
@@ -277,18 +301,25 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         _fonts.DrawLine(text, x, y, size, colour, bold);
     }
 
-    /// <summary>One line in the box, made smaller (down to 60 %) rather than cut when it is too wide.</summary>
-    private void Fitted(ReadOnlySpan<char> text, EngineRect box, float size, RlColor colour, bool bold, bool centre)
+    /// <summary>One line in the box, made smaller (down to 60 %) rather than past its edge, and cut at a word below that.</summary>
+    private void Fitted(string text, EngineRect box, float size, RlColor colour, bool bold, bool centre)
     {
+        size = OverlayFit.Size(_fonts.Metrics, text, size, box.width, bold);
+        float y = MathF.Round(box.y + (box.height - size) / 2f);
         float w = _fonts.Metrics.MeasureWidth(text, size, bold);
-        if (w > box.width && w > 0f)
+        if (w <= box.width + 0.01f)
         {
-            size = MathF.Max(size * 0.6f, size * box.width / w);
-            w = _fonts.Metrics.MeasureWidth(text, size, bold);
+            float x = centre ? box.x + (box.width - w) / 2f : box.x;
+            _fonts.DrawLine(text, MathF.Round(x), y, size, colour, bold);
+            return;
         }
-        float x = centre ? box.x + (box.width - w) / 2f : box.x;
-        float y = box.y + (box.height - size) / 2f;
-        _fonts.DrawLine(text, MathF.Round(x), MathF.Round(y), size, colour, bold);
+        _cut.Update(text, OverlayFit.CutOptions(size, box.width, bold), _fonts.Metrics);
+        if (_cut.Lines.IsEmpty) return;
+        TextLayoutLine line = _cut.Lines[0];
+        float shown = line.Width + _fonts.Metrics.MeasureWidth(Ellipsis, size, bold);
+        float left = MathF.Round(centre ? box.x + (box.width - shown) / 2f : box.x);
+        float drawn = _fonts.DrawLine(text.AsSpan(line.Start, line.Length), left, y, size, colour, bold);
+        _fonts.DrawLine(Ellipsis, left + drawn, y, size, colour, bold);
     }
 
     private static RlColor Shade(RlColor c, bool hover, bool pressed)

@@ -4,6 +4,7 @@ using Stackora.Engine.Platform;
 using Stackora.Engine.UI;
 using Stackora.Game;
 using Stackora.Game.Autoplay;
+using Stackora.Game.Content;
 
 namespace Stackora.Desktop;
 
@@ -195,6 +196,7 @@ public static class Program
                 input = ChooseInput(options, replay, player, overlay, recorder);
                 // Every service the game can ask for is there before it starts: a headless host's doubles, or the window's own.
                 rt.Services.Set(new ProgramVersion(BuildInfo.Version));
+                rt.Services.Set(new LanguageRequest(options.Language, SystemLanguage.Find()));
                 headless = options.Headless ? new HeadlessHost(rt, fixedFrameTime ?? DefaultFrameTime, input, overlay) : null;
                 if (!options.Headless) InstallWindowServices(rt, replaying: replay is not null);
                 // Measured with the font files' own widths in both modes, so a replay lays texts out alike.
@@ -275,7 +277,7 @@ public static class Program
     /// instead of opening them (as a headless replay does, so the two log alike).
     /// </summary>
     private static void InstallWindowServices(Runtime rt, bool replaying) =>
-        PlatformServices.Install(rt, replaying ? new RecordingLinkOpener() : new DesktopLinkOpener(rt.Log), new RaylibClipboard());
+        PlatformServices.Install(rt, replaying ? new RecordingLinkOpener() : new DesktopLinkOpener(rt.Log, PlatformServices.LinkFailures(rt)), new RaylibClipboard());
 
     private static string DeviceLine(Screen screen, PixelSize device, bool known, PixelSize? window)
     {

@@ -20,10 +20,11 @@ public static class StackoraGame
     {
         Attach(rt);
         rt.Settings.LimitFloat(ManagerGame3d.BestScoreKey, 0f);
-        // Before the scenes, whose round controller and pages read it.
+        // Before the scenes, whose round controller and pages read them.
         RoundHistory.Install(rt);
         // The pictures and sounds the scenes are built with come from the cache when it holds them.
         CachedContent.Use(rt.Cache);
+        Content.GameTexts.Install(rt);
         rt.Scenes.Register(ManagerGameSingleton.BaseSceneName, EscenaBase.Build);
         rt.Scenes.Register(ManagerGameSingleton.GameSceneName, EscenaGame.Build);
         rt.Scenes.Load(ManagerGameSingleton.BaseSceneName);

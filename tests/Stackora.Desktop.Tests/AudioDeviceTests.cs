@@ -79,22 +79,26 @@ public partial class AudioDeviceTests
 
             using Recorder rec = server.Record();
             rec.WaitForData();
-            Run(host, 0.3f);
+            // Everything below waits on what the sink has heard, never on the clock: a loaded machine only
+            // makes it slower. Lengths are counted in the sink's samples.
+            StepUntil(host, () => rec.Heard().Seconds >= 0.3, "a moment of silence before the sounds", rec);
             source.PlayOneShot(shot);
-            Run(host, 0.7f);
+            StepUntil(host, () => audio!.ActiveVoiceCount == 0 && rec.Heard() is { Sounds.Count: 1, QuietFor: >= 0.3 },
+                "the one-shot heard and over by itself", rec);
             source.clip = loop;
             source.loop = true;
             source.Play();
-            Run(host, 1.0f);
+            // Four times the clip's length: it has looped.
+            StepUntil(host, () => rec.Heard() is { Sounds.Count: 2 } h && h.Sounds[1].length >= 0.6 && h.QuietFor == 0,
+                "the loop heard playing on", rec);
             source.Stop();
-            Run(host, 0.6f);
+            StepUntil(host, () => audio!.ActiveVoiceCount == 0 && rec.Heard().QuietFor >= 0.3, "the loop stopped", rec);
 
-            List<(double start, double length)> sounds = rec.Finish().Segments();
-            string seen = string.Join(", ", sounds.Select(s => $"{s.length:0.00}s at {s.start:0.00}s"));
+            List<(double start, double length)> sounds = rec.Finish().Heard().Sounds;
+            string seen = Describe(sounds);
             Assert.True(sounds.Count == 2, "expected the one-shot and the loop, heard: " + seen);
             Assert.InRange(sounds[0].length, 0.12, 0.35);
-            // A 0.15 s clip heard for about a second: it looped, and the stop cut it.
-            Assert.InRange(sounds[1].length, 0.8, 1.3);
+            Assert.True(sounds[1].length >= 0.6, "the loop: " + seen);
             Assert.Equal(0, audio!.ActiveVoiceCount);
         }
         finally
@@ -143,8 +147,8 @@ public partial class AudioDeviceTests
             source.Stop();
             Run(host, 0.5f);
 
-            List<(double start, double length)> sounds = rec.Finish().Segments();
-            string seen = string.Join(", ", sounds.Select(s => $"{s.length:0.00}s at {s.start:0.00}s"));
+            List<(double start, double length)> sounds = rec.Finish().Heard().Sounds;
+            string seen = Describe(sounds);
             // Heard once made, looping until stopped: far longer than the 0.25 s clip.
             Assert.True(sounds.Count == 1, "expected the loop once, heard: " + seen);
             Assert.InRange(sounds[0].length, 0.8, 1.6);
@@ -156,7 +160,7 @@ public partial class AudioDeviceTests
         }
     }
 
-    // Steps frames at about 60 a second of wall time, as the window's loop would.
+    // Steps frames for this much wall time, at about 60 a second, as the window's loop would.
     private static void Run(HeadlessHost host, float seconds)
     {
         var clock = Stopwatch.StartNew();
@@ -166,6 +170,40 @@ public partial class AudioDeviceTests
             Thread.Sleep(15);
         }
     }
+
+    private static readonly TimeSpan HearingTimeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Steps frames, about 60 a second as the window's loop would (the device's streams are fed once a frame),
+    /// until <paramref name="done"/> holds; fails, saying what was heard, if it does not within the timeout.
+    /// </summary>
+    private static void StepUntil(HeadlessHost host, Func<bool> done, string what, Recorder rec) =>
+        StepUntil(host, done, what, () => Describe(rec.Heard().Sounds));
+
+    private static void StepUntil(HeadlessHost host, Func<bool> done, string what, Func<string> heard)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > HearingTimeout)
+                throw new TimeoutException($"waited {HearingTimeout.TotalSeconds} s for {what}; heard: {heard()}");
+            host.Step();
+            Thread.Sleep(15);
+        }
+    }
+
+    /// <summary>This many frames, at about 60 a second as the window's loop would step them.</summary>
+    private static void StepFrames(HeadlessHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            Thread.Sleep(15);
+        }
+    }
+
+    private static string Describe(List<(double start, double length)> sounds) =>
+        sounds.Count == 0 ? "nothing" : string.Join(", ", sounds.Select(s => $"{s.length:0.00}s at {s.start:0.00}s"));
 
     /// <summary>Skipped when a sound card is present, since raylib would then open it.</summary>
     private sealed class NoSoundCardFactAttribute : FactAttribute
@@ -413,14 +451,17 @@ public partial class AudioDeviceTests
 
         public Recorder Finish()
         {
-            Thread.Sleep(200); // what is still in the server's buffers
             Dispose();
             _reader.Join(5000);
             return this;
         }
 
-        /// <summary>Stretches of sound (10 ms windows above a quiet floor, gaps under 50 ms bridged), in seconds.</summary>
-        public List<(double start, double length)> Segments()
+        /// <summary>
+        /// What the monitor has given so far: its stretches of sound (10 ms windows above a quiet floor, gaps under
+        /// 50 ms bridged), how long it has recorded, and for how long it has been quiet since the last sound (all
+        /// of it when nothing was heard), in seconds of samples.
+        /// </summary>
+        public (List<(double start, double length)> Sounds, double Seconds, double QuietFor) Heard()
         {
             byte[] bytes;
             lock (_pcm) bytes = _pcm.ToArray();
@@ -451,7 +492,7 @@ public partial class AudioDeviceTests
                 lastLoud = w;
             }
             if (startW >= 0) segments.Add((startW / 100.0, (lastLoud - startW + 1) / 100.0));
-            return segments;
+            return (segments, windows / 100.0, (windows - 1 - lastLoud) / 100.0);
         }
 
         public void Dispose()

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Stackora.Engine;
 using Stackora.Engine.Platform;
+using Stackora.Game;
 using Stackora.Game.Autoplay;
 
 namespace Stackora.Desktop.Tests;
@@ -21,9 +22,26 @@ public partial class AutoplayTests
         string log = BenchRecording.LogOf(dir.File("a"));
         Match summary = Summary().Match(log);
         Assert.True(summary.Success, "no autoplay summary in the log\n" + log);
-        int drops = int.Parse(summary.Groups[1].Value);
-        Assert.True(log.Contains(" fin GAMEOVER\n", StringComparison.Ordinal) || drops > 0,
-            $"3000 frames of autoplay neither placed a piece nor ended a round: {summary.Value}");
+        int drops = int.Parse(summary.Groups[1].Value), cubes = int.Parse(summary.Groups[2].Value);
+        int newRounds = int.Parse(summary.Groups[3].Value), sentBack = int.Parse(summary.Groups[4].Value);
+        int ended = log.Split(" fin GAMEOVER\n").Length - 1;
+        // Fifty seconds of play: pieces go down all the time, and round after round ends on a full board.
+        Assert.True(drops >= 50, summary.Value);
+        Assert.True(cubes >= drops, summary.Value);
+        Assert.Equal(0, sentBack);
+        Assert.True(ended >= 2, $"{ended} rounds ended: {summary.Value}");
+        // Each game over is followed by a new round, but the last may still be waiting when the run stops.
+        Assert.InRange(newRounds, ended - 1, ended);
+
+        // The round history holds every round that ended, with its cubes; the best of them is the stored best.
+        using var history = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.File("a"), GameFiles.Rounds)));
+        System.Text.Json.JsonElement totals = history.RootElement.GetProperty("totals");
+        int[] scores = [.. history.RootElement.GetProperty("rounds").EnumerateArray().Select(r => r.GetProperty("score").GetInt32())];
+        Assert.Equal(ended, totals.GetProperty("rounds").GetInt32());
+        Assert.Equal(ended, scores.Length);
+        Assert.InRange(totals.GetProperty("cubes").GetInt32(), 1, cubes);
+        Assert.Equal(scores.Max(), totals.GetProperty("best").GetInt32());
+        Assert.Contains($"\"scoreMax\": \"{scores.Max()}\"", File.ReadAllText(Path.Combine(dir.File("a"), GameFiles.Settings)));
         Assert.Equal(log, BenchRecording.LogOf(dir.File("b")));
     }
 
@@ -60,6 +78,6 @@ public partial class AutoplayTests
         Assert.StartsWith("Stackora: --autoplay cannot be used with --record", r.StdErr);
     }
 
-    [GeneratedRegex(@"autoplay: (\d+) drops, (\d+) cubes")]
+    [GeneratedRegex(@"autoplay: (\d+) drops, (\d+) cubes, (\d+) new rounds, \d+ turns, (\d+) sent back")]
     private static partial Regex Summary();
 }

@@ -59,6 +59,9 @@ public class CommandLineTests
     [InlineData(new[] { "--replay", "old.txt", "--size", "720x1280" }, "replay", "old.txt")]
     [InlineData(new[] { "--replay=a=b.txt" }, "replay", "a=b.txt")]
     [InlineData(new[] { "--record", "-" }, "record", "-")]
+    [InlineData(new[] { "--lang", "es" }, "lang", "es")]
+    [InlineData(new[] { "--lang=EN" }, "lang", "en")]
+    [InlineData(new[] { "--lang", "es_MX.UTF-8" }, "lang", "es")]
     public void GoodArguments_AreAccepted(string[] args, string what, string expected)
     {
         CommandLineOptions o = CommandLine.Parse(args);
@@ -70,6 +73,7 @@ public class CommandLineTests
             "size" => o.Size.ToString(),
             "replay" => o.ReplayPath,
             "record" => o.RecordPath,
+            "lang" => o.Language,
             _ => throw new ArgumentOutOfRangeException(nameof(what)),
         };
         Assert.Equal(expected, actual);
@@ -113,6 +117,9 @@ public class CommandLineTests
     [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "--record", "--record and --replay cannot be used together")]
     [InlineData(new[] { "--replay", "b.txt", "--seed", "3" }, "--seed", "the recording holds its own seed")]
     [InlineData(new[] { "--replay", "b.txt", "--autoplay" }, "--autoplay", "the recording drives the input")]
+    [InlineData(new[] { "--lang", "fr" }, "--lang", "--lang expects one of en, es, got 'fr'")]
+    [InlineData(new[] { "--lang" }, "--lang", "--lang expects a value: --lang CODE")]
+    [InlineData(new[] { "--lang", "es", "--lang", "en" }, "--lang", "given twice")]
     public void BadArguments_AreRefusedNamingTheOption(string[] args, string option, string expected)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -138,7 +145,7 @@ public class CommandLineTests
         string[] options =
         [
             "--headless", "--seed N", "--frames N", "--screenshot FILE", "--data-dir DIR", "--size WxH",
-            "--record FILE", "--replay FILE", "--autoplay", "--device WxH", "--debug", "--help",
+            "--record FILE", "--replay FILE", "--autoplay", "--device WxH", "--debug", "--lang CODE", "--help",
         ];
 
         foreach (string option in options)

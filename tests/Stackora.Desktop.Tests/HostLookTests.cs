@@ -42,6 +42,7 @@ internal sealed class InProcessRun : IDisposable
         return (p.X, Rt.Screen.Height - p.Y);
     }
 
+    // Leaves no class-wide field of the game pointing into this run for whatever else the test does next.
     public void Dispose() => StackoraGame.ResetStatics();
 }
 

@@ -16,6 +16,7 @@ public class HostPartsTests
     [InlineData(Key.RightAlt, KeyboardKey.RightAlt)]
     [InlineData(Key.PageDown, KeyboardKey.PageDown)]
     [InlineData(Key.Z, KeyboardKey.Z)]
+    [InlineData(Key.KpEnter, KeyboardKey.KpEnter)]
     public void EngineKeys_MapToTheRaylibKeyOfTheSameName(Key key, KeyboardKey expected)
     {
         Assert.True(KeyMap.TryMap(key, out KeyboardKey actual));

@@ -24,7 +24,6 @@ public class PlatformOverlayTests
             Host = new HeadlessHost(Rt, filter: Overlay);
             if (withGame)
             {
-                StackoraGame.ResetStatics();
                 StackoraGame.Install(Rt);
             }
             Witness = Rt.CreateObject("Witness").AddBehaviour<Witness>();
@@ -333,10 +332,11 @@ public class PlatformOverlayTests
         {
             // It aims at the game under the banner (a piece still on its way up during the camera's move).
             int fed = 0;
-            rig.Host.Input = new AutoplayInput((rt, _) =>
+            rig.Host.Input = new AutoplayInput((_, _, input) =>
             {
-                rt.Input.SetPointer(x, H - y);
-                rt.Input.SetButton(0, ++fed <= 2);
+                fed++;
+                input.SetPointer(x, H - y);
+                input.SetButton(0, fed <= 2, fed == 1);
             }, rig.Overlay);
             rig.Host.Step(5);
         }
@@ -392,57 +392,43 @@ public class PlatformOverlayTests
     [Fact]
     public void EscOnTheShareSheetAtGameOver_ClosesTheSheetOnly_AndPlayAgainStaysThere()
     {
-        try
-        {
-            var rig = new Rig(withGame: true);
-            rig.Settle();
-            rig.Rt.FindObjectOfType<Stackora.Game.Flow.KeyboardShortcuts>()!.Play();
-            rig.Settle();
-            Stackora.Game.Flow.ManagerGameSingleton.Instance.SetGameState(Stackora.Game.Flow.GameState.DIED);
-            rig.Settle();
-            Assert.Equal(Stackora.Game.Flow.PageNames.GameOver, rig.Page);
-            rig.Share();
+        var rig = new Rig(withGame: true);
+        rig.Settle();
+        rig.Rt.FindObjectOfType<Stackora.Game.Flow.KeyboardShortcuts>()!.Play();
+        rig.Settle();
+        Stackora.Game.Flow.ManagerGameSingleton.Instance.SetGameState(Stackora.Game.Flow.GameState.DIED);
+        rig.Settle();
+        Assert.Equal(Stackora.Game.Flow.PageNames.GameOver, rig.Page);
+        rig.Share();
 
-            // A player's Esc is held for a few frames: the sheet closes in the first, the page stays.
-            rig.LiveEscape("P H H H U");
-            rig.Settle();
+        // A player's Esc is held for a few frames: the sheet closes in the first, the page stays.
+        rig.LiveEscape("P H H H U");
+        rig.Settle();
 
-            Assert.False(rig.Sheet.IsOpen);
-            Assert.Equal(Stackora.Game.Flow.PageNames.GameOver, rig.Page);
-            // The next Esc is the page's: back to the menu.
-            rig.LiveEscape("P U");
-            rig.Settle();
-            Assert.Equal(Stackora.Game.Flow.PageNames.Menu, rig.Page);
-        }
-        finally
-        {
-            StackoraGame.ResetStatics();
-        }
+        Assert.False(rig.Sheet.IsOpen);
+        Assert.Equal(Stackora.Game.Flow.PageNames.GameOver, rig.Page);
+        // The next Esc is the page's: back to the menu.
+        rig.LiveEscape("P U");
+        rig.Settle();
+        Assert.Equal(Stackora.Game.Flow.PageNames.Menu, rig.Page);
     }
 
     [Fact]
     public void Autoplay_WaitsUnderAnInterstitial_ThenClosesItAsAPlayerWould()
     {
-        try
-        {
-            var rig = new Rig(withGame: true);
-            TestInterstitialAd ad = rig.ShowInterstitial();
-            int closed = 0;
-            ad.Closed += () => closed++;
-            rig.Host.Input = new AutoplayInput(new AutoPlayer().Feed, rig.Overlay);
+        var rig = new Rig(withGame: true);
+        TestInterstitialAd ad = rig.ShowInterstitial();
+        int closed = 0;
+        ad.Closed += () => closed++;
+        rig.Host.Input = new AutoplayInput(new AutoPlayer().Feed, rig.Overlay);
 
-            rig.Host.Step(PlatformOverlay.AutoDismissFrames - 5);
-            Assert.Same(ad, rig.Ads.ShowingInterstitial);
-            // Nothing reaches the game while the advert is up; once it is closed the player goes on
-            // (on the menu it presses play).
-            Assert.Equal(0, rig.Witness.Presses);
-            rig.Host.Step(10);
-            Assert.Null(rig.Ads.ShowingInterstitial);
-            Assert.Equal(1, closed);
-        }
-        finally
-        {
-            StackoraGame.ResetStatics();
-        }
+        rig.Host.Step(PlatformOverlay.AutoDismissFrames - 5);
+        Assert.Same(ad, rig.Ads.ShowingInterstitial);
+        // Nothing reaches the game while the advert is up; once it is closed the player goes on
+        // (on the menu it presses play).
+        Assert.Equal(0, rig.Witness.Presses);
+        rig.Host.Step(10);
+        Assert.Null(rig.Ads.ShowingInterstitial);
+        Assert.Equal(1, closed);
     }
 }

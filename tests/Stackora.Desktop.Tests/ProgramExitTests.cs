@@ -31,6 +31,7 @@ public class ProgramExitTests
     [InlineData("--headless")]
     [InlineData("--headless", "--seed", "3")]
     [InlineData("--replay", "run.txt", "--seed", "3")]
+    [InlineData("--lang", "fr")]
     public void ABadCommandLine_GivesTheReasonAndTheUsage(params string[] args)
     {
         AppResult r = AppProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });

@@ -16,7 +16,6 @@ public partial class AudioDeviceTests
             ?? throw new InvalidOperationException("pulseaudio did not start: " + error);
         using var env = NativeEnvironment.Set("PULSE_SERVER", server.Address);
 
-        StackoraGame.ResetStatics();
         var rt = new Runtime();
         var host = new HeadlessHost(rt);
         RaylibAudio? audio = RaylibAudio.TryInstall(rt);
@@ -24,19 +23,21 @@ public partial class AudioDeviceTests
         try
         {
             StackoraGame.Install(rt);
-            Run(host, 1.5f);
+            StepFrames(host, 90);
             AudioManager channels = AudioManager.instance!;
             var peaks = new List<double>();
             foreach ((float master, float sfx) in new[] { (1f, 1f), (0.25f, 1f), (1f, 0.5f), (1f, 1f) })
             {
                 channels.SetVolume(master, AudioChannel.Master);
                 channels.SetVolume(sfx, AudioChannel.Sfx);
-                Run(host, 0.1f);
+                StepFrames(host, 6);
                 using var rec = new PcmRecorder(server.Address);
                 rec.WaitForData();
-                Run(host, 0.2f);
+                // Counted in the sink's samples, not the clock: the effect is heard whole on a loaded machine too.
+                StepUntil(host, () => rec.Seconds >= 0.2, "silence before the effect", () => $"{rec.Seconds:0.00} s recorded");
                 ManagerAudio.PlaySound(tipoSonido.TOQUE1);
-                Run(host, 0.9f);
+                double played = rec.Seconds;
+                StepUntil(host, () => rec.Seconds >= played + 0.9, "the effect", () => $"{rec.Seconds:0.00} s recorded");
                 peaks.Add(rec.Finish());
             }
 
@@ -49,7 +50,6 @@ public partial class AudioDeviceTests
         finally
         {
             audio?.Shutdown();
-            StackoraGame.ResetStatics();
         }
     }
 
@@ -102,9 +102,17 @@ public partial class AudioDeviceTests
             throw new InvalidOperationException("parec recorded nothing from the null sink's monitor");
         }
 
+        /// <summary>How long the monitor has recorded, in seconds of samples.</summary>
+        public double Seconds
+        {
+            get
+            {
+                lock (_gate) return _bytes / 2.0 / Rate;
+            }
+        }
+
         public double Finish()
         {
-            Thread.Sleep(200);
             Dispose();
             _reader.Join(5000);
             lock (_gate) return _peak;

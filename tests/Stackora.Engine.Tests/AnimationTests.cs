@@ -767,9 +767,10 @@ public sealed class AnimationTests
         }
 
         for (int f = 0; f < 200; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 200; f < 800; f++) Frame(f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.During(() =>
+        {
+            for (int f = 200; f < 800; f++) Frame(f);
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -281,11 +281,7 @@ public class AudioTests
         }
 
         Frames(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, Allocations.During(() => Frames(600)));
         Assert.True(rig.Source.isPlaying);
         Assert.Equal(3, other.oneShotsPlaying);
     }

@@ -154,9 +154,7 @@ public sealed class DebugOverlayTests
         PointerAtOverlay(w, 30f, 45f);
         w.Step(60);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => w.Step(200)));
         Assert.Equal(enabled ? 6 : 0, overlay.Items.Length);
     }
 }

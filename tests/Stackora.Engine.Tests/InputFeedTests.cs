@@ -139,11 +139,12 @@ public class InputFeedTests
                     RecordedEvent.Down(5, 150, 20), RecordedEvent.KeyPress(6, Key.Space), RecordedEvent.Up(7, 150, 20),
                 ]));
             default:
-                // A player that writes the runtime's input itself, as the autoplayer does.
-                return new AutoplayInput((rt, frame) =>
+                // A player that writes its own frames, as the autoplayer does.
+                return new AutoplayInput((rt, frame, input) =>
                 {
-                    rt.Input.SetPointer(frame <= 4 ? 50 : 150, 80);
-                    rt.Input.SetButton(0, frame is 1 or 2 or 5 or 6);
+                    bool held = frame is 1 or 2 or 5 or 6;
+                    input.SetPointer(frame <= 4 ? 50 : 150, 80);
+                    input.SetButton(0, held, held && !rt.Input.GetMouseButton(0));
                 });
         }
     }
@@ -213,10 +214,10 @@ public class InputFeedTests
         var recorder = new InputRecorder();
         recorder.Begin(1, 540, 960, 1.0 / 60.0);
         // On the banner strip at the bottom, held for two frames.
-        Action<Runtime, int> play = (rt, frame) =>
+        Action<Runtime, int, FrameInput> play = (rt, frame, input) =>
         {
-            rt.Input.SetPointer(30, 20);
-            rt.Input.SetButton(0, frame <= 3);
+            input.SetPointer(30, 20);
+            input.SetButton(0, frame <= 3, frame <= 3 && !rt.Input.GetMouseButton(0));
         };
 
         Assert.Equal((false, true), Press((_, overlay) => new AutoplayInput(play, overlay)));

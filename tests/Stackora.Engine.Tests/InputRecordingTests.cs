@@ -121,7 +121,7 @@ public class InputRecordingTests
     [InlineData("", 1, "expected the header 'stackora-input 1'")]
     [InlineData("# only a comment\n", 2, "expected the header")]
     [InlineData("seed 42\nsize 540 960\ndt 0.02\n", 1, "expected the header 'stackora-input 1', found 'seed 42'")]
-    [InlineData("stackora-input 2\nseed 1\nsize 540 960\ndt 0.02\n", 1, "version 2 is not supported")]
+    [InlineData("stackora-input 3\nseed 1\nsize 540 960\ndt 0.02\n", 1, "version 3 is not supported; this build reads versions 1 and 2")]
     [InlineData("stackora-input\nseed 1\n", 1, "expected a version number")]
     [InlineData("stackora-input one\nseed 1\n", 1, "expected a version number after 'stackora-input', found 'one'")]
     [InlineData("stackora-input 1 extra\n", 1, "unexpected 'extra'")]
@@ -481,16 +481,17 @@ public class InputRecordingTests
         var play = new InputPlayback(rec.ToRecording());
         play.Advance(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         bool any = false;
-        for (int f = 2; f <= 600; f++)
+        long allocated = Allocations.During(() =>
         {
-            play.Advance(f);
-            any |= play.IsKeyDown(Key.Left) | play.PrimaryPressed;
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 2; f <= 600; f++)
+            {
+                play.Advance(f);
+                any |= play.IsKeyDown(Key.Left) | play.PrimaryPressed;
+            }
+        });
 
         Assert.True(any);
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, allocated);
     }
 }

@@ -469,9 +469,7 @@ public sealed class LifecycleTests
         }
 
         for (int i = 0; i < 3; i++) Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.During(Run);
 
         Assert.Equal(0, allocated);
         Assert.Equal(201, first.activations);

@@ -584,9 +584,10 @@ public class ParticleReplayAndCloneTests
         rig.Step(120);
         for (int i = 0; i < 100; i++) rig.Sim.LateUpdate(rig.Rt);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) rig.Sim.LateUpdate(rig.Rt);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.During(() =>
+        {
+            for (int i = 0; i < 600; i++) rig.Sim.LateUpdate(rig.Rt);
+        });
 
         Assert.Equal(0, allocated);
         Assert.All(rig.Sim.Systems, ps => Assert.True(ps.particleCount > 10));

@@ -194,9 +194,6 @@ public sealed class Physics2DTests
         w.Step(100);
         Assert.True(w.Rt.GetSystem<Physics2D>()!.ContactCount > 0);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.During(() => w.Step(200)));
     }
 }

@@ -394,9 +394,10 @@ public class RenderQueueTests
         }
         for (int i = 0; i < 120; i++) Frame();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.During(() =>
+        {
+            for (int i = 0; i < 600; i++) Frame();
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(2, rig.Queue.Passes.Length);

@@ -1,3 +1,4 @@
+using Stackora.Testing;
 namespace Stackora.Engine.Tests;
 
 public sealed class TextLayoutTests
@@ -105,10 +106,11 @@ public sealed class TextLayoutTests
     // Bytes allocated by frames that lay the same text out; none laid it out again.
     private static long SteadyFrames(TextLayout layout, string text, TextLayoutOptions options, ITextMeasurer measurer, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
         bool again = false;
-        for (int i = 0; i < frames; i++) again |= layout.Update(text, options, measurer);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.During(() =>
+        {
+            for (int i = 0; i < frames; i++) again |= layout.Update(text, options, measurer);
+        });
         Assert.False(again);
         return allocated;
     }

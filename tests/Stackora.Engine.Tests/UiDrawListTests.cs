@@ -314,9 +314,10 @@ public sealed class UiDrawListTests
 
         for (int i = 0; i < 200; i++) Frame(i);
         int clicksBefore = clicks;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 400; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.During(() =>
+        {
+            for (int i = 0; i < 400; i++) Frame(i);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(50, clicks - clicksBefore);

@@ -9,15 +9,10 @@ public sealed class AudioManagerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stackora-audiomanager-" + Guid.NewGuid().ToString("N"));
 
-    public AudioManagerTests()
-    {
-        StackoraGame.ResetStatics();
-        Directory.CreateDirectory(_dir);
-    }
+    public AudioManagerTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        StackoraGame.ResetStatics();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 

@@ -10,18 +10,18 @@ public class AutoPlayerTests
 {
     private const int FrameCap = 200_000;
 
-    private static (Play p, AutoPlayer player) Autoplay(TempDir dir, int seed, int restartFrames = int.MaxValue, int dragFrames = 4)
+    private static (GameDriver p, AutoPlayer player) Autoplay(TempDir dir, int seed, int restartFrames = int.MaxValue, int dragFrames = 4)
     {
-        var p = new Play(seed, dir.Path);
+        var p = GameDriver.Round(seed, dir.Path);
         var player = new AutoPlayer { DragFrames = dragFrames, PauseFrames = 1, RestartFrames = restartFrames };
         p.Host.Input = new AutoplayInput(player.Feed);
         return (p, player);
     }
 
-    private static void StepUntilGameOver(Play p)
+    private static void StepUntilGameOver(GameDriver p)
     {
         int n = 0;
-        while (ManagerGameSingleton.Instance.gameState != GameState.GAMEOVER && n++ < FrameCap) p.G.Step();
+        while (ManagerGameSingleton.Instance.gameState != GameState.GAMEOVER && n++ < FrameCap) p.Step();
         Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
     }
 
@@ -31,7 +31,7 @@ public class AutoPlayerTests
             .CubePos.Length;
 
     /// <summary>Board model, cube grid and the live cubes on the board agree cell for cell.</summary>
-    private static void AssertBoardAgrees(Play p)
+    private static void AssertBoardAgrees(GameDriver p)
     {
         ManagerGame3d game = p.Game;
         var live = new Dictionary<(int, int), SceneObject>();
@@ -66,10 +66,10 @@ public class AutoPlayerTests
     public void An_autoplayed_round_reaches_game_over_with_the_score_of_the_cubes_placed(int seed)
     {
         using var dir = new TempDir();
-        (Play p, AutoPlayer player) = Autoplay(dir, seed);
+        (GameDriver p, AutoPlayer player) = Autoplay(dir, seed);
 
         StepUntilGameOver(p);
-        p.G.Step(120); // lines finish clearing, counters finish counting
+        p.Step(120); // lines finish clearing, counters finish counting
 
         Assert.Contains(FitSearch.LogGameOver, p.LogTexts);
         Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
@@ -94,11 +94,11 @@ public class AutoPlayerTests
     public void The_board_agrees_with_its_cubes_after_every_drop_even_mid_clearing()
     {
         using var dir = new TempDir();
-        (Play p, AutoPlayer player) = Autoplay(dir, 11, dragFrames: 2);
+        (GameDriver p, AutoPlayer player) = Autoplay(dir, 11, dragFrames: 2);
         int drops = 0, clearingsSeen = 0;
         for (int n = 0; n < FrameCap && ManagerGameSingleton.Instance.gameState != GameState.GAMEOVER; n++)
         {
-            p.G.Step();
+            p.Step();
             if (p.Game.BorrandoLineas) clearingsSeen++;
             if (player.Drops == drops) continue;
             drops = player.Drops;
@@ -116,7 +116,7 @@ public class AutoPlayerTests
                 }
         }
         Assert.True(clearingsSeen > 0, "no line was cleared in the whole round");
-        p.G.Step(60);
+        p.Step(60);
         AssertBoardAgrees(p);
     }
 
@@ -124,10 +124,10 @@ public class AutoPlayerTests
     public void After_a_game_over_the_player_starts_the_next_round()
     {
         using var dir = new TempDir();
-        (Play p, AutoPlayer player) = Autoplay(dir, 3, restartFrames: 30);
+        (GameDriver p, AutoPlayer player) = Autoplay(dir, 3, restartFrames: 30);
         StepUntilGameOver(p);
         float score = p.Score.contador;
-        p.G.Step(40);
+        p.Step(40);
 
         Assert.Equal(1, player.Rounds);
         Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
@@ -136,7 +136,7 @@ public class AutoPlayerTests
 
         // And plays it.
         int drops = player.Drops;
-        p.G.Step(200);
+        p.Step(200);
         Assert.True(player.Drops > drops);
         Assert.Equal(0, player.Rejected);
     }
@@ -145,7 +145,7 @@ public class AutoPlayerTests
     public void A_piece_that_only_fits_turned_is_tapped_into_place_first()
     {
         using var dir = new TempDir();
-        (Play p, AutoPlayer player) = Autoplay(dir, 5);
+        (GameDriver p, AutoPlayer player) = Autoplay(dir, 5);
         p.Host.Input = p.Host.Script;
         // Three free cells side by side along z; every waiting piece is a line of three lying along x.
         for (int r = 0; r < 9; r++)
@@ -156,12 +156,43 @@ public class AutoPlayerTests
         p.SetPiece(2, 7, 0);
         p.Host.Input = new AutoplayInput(player.Feed);
 
-        for (int n = 0; n < 200 && player.Drops == 0; n++) p.G.Step();
+        for (int n = 0; n < 200 && player.Drops == 0; n++) p.Step();
 
         Assert.Equal(1, player.Drops);
         Assert.Equal(1, player.Taps);
         Assert.Single(p.LogTexts, l => l == DragThrow.TapLog);
         Assert.True(first.GetComponent<DragThrow>()!.IsSettled);
-        Assert.Equal(new[] { (6, 2), (6, 3), (6, 4) }, Play.Cells(first).OrderBy(c => c));
+        Assert.Equal(new[] { (6, 2), (6, 3), (6, 4) }, GameDriver.Cells(first).OrderBy(c => c));
+    }
+
+    /// <summary>Notes, frame by frame, whether the frame a source gave marked a press of the primary button.</summary>
+    private sealed class PressWitness(IInputSource inner) : IInputSource
+    {
+        public readonly List<int> Marked = [];
+
+        public void Read(Runtime rt, int frame, FrameInput input)
+        {
+            inner.Read(rt, frame, input);
+            if (input.WasButtonPressed(0)) Marked.Add(frame);
+        }
+    }
+
+    [Fact]
+    public void Its_frames_mark_a_press_exactly_where_the_game_sees_the_button_go_down()
+    {
+        using var dir = new TempDir();
+        (GameDriver p, AutoPlayer player) = Autoplay(dir, 7);
+        var witness = new PressWitness(p.Host.Input);
+        p.Host.Input = witness;
+        var downs = new List<int>();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            p.Step();
+            if (p.Rt.Input.GetMouseButtonDown(0)) downs.Add(witness.Marked.Count == 0 ? -1 : witness.Marked[^1]);
+        }
+
+        Assert.True(player.Drops >= 3, $"{player.Drops} drops");
+        // Each press the game saw was marked in the frame that carried it, and no frame marked one it did not see.
+        Assert.Equal(witness.Marked, downs);
     }
 }

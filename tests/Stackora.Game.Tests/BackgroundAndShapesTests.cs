@@ -174,16 +174,16 @@ public static class BackgroundAndShapesTests
         [Fact]
         public void In_the_game_the_main_camera_carries_it_and_every_round_start_paints_a_new_sky()
         {
-            var g = new GameFixture(seed: 11);
+            var g = new GameDriver(seed: 11, start: GameStart.Board);
             g.Step(5);
-            SceneObject main = g.Runtime.Find("Main Camera")!;
+            SceneObject main = g.Rt.Find("Main Camera")!;
             var sky = main.GetComponent<GradientBackground>()!;
             Assert.Same(sky, g.Find<ManagerGame3d>("ManagerGame").cGradientBackground);
             Assert.True(sky.randomtop && sky.randombottom);
             Assert.Equal(CameraClearFlags.Depth, main.GetComponent<Camera>()!.clearFlags);
 
             var skies = new List<(Color, Color)> { (sky.topColor, sky.bottomColor) };
-            SceneObject plane = Assert.Single(Tagged(g.Runtime, GradientBackground.PlaneObjectName));
+            SceneObject plane = Assert.Single(Tagged(g.Rt, GradientBackground.PlaneObjectName));
             for (int round = 0; round < 2; round++)
             {
                 ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
@@ -194,10 +194,10 @@ public static class BackgroundAndShapesTests
 
             Assert.Equal(3, skies.Distinct().Count());
             Assert.False(plane.IsAlive);
-            SceneObject now = Assert.Single(Tagged(g.Runtime, GradientBackground.PlaneObjectName));
+            SceneObject now = Assert.Single(Tagged(g.Rt, GradientBackground.PlaneObjectName));
             Assert.Same(main.Transform, now.Transform.Parent);
             Assert.Equal(sky.topColor, now.GetComponent<MeshRenderer>()!.mesh!.Colors[0]);
-            Assert.Single(Tagged(g.Runtime, GradientBackground.CameraObjectName));
+            Assert.Single(Tagged(g.Rt, GradientBackground.CameraObjectName));
             // The board camera follows the fitter; the gradient rides along with it.
             Near(main.Transform.position, now.Transform.position);
         }
@@ -207,9 +207,9 @@ public static class BackgroundAndShapesTests
         {
             string Pieces(bool randomSky)
             {
-                var g = new GameFixture(seed: 5);
+                var g = new GameDriver(seed: 5, start: GameStart.Board);
                 g.Step(5);
-                var sky = g.Runtime.Find("Main Camera")!.GetComponent<GradientBackground>()!;
+                var sky = g.Rt.Find("Main Camera")!.GetComponent<GradientBackground>()!;
                 sky.randomtop = sky.randombottom = randomSky;
                 ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
                 g.Step();

@@ -9,12 +9,8 @@ using Stackora.Game.Scenes;
 namespace Stackora.Game.Tests;
 
 /// <summary>The board and the waiting pieces on the screen: as large as the window allows, clear of the counters and the banner.</summary>
-public sealed class BoardFramingTests : IDisposable
+public sealed class BoardFramingTests
 {
-    public BoardFramingTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static Runtime OnBoard(int width, int height, bool phone)
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 8, Width = width, Height = height }) { RethrowRoutineErrors = true };

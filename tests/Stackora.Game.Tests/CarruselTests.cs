@@ -6,15 +6,11 @@ using Stackora.Game.Flow;
 
 namespace Stackora.Game.Tests;
 
-public sealed class CarruselTests : IDisposable
+public sealed class CarruselTests
 {
     private const float Wide = 600f;
     private const float Step = Wide + 30f; // the default gap
     private const float PressX = 540f, PressY = 1500f;
-
-    public CarruselTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
 
     /// <summary>A carousel of five pictures in a 600-unit frame, driven by the mouse, at 60 frames per second.</summary>
     private sealed class Strip
@@ -251,10 +247,10 @@ public sealed class CarruselTests : IDisposable
     [Fact]
     public void The_chosen_picture_gives_the_next_rounds_floor()
     {
-        var g = new GameFixture(onBoard: false);
+        var g = new GameDriver(start: GameStart.Installed);
         g.Step();
         var carousel = g.Find<Carrusel>("Carrusel");
-        Canvas canvas = Ui.CreateCanvas(g.Runtime, "FloorsCanvas");
+        Canvas canvas = Ui.CreateCanvas(g.Rt, "FloorsCanvas");
         var pictures = new RectTransform[5];
         for (int i = 0; i < 5; i++) pictures[i] = Ui.CreateElement("Floor" + i, canvas.Transform);
         carousel.introImages = pictures;
@@ -276,7 +272,7 @@ public sealed class CarruselTests : IDisposable
         ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
         g.Step(2);
 
-        SceneObject floor = Assert.Single(g.Runtime.FindObjectsWithTag(MapMaker.RoundObjectsTag), o => o.Name == "Suelo");
+        SceneObject floor = Assert.Single(g.Rt.FindObjectsWithTag(MapMaker.RoundObjectsTag), o => o.Name == "Suelo");
         MeshRenderer tile = floor.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Equal("Suelo3", tile.material.mainTexture!.Name);
     }

@@ -9,23 +9,19 @@ using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
 
-public sealed class DropPopupsTests : IDisposable
+public sealed class DropPopupsTests
 {
-    public DropPopupsTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     // Shapes: a single cube covers (x + 1, z + 1); a line of three turned a quarter covers (x + 1, z .. z + 2).
     private const int Single = 6, Line = 7, Ell = 1;
 
-    private static Screens OnBoard(string? dataDir = null)
+    private static GameDriver OnBoard(string? dataDir = null)
     {
-        var s = new Screens(dataDir: dataDir);
+        var s = new GameDriver(dataDir: dataDir);
         s.GoTo(PageNames.Game);
         return s;
     }
 
-    private static DropPopups Popups(Screens s) => s.Object(Pages.HudName).GetComponent<DropPopups>()!;
+    private static DropPopups Popups(GameDriver s) => s.Object(Pages.HudName).GetComponent<DropPopups>()!;
 
     private static List<UiTextLine> Drawn(Runtime rt)
     {
@@ -40,10 +36,10 @@ public sealed class DropPopupsTests : IDisposable
     [InlineData(Ell, 0, 4)]
     public void A_settled_drop_pops_up_plus_its_points_over_the_piece_in_the_colour_nearest_the_pieces(int shape, int angle, int points)
     {
-        Screens s = OnBoard();
+        GameDriver s = OnBoard();
         SceneObject piece = s.SetPiece(0, shape, angle);
 
-        s.Drop(piece, 3, 3);
+        s.DragTo(piece, 3, 3);
 
         Assert.True(piece.GetComponent<DragThrow>()!.IsSettled);
         ScoreToolTip tip = Popups(s).Latest ?? throw new InvalidOperationException("no pop-up after the drop");
@@ -78,7 +74,7 @@ public sealed class DropPopupsTests : IDisposable
     [Fact]
     public void A_tap_or_a_drop_sent_back_pops_nothing_up()
     {
-        Screens s = OnBoard();
+        GameDriver s = OnBoard();
         SceneObject piece = s.SetPiece(0, Line, 0);
         Vector2 at = AutoPlayer.PressPixel(s.Cam, piece);
         s.Host.PointerAt(at.X, at.Y);
@@ -89,7 +85,7 @@ public sealed class DropPopupsTests : IDisposable
         Assert.Equal(1, s.LogCount(DragThrow.TapLog));
 
         // Half of it off the board: sent back.
-        s.Drop(piece, 8, 8);
+        s.DragTo(piece, 8, 8);
         Assert.False(piece.GetComponent<DragThrow>()!.IsSettled);
 
         Assert.Null(Popups(s).Latest);
@@ -103,7 +99,7 @@ public sealed class DropPopupsTests : IDisposable
         var store = new SettingsStore(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0));
         store.SetFloat(ManagerGame3d.BestScoreKey, 10f);
         store.Save();
-        Screens s = OnBoard(dir.Path);
+        GameDriver s = OnBoard(dir.Path);
         PopUpMark mark = Popups(s).newBest!;
         Assert.False(mark.SceneObject.activeSelf);
 
@@ -113,7 +109,7 @@ public sealed class DropPopupsTests : IDisposable
         {
             int before = s.Audio!.CountPlayed("LEVEL");
             bool wasUp = mark.SceneObject.activeSelf;
-            s.Drop(s.SetPiece(row % 3, Line, 90), row - 1, 0);
+            s.DragTo(s.SetPiece(row % 3, Line, 90), row - 1, 0);
             if (mark.SceneObject.activeSelf && !wasUp) shownAt.Add(row);
             if (s.Audio.CountPlayed("LEVEL") > before) levelAt.Add(row);
             s.Step(120);
@@ -131,7 +127,7 @@ public sealed class DropPopupsTests : IDisposable
         s.Settle();
         for (int row = 0; row < 7; row++)
         {
-            s.Drop(s.SetPiece(row % 3, Line, 90), row - 1, 0);
+            s.DragTo(s.SetPiece(row % 3, Line, 90), row - 1, 0);
             if (mark.SceneObject.activeSelf) shownAt.Add(row);
             s.Step(120);
         }
@@ -143,8 +139,7 @@ public sealed class DropPopupsTests : IDisposable
     {
         string Play(bool popups)
         {
-            StackoraGame.ResetStatics();
-            var s = new Screens(seed: 31);
+            var s = new GameDriver(seed: 31);
             if (!popups) s.Rt.FindObjectOfType<DropPopups>(includeInactive: true)!.Enabled = false;
             s.GoTo(PageNames.Game);
             var player = new AutoPlayer { DragFrames = 4, PauseFrames = 1, RestartFrames = 30 };

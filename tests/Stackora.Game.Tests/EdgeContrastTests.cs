@@ -8,12 +8,8 @@ using Stackora.Game.Presentation;
 
 namespace Stackora.Game.Tests;
 
-public sealed class EdgeContrastTests : IDisposable
+public sealed class EdgeContrastTests
 {
-    public EdgeContrastTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(1f, 1f, 1f, 1f)]
@@ -69,8 +65,8 @@ public sealed class EdgeContrastTests : IDisposable
     [MemberData(nameof(FaceIndices))]
     public void Every_face_gets_a_rim_that_stands_three_to_one_from_each_floors_tiles(int face)
     {
-        var g = new GameFixture(onBoard: false);
-        Vector3 shade = CubeRims.TopShade(g.Runtime);
+        var g = new GameDriver(start: GameStart.Installed);
+        Vector3 shade = CubeRims.TopShade(g.Rt);
         for (int tipo = 1; tipo <= FloorLooks.Count; tipo++)
         {
             (float low, float high) = CubeRims.FloorRange(tipo, shade, 0.1f);
@@ -132,8 +128,7 @@ public sealed class EdgeContrastTests : IDisposable
     {
         string Play(bool rims, int seed, out int checkedCubes)
         {
-            StackoraGame.ResetStatics();
-            var s = new Screens(seed: seed);
+            var s = new GameDriver(seed: seed);
             s.Swipe(-200f);
             s.Settle();
             s.GoTo(PageNames.Game);
@@ -159,7 +154,7 @@ public sealed class EdgeContrastTests : IDisposable
     }
 
     // Each live cube's tone against what is behind it now; returns how many were looked at.
-    private static int CheckRims(Screens s, CubeRims rims)
+    private static int CheckRims(GameDriver s, CubeRims rims)
     {
         (float floorLow, float floorHigh) = rims.Floor(s.Game.PisoRonda);
         GradientBackground sky = s.Cam.GetComponent<GradientBackground>()!;

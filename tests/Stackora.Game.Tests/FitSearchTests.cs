@@ -405,14 +405,15 @@ public class FitSearchTests
             FitSearch.Find(pieces, places, mask);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.During(() =>
         {
-            FitSearch.Find(pieces, places, board);
-            FitSearch.Find(pieces, places, mask);
-            mask.Load(board);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                FitSearch.Find(pieces, places, board);
+                FitSearch.Find(pieces, places, mask);
+                mask.Load(board);
+            }
+        });
 
         Assert.Equal(0, allocated);
     }

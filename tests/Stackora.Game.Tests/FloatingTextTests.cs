@@ -16,7 +16,6 @@ internal sealed class FloatingRig
 
     public FloatingRig(int amount = 2, bool canGrow = true)
     {
-        StackoraGame.ResetStatics();
         Runtime = new Runtime { RethrowRoutineErrors = true };
         Host = new HeadlessHost(Runtime);
 
@@ -50,10 +49,8 @@ internal sealed class FloatingRig
     public bool IsWaiting(SceneObject o) => Pool.pooledObjects[0].Contains(o) || Pool.pooledObjects[1].Contains(o);
 }
 
-public sealed class MensajeTextoTests : IDisposable
+public sealed class MensajeTextoTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
@@ -121,10 +118,8 @@ public sealed class MensajeTextoTests : IDisposable
     }
 }
 
-public sealed class MoveFloatingTextTests : IDisposable
+public sealed class MoveFloatingTextTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Fact]
     public void Nuevo_colours_places_sizes_writes_and_aims_the_text()
     {
@@ -221,14 +216,11 @@ public sealed class MoveFloatingTextTests : IDisposable
     }
 }
 
-public sealed class ScoreToolTipTests : IDisposable
+public sealed class ScoreToolTipTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     /// <summary>A registry holding an inactive "ScoreToolTip" template whose text is a child and whose clip lasts 0.5 s.</summary>
     private static (Runtime rt, HeadlessHost host, ManagerContenido registry) Rig(bool playsByItself = true)
     {
-        StackoraGame.ResetStatics();
         var rt = new Runtime { RethrowRoutineErrors = true };
         var host = new HeadlessHost(rt);
         SceneObject template = rt.CreateObject(ScoreToolTip.TemplateKey, null, active: false);
@@ -315,11 +307,11 @@ public sealed class FloatingTextsInTheGameTests
     [InlineData(7, 5)]
     public void A_score_tooltip_pops_up_over_the_pages_in_its_colour_and_goes_when_its_clip_ends(int score, int id)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         Transform at = p.Score.Transform;
 
         ScoreToolTip tip = ScoreToolTip.ToolTip(score, at, id)!;
-        p.G.Step();
+        p.Step();
 
         Assert.Same(ManagerContenido.main!.Transform, tip.Transform.Parent);
         Assert.Equal(Vector3.Zero, tip.Transform.position - at.position);
@@ -333,7 +325,7 @@ public sealed class FloatingTextsInTheGameTests
         float pop = tip.Transform.Find("Cuerpo")!.localScale.Y;
         Assert.Equal(tip.text!.fontSize * pop * p.Rt.Screen.Width / 1080f, drawn[shown].FontSize, 0.01f);
 
-        p.G.Step(60);
+        p.Step(60);
         Assert.False(tip.SceneObject.IsAlive);
         Assert.DoesNotContain(DrawnTexts(p.Rt), l => ReferenceEquals(l.Source, tip.text));
     }
@@ -341,14 +333,14 @@ public sealed class FloatingTextsInTheGameTests
     [Fact]
     public void The_scenes_pool_gives_messages_drawn_on_the_canvas_and_flying_texts_and_takes_them_back()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         var at = new Vector3(300f, 500f, 0f);
 
         SceneObject message = MensajeTexto.Nuevo("Well done", new Color32(255, 200, 0), at, Vector2.Zero, 0.5f)!;
         ObjectPool pool = ObjectPool.current!;
         SceneObject flying = MoveFloatingText.Nuevo(pool.templates[1], new Vector3(1f, 1f, 1f), new Vector3(5f, 1f, 5f), "+4",
             new Color32(255, 255, 255))!;
-        p.G.Step();
+        p.Step();
 
         Text text = message.GetComponentInChildren<Text>()!;
         UiTextLine line = Assert.Single(DrawnTexts(p.Rt), l => ReferenceEquals(l.Source, text));
@@ -358,7 +350,7 @@ public sealed class FloatingTextsInTheGameTests
         Assert.True(flying.activeInHierarchy);
         Assert.True(Vector3.Distance(new Vector3(1f, 1f, 1f), flying.Transform.position) > 0.1f); // on its way
 
-        p.G.Step(60);
+        p.Step(60);
         Assert.False(message.activeSelf);
         Assert.False(flying.activeSelf);
         Assert.Contains(message, pool.pooledObjects[0]);

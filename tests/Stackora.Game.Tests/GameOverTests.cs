@@ -15,7 +15,7 @@ public class GameOverTests
     /// that fits: a single cube, or a pair for the free pair at cells (0, 0) and (1, 0). The other two
     /// slots hold larger pieces, so the round ends once slot 0 is down. Returns the drop's root (x, z).
     /// </summary>
-    private static (SceneObject piece, int x, int z) LastMoveBoard(Play p, int cubes = 1)
+    private static (SceneObject piece, int x, int z) LastMoveBoard(GameDriver p, int cubes = 1)
     {
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
@@ -37,13 +37,13 @@ public class GameOverTests
     public void The_last_drop_ends_the_round_with_the_best_score_kept(float storedBest, float scoreBefore, int lastCubes, float expectedBest)
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         if (storedBest > 0f)
         {
             p.Rt.Settings.SetFloat(ManagerGame3d.BestScoreKey, storedBest);
             p.Rt.Settings.Save();
             ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
-            p.Settle();
+            p.SettleCounters();
             Assert.Equal(storedBest, p.Best.contador);
         }
         (SceneObject last, int x, int z) = LastMoveBoard(p, lastCubes);
@@ -66,7 +66,7 @@ public class GameOverTests
         Assert.Equal(15f, p.Best.updateSpeed);
         Assert.Equal(expectedBest, p.Best.Target);
         Assert.True(p.Best.contador < expectedBest || expectedBest <= 1f);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(expectedBest, p.Best.contador);
         Assert.Equal(scoreBefore + lastCubes, p.Score.contador);
         Assert.Equal(expectedBest, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
@@ -76,7 +76,7 @@ public class GameOverTests
         Assert.True(File.Exists(shot));
 
         // Stored on disk: a new run reads the same best.
-        var next = new Play(dataDir: dir.Path);
+        var next = GameDriver.Round(dataDir: dir.Path);
         Assert.Equal(expectedBest, next.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
     }
 
@@ -88,10 +88,10 @@ public class GameOverTests
         float score, float best)
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         p.Rt.Settings.SetFloat(ManagerGame3d.BestScoreKey, storedBest);
         ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
-        p.Settle();
+        p.SettleCounters();
         (SceneObject last, int x, int z) = LastMoveBoard(p);
         p.Score.contador = scoreBefore;
         p.Score.actualizar();
@@ -100,7 +100,7 @@ public class GameOverTests
         p.DragTo(last, x, z);
         Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
         int frames = 0;
-        while (!p.Rt.Capture.Taken.Contains(shot) && frames++ < 120) p.G.Step();
+        while (!p.Rt.Capture.Taken.Contains(shot) && frames++ < 120) p.Step();
 
         // What was drawn in the frame of the capture.
         Assert.True(frames < 60, $"no capture after {frames} frames");
@@ -123,7 +123,7 @@ public class GameOverTests
     public void Sharing_before_the_page_has_come_up_takes_the_picture_then_with_the_final_counts()
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         (SceneObject last, int x, int z) = LastMoveBoard(p);
         p.Score.contador = 40f;
         p.Score.actualizar();
@@ -138,9 +138,9 @@ public class GameOverTests
         Assert.Equal("41", p.Score.TextoMostrado);
         Assert.Equal("41", p.Best.TextoMostrado);
         Assert.Equal(new[] { shot }, p.Rt.Capture.Pending);
-        p.G.Step();
+        p.Step();
         Assert.Single(p.Rt.Capture.Taken, shot);
-        p.Settle();
+        p.SettleCounters();
         Assert.Single(p.Rt.Capture.Taken, shot); // no second picture once the page is up
     }
 
@@ -153,10 +153,10 @@ public class GameOverTests
     public void A_best_of_any_size_stays_inside_its_boxes_and_comes_to_rest(float storedBest, string shown)
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         p.Rt.Settings.SetFloat(ManagerGame3d.BestScoreKey, storedBest);
         ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
-        p.Settle(90);
+        p.SettleCounters(90);
 
         Text hud = p.Best.texto!;
         Assert.Equal(shown, hud.text);
@@ -167,7 +167,7 @@ public class GameOverTests
 
         (SceneObject last, int x, int z) = LastMoveBoard(p);
         p.DragTo(last, x, z);
-        p.Settle(90);
+        p.SettleCounters(90);
         Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
         Assert.Equal(shown, hud.text);
         AssertInside(hud);
@@ -185,7 +185,7 @@ public class GameOverTests
     public void A_waiting_single_cube_keeps_the_round_going_on_the_same_board()
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         (SceneObject single, int x, int z) = LastMoveBoard(p);
         p.SetPiece(1, 6); // a second single cube waits
 
@@ -200,11 +200,11 @@ public class GameOverTests
     public void Nothing_after_the_game_over_moves_a_piece_or_the_score()
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         (SceneObject single, int x, int z) = LastMoveBoard(p);
         p.DragTo(single, x, z);
         Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
-        p.Settle();
+        p.SettleCounters();
         float score = p.Score.contador;
         int[,] board = p.BoardCopy();
 
@@ -214,7 +214,7 @@ public class GameOverTests
         SceneObject big = p.Piece(2);
         p.DragTo(big, 0, 0);
         p.Tap(big);
-        p.G.Step(30);
+        p.Step(30);
 
         Assert.Equal(board, p.Game.tablero);
         Assert.Equal(score, p.Score.contador);

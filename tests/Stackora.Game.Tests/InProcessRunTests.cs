@@ -20,7 +20,6 @@ public class InProcessRunTests
     {
         public Run(int seed, string dataDir, string version, Func<PlatformOverlay, IInputSource> input)
         {
-            StackoraGame.ResetStatics();
             // The program makes its data folder before anything is written there.
             Directory.CreateDirectory(dataDir);
             Rt = new Runtime(new RuntimeOptions { Seed = seed, Width = W, Height = H, DataDirectory = dataDir });

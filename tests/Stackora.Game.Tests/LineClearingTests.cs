@@ -11,7 +11,7 @@ public class LineClearingTests
     /// <summary>Frames on which each watched cube was switched off, and the effects played on each cell.</summary>
     private sealed class Watch
     {
-        private readonly Play m_Play;
+        private readonly GameDriver m_Play;
         private readonly Dictionary<SceneObject, int> m_Off = new();
         private readonly Dictionary<SceneObject, string> m_Effect = new();
         private readonly HashSet<SceneObject> m_Seen = new();
@@ -19,7 +19,7 @@ public class LineClearingTests
         private readonly string[] m_LineEffects;
 
         // Line effects appear only when lines clear, so every one found belongs to the drop under test.
-        public Watch(Play p, IEnumerable<SceneObject> cubes)
+        public Watch(GameDriver p, IEnumerable<SceneObject> cubes)
         {
             m_Play = p;
             m_Cubes = cubes.ToArray();
@@ -62,23 +62,23 @@ public class LineClearingTests
             Look();
             for (int i = 0; i < frames; i++)
             {
-                m_Play.G.Step();
+                m_Play.Step();
                 Look();
             }
         }
     }
 
-    private static string LastBoard(Play p) => p.LogTexts.Last(l => l.Length == 9 * 19 && l.EndsWith('\n'));
+    private static string LastBoard(GameDriver p) => p.LogTexts.Last(l => l.Length == 9 * 19 && l.EndsWith('\n'));
 
     private static string Row(string board, int r) => board.Split('\n')[r];
 
     // The line of three (shape 7) turned a quarter lies along z: from root (x, z) it covers (x + 1, z .. z + 2).
-    private static SceneObject LineAlongZ(Play p, int slot) => p.SetPiece(slot, 7, 90);
+    private static SceneObject LineAlongZ(GameDriver p, int slot) => p.SetPiece(slot, 7, 90);
 
     [Fact]
     public void Completing_row_4_empties_it_at_once_and_removes_its_cubes_in_column_order_with_one_effect()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         var cubes = new SceneObject[9];
         for (int c = 3; c < 9; c++) cubes[c] = p.PutCube(4, c);
         SceneObject piece = LineAlongZ(p, 0);
@@ -99,7 +99,7 @@ public class LineClearingTests
         Assert.Single(cubes.Select(watch.EffectAt).Distinct());
         Assert.All(cubes, c => Assert.False(c.IsAlive));
         Assert.Equal(3f, p.Score.Target);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(3f, p.Score.contador);
         Assert.DoesNotContain(1, p.Game.tablero.Cast<int>());
     }
@@ -107,7 +107,7 @@ public class LineClearingTests
     [Fact]
     public void A_crossing_row_and_column_both_clear_and_the_shared_cube_goes_once_with_the_columns_effect()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         // Row 2 lacks columns 7 and 8; column 7 lacks rows 1, 2 and 3. The T fills exactly those.
         for (int c = 0; c < 7; c++) p.PutCube(2, c);
         for (int r = 0; r < 9; r++)
@@ -143,7 +143,7 @@ public class LineClearingTests
     [Fact]
     public void Two_rows_completed_together_clear_side_by_side()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         var rows = new List<SceneObject>[] { new(), new() };
         for (int c = 1; c < 9; c++)
         {
@@ -173,14 +173,14 @@ public class LineClearingTests
     [Fact]
     public void A_row_of_eight_is_not_cleared()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         for (int c = 4; c < 9; c++) p.PutCube(4, c);
         SceneObject piece = LineAlongZ(p, 0);
 
         p.DragTo(piece, 3, 0); // fills columns 0 to 2; column 3 stays free
 
         Assert.Equal("1 1 1 0 1 1 1 1 1 ", Row(LastBoard(p), 4));
-        p.G.Step(40);
+        p.Step(40);
         for (int c = 0; c < 9; c++)
         {
             Assert.Equal(c == 3 ? 0 : 1, p.Game.tablero[4, c]);
@@ -191,7 +191,7 @@ public class LineClearingTests
     [Fact]
     public void Freeing_lines_rescues_a_round_that_would_otherwise_end()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         // Full but for one hole per row (no two holes side by side) and the three cells the line fills.
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
@@ -205,7 +205,7 @@ public class LineClearingTests
         int over = p.LogTexts.Count(l => l == FitSearch.LogGameOver);
 
         p.DragTo(line, 3, 0);
-        p.G.Step(2);
+        p.Step(2);
 
         // Row 4 and column 0 fill up and clear; the large corner, which fitted nowhere, fits in them.
         Assert.Equal(over, p.LogTexts.Count(l => l == FitSearch.LogGameOver));
@@ -222,7 +222,7 @@ public class LineClearingTests
     [Fact]
     public void A_cube_dropped_into_a_freed_cell_before_the_routine_passes_stays()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         var old = new SceneObject[9];
         for (int c = 3; c < 9; c++) old[c] = p.PutCube(4, c);
         SceneObject line = LineAlongZ(p, 0);
@@ -236,7 +236,7 @@ public class LineClearingTests
         Assert.True(old[8].IsAlive, "the drop was meant to land before the routine reached column 8");
         Assert.True(p.Game.BorrandoLineas);
 
-        p.G.Step(40);
+        p.Step(40);
         Assert.False(p.Game.BorrandoLineas);
         Assert.False(old[8].IsAlive);
         Assert.True(fresh.IsAlive);
@@ -254,13 +254,13 @@ public class LineClearingTests
     [Fact]
     public void A_new_round_while_a_line_is_going_leaves_the_routine_nothing_to_do()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         for (int c = 3; c < 9; c++) p.PutCube(4, c);
         p.DragTo(LineAlongZ(p, 0), 3, 0);
         Assert.True(p.Game.BorrandoLineas);
 
         ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
-        p.G.Step(40);
+        p.Step(40);
 
         Assert.False(p.Game.BorrandoLineas);
         Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);

@@ -8,15 +8,10 @@ public sealed class ManagerAudioTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stackora-audio-" + Guid.NewGuid().ToString("N"));
 
-    public ManagerAudioTests()
-    {
-        StackoraGame.ResetStatics();
-        Directory.CreateDirectory(_dir);
-    }
+    public ManagerAudioTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        StackoraGame.ResetStatics();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 

@@ -6,12 +6,8 @@ using Stackora.Game.Scenes;
 namespace Stackora.Game.Tests;
 
 /// <summary>On a notched phone the pages stay inside the safe area, but their backdrops reach the screen's edges.</summary>
-public sealed class NotchStripTests : IDisposable
+public sealed class NotchStripTests
 {
-    public NotchStripTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static (Runtime, HeadlessHost) Phone(int width, int height)
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 4, Width = width, Height = height }) { RethrowRoutineErrors = true };

@@ -17,27 +17,27 @@ public class OutreachTests
     private static List<string> TextsSince(Runtime rt, int line) => Texts(rt).Skip(line).ToList();
 
     /// <summary>The game started in a headless runtime with the test ad client (and its switch) in place before start-up.</summary>
-    private static (GameFixture g, TestAdClient ads, RecordingLinkOpener links) Started(bool failLoads = false, int seed = 7, string? dataDir = null)
+    private static (GameDriver g, TestAdClient ads, RecordingLinkOpener links) Started(bool failLoads = false, int seed = 7, string? dataDir = null)
     {
-        var g = new GameFixture(seed, dataDir, onBoard: false);
-        TestAdClient ads = TestAdClient.Install(g.Runtime);
+        var g = new GameDriver(seed, dataDir, start: GameStart.Installed);
+        TestAdClient ads = TestAdClient.Install(g.Rt);
         ads.FailLoads = failLoads;
         var links = new RecordingLinkOpener();
-        g.Runtime.Services.Set<ILinkOpener>(links);
+        g.Rt.Services.Set<ILinkOpener>(links);
         g.Step(5);
         return (g, ads, links);
     }
 
-    private static AdsController Ads(GameFixture g) => g.Find<AdsController>("AdsController");
+    private static AdsController Ads(GameDriver g) => g.Find<AdsController>("AdsController");
 
     // A board where only a single cube fits, with a single cube waiting in slot 0: dropping it ends the round.
-    private static void LoseRound(Play p)
+    private static void LoseRound(GameDriver p)
     {
         if (ManagerGameSingleton.Instance.gameState != GameState.PLAYING)
         {
             // Play again, as the game-over page's button does.
             ManagerUI.main!.ShowPage("Game");
-            p.Settle();
+            p.SettleCounters();
         }
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
@@ -103,8 +103,8 @@ public class OutreachTests
         Assert.Equal(namesGames.APPTEST, ManagerTextosGames.juegoActual);
         Assert.Same(ManagerTextosGames.textoGames[0], ManagerTextosGames.Actual);
 
-        (GameFixture g, _, _) = Started();
-        List<string> log = Texts(g.Runtime);
+        (GameDriver g, _, _) = Started();
+        List<string> log = Texts(g.Rt);
         int at = log.IndexOf("DATOS JUEGO: ");
         Assert.True(at >= 0);
         textoGamesType r = ManagerTextosGames.textoGames[25];
@@ -120,7 +120,7 @@ public class OutreachTests
     [Fact]
     public void Start_up_initialises_with_this_games_identifiers_and_shows_a_bottom_banner_only()
     {
-        (GameFixture g, TestAdClient ads, _) = Started();
+        (GameDriver g, TestAdClient ads, _) = Started();
         textoGamesType r = ManagerTextosGames.textoGames[25];
 
         Assert.True(ads.IsInitialized);
@@ -136,8 +136,8 @@ public class OutreachTests
 
         g.Host.StepSeconds(1f);
         Assert.Same(banner, ads.VisibleBanner);
-        Assert.Contains("HandleAdLoaded event received", Texts(g.Runtime));
-        Assert.True(Texts(g.Runtime).Count(l => l == "Stackora") >= 3); // the table's log, start-up and the banner request
+        Assert.Contains("HandleAdLoaded event received", Texts(g.Rt));
+        Assert.True(Texts(g.Rt).Count(l => l == "Stackora") >= 3); // the table's log, start-up and the banner request
     }
 
     [Theory]
@@ -145,20 +145,20 @@ public class OutreachTests
     [InlineData(3, "- - R S - - R S")]
     public void Rounds_request_at_the_threshold_and_show_that_advert_on_the_round_after(int veces, string plan)
     {
-        (GameFixture g, TestAdClient ads, _) = Started();
+        (GameDriver g, TestAdClient ads, _) = Started();
         AdsController c = Ads(g);
         string[] steps = plan.Split(' ');
         int count = 0;
         foreach (string step in steps)
         {
             count++;
-            int line = g.Runtime.Log.Lines.Count;
+            int line = g.Rt.Log.Lines.Count;
             int made = ads.Interstitials.Count;
             TestInterstitialAd? waiting = made > 0 ? ads.Interstitials[^1] : null;
 
             c.showInterstitialGame(veces);
 
-            List<string> after = TextsSince(g.Runtime, line);
+            List<string> after = TextsSince(g.Rt, line);
             Assert.Equal("countInterstitial: " + count, after[0]);
             switch (step)
             {
@@ -189,23 +189,23 @@ public class OutreachTests
     [Fact]
     public void A_showing_round_without_a_loaded_advert_says_so_and_still_starts_counting_again()
     {
-        (GameFixture g, TestAdClient ads, _) = Started();
+        (GameDriver g, TestAdClient ads, _) = Started();
         AdsController c = Ads(g);
         c.showInterstitialGame(1);
-        int line = g.Runtime.Log.Lines.Count;
+        int line = g.Rt.Log.Lines.Count;
         c.showInterstitialGame(1); // at once: the advert is still loading
 
-        Assert.Equal(["countInterstitial: 2", "ShowInterstitial2", "Interstitial is not ready yet"], TextsSince(g.Runtime, line));
+        Assert.Equal(["countInterstitial: 2", "ShowInterstitial2", "Interstitial is not ready yet"], TextsSince(g.Rt, line));
         Assert.Null(ads.ShowingInterstitial);
         Assert.Equal(0, c.CountInterstitial);
         c.showInterstitialGame(1);
-        Assert.Contains("countInterstitial: 1", TextsSince(g.Runtime, line));
+        Assert.Contains("countInterstitial: 1", TextsSince(g.Rt, line));
     }
 
     [Fact]
     public void Failed_loads_are_only_logged_and_a_failed_banner_is_never_requested_again()
     {
-        (GameFixture g, TestAdClient ads, _) = Started(failLoads: true);
+        (GameDriver g, TestAdClient ads, _) = Started(failLoads: true);
         AdsController c = Ads(g);
         g.Host.StepSeconds(1f);
         for (int round = 0; round < 4; round++)
@@ -214,7 +214,7 @@ public class OutreachTests
             g.Host.StepSeconds(2f);
         }
 
-        List<string> log = Texts(g.Runtime);
+        List<string> log = Texts(g.Rt);
         Assert.Single(log, "HandleFailedToReceiveAd event received with message: " + TestAdClient.DefaultFailureMessage);
         Assert.Equal(2, log.Count(l => l == "HandleInterstitialFailedToLoad event received with message: " + TestAdClient.DefaultFailureMessage));
         Assert.Equal(2, log.Count(l => l == "Interstitial is not ready yet"));
@@ -227,17 +227,17 @@ public class OutreachTests
     [Fact]
     public void A_restart_counts_from_zero_so_its_first_round_never_shows_an_advert()
     {
-        (GameFixture first, _, _) = Started();
+        (GameDriver first, _, _) = Started();
         Ads(first).showInterstitialGame(1);
         first.Host.StepSeconds(1f);
 
-        (GameFixture second, TestAdClient ads, _) = Started();
+        (GameDriver second, TestAdClient ads, _) = Started();
         second.Host.StepSeconds(1f); // the banner's load
-        int line = second.Runtime.Log.Lines.Count;
+        int line = second.Rt.Log.Lines.Count;
         Ads(second).showInterstitialGame(1);
         second.Host.StepSeconds(1f);
 
-        Assert.Equal(["countInterstitial: 1", "RequestInterstitial1", "HandleInterstitialLoaded event received"], TextsSince(second.Runtime, line));
+        Assert.Equal(["countInterstitial: 1", "RequestInterstitial1", "HandleInterstitialLoaded event received"], TextsSince(second.Rt, line));
         Assert.DoesNotContain(ads.Calls, c => c.Operation == AdOperation.Show);
     }
 
@@ -245,7 +245,7 @@ public class OutreachTests
     public void Two_lost_rounds_show_the_interstitial_after_the_second_and_its_close_button_closes_it()
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         var ads = Assert.IsType<TestAdClient>(p.Rt.Services.Get<IAdClient>());
 
         LoseRound(p);
@@ -270,9 +270,9 @@ public class OutreachTests
     public void Sharing_on_the_game_over_page_sends_the_capture_of_that_page_with_the_share_text()
     {
         using var dir = new TempDir();
-        var p = new Play(dataDir: dir.Path);
+        var p = GameDriver.Round(dataDir: dir.Path);
         LoseRound(p);
-        p.Settle(); // the picture is taken once the game-over page has come up
+        p.SettleCounters(); // the picture is taken once the game-over page has come up
         string shot = Path.Combine(dir.Path, "imagen.png");
         Assert.Equal(shot, p.Rt.Capture.Taken.Last());
         int takenBefore = p.Rt.Capture.Taken.Count;
@@ -281,7 +281,7 @@ public class OutreachTests
         int clicks = p.Sounds(tipoSonido.CLICK2);
 
         share.ShareScreenshotWithText_Score();
-        p.G.Step();
+        p.Step();
 
         ShareSheet sheet = p.Rt.Services.Get<ShareSheet>()!;
         Assert.True(sheet.IsOpen);
@@ -302,22 +302,22 @@ public class OutreachTests
     public void The_capturing_share_captures_first_and_does_not_log_the_path()
     {
         using var dir = new TempDir();
-        (GameFixture g, _, _) = Started(dataDir: dir.Path);
-        RecordingAudioOutput audio = RecordingAudioOutput.Install(g.Runtime);
-        var share = g.Runtime.CreateObject("Compartir").AddComponent<RedesSociales>();
+        (GameDriver g, _, _) = Started(dataDir: dir.Path);
+        RecordingAudioOutput audio = RecordingAudioOutput.Install(g.Rt);
+        var share = g.Rt.CreateObject("Compartir").AddComponent<RedesSociales>();
         string shot = Path.Combine(dir.Path, "imagen.png");
-        int line = g.Runtime.Log.Lines.Count;
+        int line = g.Rt.Log.Lines.Count;
 
         share.ShareScreenshotWithText_General();
-        ShareSheet sheet = g.Runtime.Services.Get<ShareSheet>()!;
+        ShareSheet sheet = g.Rt.Services.Get<ShareSheet>()!;
         Assert.True(sheet.IsOpen); // at once, before the capture is written
         Assert.False(File.Exists(shot));
         g.Step();
 
-        Assert.Contains(shot, g.Runtime.Capture.Taken);
+        Assert.Contains(shot, g.Rt.Capture.Taken);
         Assert.True(File.Exists(shot));
         Assert.Equal(new ShareRequest(StackoraShare, "file://" + shot, shot, "image/png", ""), sheet.Current);
-        List<string> after = TextsSince(g.Runtime, line);
+        List<string> after = TextsSince(g.Rt, line);
         Assert.Equal("ShareScreenshotWithText_General", after[0]);
         Assert.DoesNotContain(after, l => l.Contains(shot, StringComparison.Ordinal));
         Assert.Equal(0, audio.CountPlayed(nameof(tipoSonido.CLICK2)));
@@ -331,35 +331,35 @@ public class OutreachTests
     [Fact]
     public void A_failing_bridge_ends_the_share_with_the_error_in_the_log()
     {
-        (GameFixture g, _, _) = Started();
-        PlatformServices.InstallSharing(g.Runtime, new BrokenSheet());
-        var share = g.Runtime.CreateObject("Compartir").AddComponent<RedesSociales>();
+        (GameDriver g, _, _) = Started();
+        PlatformServices.InstallSharing(g.Rt, new BrokenSheet());
+        var share = g.Rt.CreateObject("Compartir").AddComponent<RedesSociales>();
         share.ShareScreenshotWithText_General_capture();
-        Assert.Equal("share failed: No activity found to handle the chooser.", Texts(g.Runtime).Last());
+        Assert.Equal("share failed: No activity found to handle the chooser.", Texts(g.Rt).Last());
     }
 
     // ---- more-games board ----
 
     private sealed class Board
     {
-        public Board(GameFixture g)
+        public Board(GameDriver g)
         {
             G = g;
-            Canvas canvas = Ui.CreateCanvas(g.Runtime, "Canvas");
-            Template = g.Runtime.CreateObject("Cuadro", canvas.Transform, active: false);
+            Canvas canvas = Ui.CreateCanvas(g.Rt, "Canvas");
+            Template = g.Rt.CreateObject("Cuadro", canvas.Transform, active: false);
             Template.AddComponent<RectTransform>();
             TemplateImage = Template.AddComponent<Image>();
             Template.AddComponent<OpenURL>();
-            SceneObject caption = g.Runtime.CreateObject("Nombre", Template.Transform);
+            SceneObject caption = g.Rt.CreateObject("Nombre", Template.Transform);
             caption.AddComponent<RectTransform>();
             caption.AddComponent<Text>().text = "template caption";
-            Object = g.Runtime.CreateObject("Tablero", canvas.Transform, active: false);
+            Object = g.Rt.CreateObject("Tablero", canvas.Transform, active: false);
             Object.AddComponent<RectTransform>();
             Tablero = Object.AddComponent<TableroIconosJuegos>();
             Tablero.cuadroPlantilla = Template;
         }
 
-        public GameFixture G { get; }
+        public GameDriver G { get; }
         public SceneObject Template { get; }
         public Image TemplateImage { get; }
         public SceneObject Object { get; }
@@ -389,7 +389,7 @@ public class OutreachTests
     [Fact]
     public void The_board_shows_twelve_different_titles_with_their_names_icons_and_links_in_tile_order()
     {
-        (GameFixture g, _, _) = Started();
+        (GameDriver g, _, _) = Started();
         var b = new Board(g);
         List<int> rows = b.Show();
 
@@ -419,7 +419,7 @@ public class OutreachTests
     [Fact]
     public void Each_showing_draws_afresh_without_repeats_and_never_the_test_row()
     {
-        (GameFixture g, _, _) = Started();
+        (GameDriver g, _, _) = Started();
         var b = new Board(g);
         var draws = new List<List<int>>();
         for (int n = 0; n < 20; n++)
@@ -439,7 +439,7 @@ public class OutreachTests
     [Fact]
     public void A_title_without_a_name_shows_an_empty_caption()
     {
-        (GameFixture g, _, _) = Started();
+        (GameDriver g, _, _) = Started();
         foreach (textoGamesType r in ManagerTextosGames.textoGames) r.name = null;
         var b = new Board(g);
         b.Show();
@@ -449,11 +449,11 @@ public class OutreachTests
     [Fact]
     public void A_short_icon_list_still_builds_every_tile_and_logs_once()
     {
-        (GameFixture g, _, _) = Started();
+        (GameDriver g, _, _) = Started();
         ManagerIconosMoreGames icons = ManagerTextosGames.iconosManagerIconosMoreGames!;
         icons.iconos = icons.iconos.Take(5).ToArray();
         var b = new Board(g);
-        int line = g.Runtime.Log.Lines.Count;
+        int line = g.Rt.Log.Lines.Count;
         List<int> rows = b.Show();
 
         Assert.Equal(12, b.Tablero.Cuadros.Count);
@@ -465,14 +465,14 @@ public class OutreachTests
         }
         int missing = rows.Count(r => r > 5);
         Assert.True(missing > 0);
-        string note = Assert.Single(TextsSince(g.Runtime, line), l => l.StartsWith("more-games board", StringComparison.Ordinal));
+        string note = Assert.Single(TextsSince(g.Rt, line), l => l.StartsWith("more-games board", StringComparison.Ordinal));
         Assert.Contains($"{missing} of 12 tiles have no icon", note);
     }
 
     [Fact]
     public void Pressing_a_tile_opens_its_android_store_link_through_the_link_policy()
     {
-        (GameFixture g, _, RecordingLinkOpener links) = Started();
+        (GameDriver g, _, RecordingLinkOpener links) = Started();
         var b = new Board(g);
         List<int> rows = b.Show();
         int k = rows.FindIndex(r => r < 20); // an older title: its link has the market: scheme
@@ -485,7 +485,7 @@ public class OutreachTests
 
         Assert.Equal([LinkPolicy.Check(link).Url], links.Opened);
         Assert.StartsWith("https://", links.Opened[0]);
-        Assert.Equal("AbrirURL: " + link, Texts(g.Runtime).Last());
+        Assert.Equal("AbrirURL: " + link, Texts(g.Rt).Last());
 
         OpenURL.OpenURL_static("https://quelvand.example/x");
         Assert.Equal("https://quelvand.example/x", links.Opened[^1]);
@@ -502,28 +502,28 @@ public class OutreachTests
     [InlineData(StateOpenURL.URL_PrivacyPolicy, null, OutreachConfig.PrivacyPolicyLink)]
     public void A_fixed_button_logs_its_link_and_opens_it_when_it_has_one(StateOpenURL which, string? second, string? opened)
     {
-        (GameFixture g, _, RecordingLinkOpener links) = Started();
-        var button = g.Runtime.CreateObject("Boton").AddComponent<PressHandler>();
+        (GameDriver g, _, RecordingLinkOpener links) = Started();
+        var button = g.Rt.CreateObject("Boton").AddComponent<PressHandler>();
         button.OpenURL = which;
-        int line = g.Runtime.Log.Lines.Count;
+        int line = g.Rt.Log.Lines.Count;
 
         button.OnPointerClick(new PointerData());
 
         List<string> expected = ["AbrirURL: " + which];
         if (second is not null) expected.Add(second);
-        Assert.Equal(expected, TextsSince(g.Runtime, line));
+        Assert.Equal(expected, TextsSince(g.Rt, line));
         Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, links.Opened);
     }
 
     [Fact]
     public void Without_a_host_opener_a_press_is_recorded_and_nothing_is_launched()
     {
-        var g = new GameFixture();
+        var g = new GameDriver(start: GameStart.Board);
         g.Step(5);
-        var button = g.Runtime.CreateObject("Boton").AddComponent<PressHandler>();
+        var button = g.Rt.CreateObject("Boton").AddComponent<PressHandler>();
         button.OpenURL = StateOpenURL.URL_PrivacyPolicy;
         button.Pulsar();
-        var recorder = Assert.IsType<RecordingLinkOpener>(g.Runtime.Services.Get<ILinkOpener>());
+        var recorder = Assert.IsType<RecordingLinkOpener>(g.Rt.Services.Get<ILinkOpener>());
         Assert.Equal([OutreachConfig.PrivacyPolicyLink], recorder.Opened);
     }
 
@@ -557,9 +557,9 @@ public class OutreachTests
     [Fact]
     public void Each_activation_gives_the_object_one_of_its_materials_at_random()
     {
-        (GameFixture g, _, _) = Started();
+        (GameDriver g, _, _) = Started();
         Material[] mats = [new("a"), new("b"), new("c")];
-        SceneObject o = g.Runtime.CreateObject("Cubo", active: false);
+        SceneObject o = g.Rt.CreateObject("Cubo", active: false);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.sharedMaterial = new Material("start");
         o.AddComponent<ManagerTexture>().mats = mats;

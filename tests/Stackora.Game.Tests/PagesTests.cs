@@ -88,12 +88,8 @@ internal sealed class ShownLog : Behaviour
     protected override void OnActivate() => into?.Add(Name);
 }
 
-public sealed class PagesTests : IDisposable
+public sealed class PagesTests
 {
-    public PagesTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static float ScaleX(CPanel p) => p.Transform.localScale.X;
 
     [Theory]

@@ -8,163 +8,6 @@ using Stackora.Game.Presentation;
 
 namespace Stackora.Game.Tests;
 
-/// <summary>Shape data with its starting quarter turn chosen by the test instead of drawn.</summary>
-internal sealed class FixedTurn(IMapData inner, int angle) : IMapData
-{
-    public string Nombre => inner.Nombre;
-    public string ModeloNombre => inner.ModeloNombre;
-    public int Angulo => angle;
-    public Vector3[] CubePos => inner.CubePos;
-    public Color CubeColor(int i) => inner.CubeColor(i);
-    public Vector3 CubeScale => inner.CubeScale;
-    public RotatingObject[]? RotObj => inner.RotObj;
-    public bool isDragDrop => inner.isDragDrop;
-}
-
-/// <summary>A fresh data folder, removed afterwards; the host creates the folder before the game starts.</summary>
-internal sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "stackora-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        // The round history is saved on a thread of its own; a save still finishing puts a file back while the
-        // folder is being emptied, so the removal is tried again for a moment.
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
-                return;
-            }
-            catch (IOException) when (attempt < 100)
-            {
-                Thread.Sleep(10);
-            }
-        }
-    }
-}
-
-/// <summary>A round in play, driven through the headless host's pointer as a player's mouse would.</summary>
-internal sealed class Play
-{
-    public Play(int seed = 7, string? dataDir = null)
-    {
-        G = new GameFixture(seed, dataDir);
-        Audio = RecordingAudioOutput.Install(G.Runtime);
-        G.Step(5);
-        Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
-        // Let the best score's count-up from the stored value finish.
-        G.Step(30);
-    }
-
-    public GameFixture G { get; }
-    public RecordingAudioOutput Audio { get; }
-
-    /// <summary>How many times the effect has been played.</summary>
-    public int Sounds(tipoSonido tipo) => Audio.CountPlayed(tipo.ToString());
-    public Runtime Rt => G.Runtime;
-    public HeadlessHost Host => G.Host;
-    public ManagerGame3d Game => G.Find<ManagerGame3d>("ManagerGame");
-    public Camera Cam => Rt.MainCamera!;
-    public BaseContador Score => Game.cBaseContador!;
-    public BaseContador Best => Game.cBaseContadorScore!;
-
-    public SceneObject Piece(int slot) => Game.FichasObject[slot]!;
-
-    /// <summary>Puts a piece of the given shape and starting turn in a slot instead of the drawn one.</summary>
-    public SceneObject SetPiece(int slot, int shape, int angle = 0)
-    {
-        ManagerGame3d game = Game;
-        Rt.DestroyImmediate(game.FichasObject[slot]);
-        MapMaker maker = G.Find<MapMaker>("MapMaker");
-        SceneObject piece = maker.MakeMap(new FixedTurn(MapFichas.Create(shape, Rt.Random)!, angle), game.PosFicha(slot));
-        game.FichasObject[slot] = piece;
-        G.Step();
-        return piece;
-    }
-
-    public static Vector3[] CubePositions(SceneObject piece)
-    {
-        var p = new Vector3[piece.Transform.ChildCount];
-        for (int i = 0; i < p.Length; i++) p[i] = piece.Transform.GetChild(i).position;
-        return p;
-    }
-
-    public static (int row, int column)[] Cells(SceneObject piece) =>
-        CubePositions(piece).Select(p => (FitSearch.Cell(p.X), FitSearch.Cell(p.Z))).ToArray();
-
-    /// <summary>Press and release on a piece without moving.</summary>
-    public void Tap(SceneObject piece)
-    {
-        Host.PointerAt(AutoPlayer.PressPixel(Cam, piece).X, AutoPlayer.PressPixel(Cam, piece).Y);
-        Host.PointerDown();
-        G.Step();
-        Host.PointerUp();
-        G.Step();
-    }
-
-    /// <summary>Press on the piece, hold, move over a few frames to <paramref name="to"/>, release there.</summary>
-    public void DragToPixel(SceneObject piece, Vector2 to, int frames = 5)
-    {
-        Vector2 from = AutoPlayer.PressPixel(Cam, piece);
-        Host.PointerAt(from.X, from.Y);
-        Host.PointerDown();
-        G.Step();
-        G.Step();
-        for (int k = 1; k <= frames; k++)
-        {
-            Vector2 p = Vector2.Lerp(from, to, k / (float)frames);
-            Host.PointerAt(p.X, p.Y);
-            G.Step();
-        }
-        Host.PointerUp();
-        G.Step();
-    }
-
-    /// <summary>Drags a piece so that its root comes down over (x, z).</summary>
-    public void DragTo(SceneObject piece, int x, int z, int frames = 5)
-    {
-        Assert.True(AutoPlayer.TryDropPixel(Cam, piece.GetComponent<DragThrow>()!, x, z, out Vector2 to));
-        DragToPixel(piece, to, frames);
-    }
-
-    /// <summary>A cube on the board that belongs to no offered piece, as left by earlier drops.</summary>
-    public SceneObject PutCube(int row, int column)
-    {
-        SceneObject holder = Rt.Find("Relleno") ?? new SceneObject(Rt, "Relleno") { Tag = MapMaker.RoundObjectsTag };
-        SceneObject cube = ManagerContenido.main!.GetItem("CuboBase");
-        cube.Name = $"Relleno-{row}-{column}";
-        cube.Transform.SetParent(holder.Transform, worldPositionStays: false);
-        cube.Transform.position = new Vector3(row, 0.6f, column);
-        cube.SetActive(true);
-        Game.tablero[row, column] = 1;
-        Game.tableroObj[row, column] = cube;
-        return cube;
-    }
-
-    public int[,] BoardCopy() => (int[,])Game.tablero.Clone();
-
-    /// <summary>Active effects cloned from the named template.</summary>
-    public List<SceneObject> Effects(string template)
-    {
-        var all = new List<ParticleManager>();
-        Rt.FindObjectsOfType(all);
-        return all.Select(p => p.SceneObject).Where(o => o.Name == template && o.Transform.Parent is null).ToList();
-    }
-
-    /// <summary>Steps until the counters have stopped counting.</summary>
-    public void Settle(int frames = 60) => G.Step(frames);
-
-    public IEnumerable<string> LogTexts => Rt.Log.Lines.Select(l => l[(l.IndexOf(' ') + 1)..]);
-}
-
 public class PlacementTests
 {
     [Theory]
@@ -175,9 +18,9 @@ public class PlacementTests
     [InlineData(9)]
     public void A_tap_turns_every_cube_a_quarter_about_its_point_and_four_taps_restore_it(int shape)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, shape);
-        Vector3[] start = Play.CubePositions(piece);
+        Vector3[] start = GameDriver.CubePositions(piece);
         int[,] board = p.BoardCopy();
         float target = p.Score.Target;
 
@@ -186,7 +29,7 @@ public class PlacementTests
         Assert.Contains(DragThrow.TapLog, p.LogTexts);
         Assert.Equal(1, p.Sounds(tipoSonido.TOQUE2));
         Assert.Equal(0, p.Sounds(tipoSonido.TOQUE1) + p.Sounds(tipoSonido.UFF));
-        Vector3[] turned = Play.CubePositions(piece);
+        Vector3[] turned = GameDriver.CubePositions(piece);
         for (int i = 0; i < start.Length; i++)
         {
             Rotating r = piece.Transform.GetChild(i).SceneObject.GetComponent<Rotating>()!;
@@ -204,7 +47,7 @@ public class PlacementTests
         p.Tap(piece);
         p.Tap(piece);
         p.Tap(piece);
-        Vector3[] back = Play.CubePositions(piece);
+        Vector3[] back = GameDriver.CubePositions(piece);
         for (int i = 0; i < start.Length; i++) Assert.True(Vector3.Distance(start[i], back[i]) < 1e-4f);
         Assert.Equal(4, p.LogTexts.Count(l => l == DragThrow.TapLog));
     }
@@ -212,7 +55,7 @@ public class PlacementTests
     [Fact]
     public void A_drag_onto_free_cells_settles_the_piece_on_them_and_scores_its_cubes()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(1, 1); // four cubes
         DragThrow drag = piece.GetComponent<DragThrow>()!;
         float before = p.Score.contador;
@@ -224,7 +67,7 @@ public class PlacementTests
         Assert.Equal(0, p.Sounds(tipoSonido.UFF) + p.Sounds(tipoSonido.TOQUE2));
         Assert.False(piece.GetComponent<BoxCollider>()!.Enabled);
         Assert.Equal(new Vector3(2, 0, 3), piece.Transform.position);
-        (int row, int column)[] cells = Play.Cells(piece);
+        (int row, int column)[] cells = GameDriver.Cells(piece);
         Assert.Equal(4, cells.Distinct().Count());
         int occupied = 0;
         for (int r = 0; r < 9; r++)
@@ -240,7 +83,7 @@ public class PlacementTests
         }
         Assert.Equal(before + 4, p.Score.Target);
         Assert.Equal(2, p.Game.numFichasDisponibles);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(before + 4, p.Score.contador);
 
         // Pressed again, the settled piece stays where it is.
@@ -261,7 +104,7 @@ public class PlacementTests
     [MemberData(nameof(RejectedDrops))]
     public void A_drop_that_does_not_fit_sends_the_piece_back_exactly_and_changes_nothing(string why, int x, int z)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, 3); // the large corner: offsets 0 to 2 in both directions
         if (why == "on an occupied cell") p.PutCube(5, 5);
         Vector3 place = piece.Transform.position;
@@ -288,17 +131,17 @@ public class PlacementTests
     [Fact]
     public void Holding_still_neither_lifts_nor_moves_the_piece_and_ends_as_a_tap()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.Piece(0);
         Vector3 place = piece.Transform.position;
         Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
-        p.G.Step(10);
+        p.Step(10);
         Assert.Same(piece, p.Rt.Pointer.Pressed);
         Assert.Equal(place, piece.Transform.position);
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
         Assert.Single(p.LogTexts, l => l == DragThrow.TapLog);
         Assert.Equal(3, p.Game.numFichasDisponibles);
     }
@@ -306,27 +149,27 @@ public class PlacementTests
     [Fact]
     public void Movement_below_the_threshold_does_not_move_a_dragged_piece()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.Piece(1);
         Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
-        p.G.Step(2);
+        p.Step(2);
         // Near the screen's origin a float can carry a movement far below a pixel.
         p.Host.PointerAt(0.001f, 0.001f);
-        p.G.Step();
+        p.Step();
         Vector3 lifted = piece.Transform.position;
         Assert.Equal(DragThrow.LiftHeight, lifted.Y);
 
         p.Host.PointerAt(0.001f + 3e-6f, 0.001f);
-        p.G.Step();
+        p.Step();
         Assert.Equal(lifted, piece.Transform.position);
 
         p.Host.PointerAt(1.001f, 0.001f);
-        p.G.Step();
+        p.Step();
         Assert.NotEqual(lifted, piece.Transform.position);
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
         Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), piece.Transform.position));
     }
 
@@ -347,20 +190,20 @@ public class PlacementTests
     [InlineData(2.5f, 1.5f, 3, 3)]
     public void Cells_round_half_to_even_and_the_cell_tested_is_the_cell_written(float rootX, float rootZ, int row, int column)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         // The second waiting place has whole and half coordinates, so the cube's offset is exactly (1, 1).
         SceneObject piece = p.SetPiece(1, 6);
         Vector3 place = piece.Transform.position;
         Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
-        p.G.Step(2);
+        p.Step(2);
         // Where a drag left it: the root right over the boundary under test.
         piece.Transform.position = new Vector3(rootX, DragThrow.LiftHeight, rootZ);
         Assert.Equal(rootX + 1f, piece.Transform.GetChild(0).position.X, 1e-6f);
         Assert.Equal(rootZ + 1f, piece.Transform.GetChild(0).position.Z, 1e-6f);
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
 
         DragThrow drag = piece.GetComponent<DragThrow>()!;
         if (row < 0)
@@ -389,22 +232,22 @@ public class PlacementTests
     };
 
     /// <summary>Holds the piece, puts its root where a drag would have left it, and lets go.</summary>
-    private static void ReleaseWithRootAt(Play p, SceneObject piece, float x, float z)
+    private static void ReleaseWithRootAt(GameDriver p, SceneObject piece, float x, float z)
     {
         Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
-        p.G.Step(2);
+        p.Step(2);
         piece.Transform.position = new Vector3(x, DragThrow.LiftHeight, z);
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
     }
 
     [Theory]
     [MemberData(nameof(HalfwayReleases))]
     public void A_release_exactly_halfway_gives_every_cube_a_cell_of_its_own(int angle, float x, float z, (int row, int column)[] cells)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(1, 7, angle);
 
         ReleaseWithRootAt(p, piece, x, z);
@@ -421,7 +264,7 @@ public class PlacementTests
         Assert.Equal(3f, p.Score.Target);
 
         // The same release completing a line: the line takes every cube of the piece with it.
-        var q = new Play();
+        var q = GameDriver.Round();
         SceneObject again = q.SetPiece(1, 7, angle);
         bool alongX = cells[0].column == cells[1].column;
         for (int k = 0; k < 9; k++)
@@ -430,7 +273,7 @@ public class PlacementTests
             if (!cells.Contains(cell)) q.PutCube(cell.r, cell.c);
         }
         ReleaseWithRootAt(q, again, x, z);
-        q.Settle();
+        q.SettleCounters();
         Assert.Equal(3f, q.Score.contador);
         Assert.Equal(0, q.Game.tablero.Cast<int>().Sum());
         Assert.Equal(0, again.Transform.ChildCount);
@@ -470,7 +313,7 @@ public class PlacementTests
     [Fact]
     public void Beating_the_best_score_plays_the_fanfare_once_per_round_and_stores_the_new_best()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         p.Best.contador = 10;
         p.Best.actualizar();
         p.Score.contador = 8;
@@ -487,7 +330,7 @@ public class PlacementTests
         Assert.Equal(11f, p.Score.Target);
         Assert.Single(p.Effects("ParticleScore"));
         Assert.Single(p.Effects("ParticleContador"));
-        p.Settle();
+        p.SettleCounters();
 
         // Beaten again in the same round: the best follows, the fanfare flag stays as it was.
         SceneObject next = p.SetPiece(1, 4);
@@ -497,15 +340,15 @@ public class PlacementTests
         Assert.Equal(2, p.Sounds(tipoSonido.TOQUE1));
         Assert.Equal(14f, p.Best.Target);
         Assert.Equal(14f, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(14f, p.Best.contador);
         Assert.Equal(14f, p.Score.contador);
 
         // A new round clears the flag.
         ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
-        p.G.Step();
+        p.Step();
         Assert.False(p.Game.primeraVez);
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(14f, p.Best.contador); // the stored best, counted up again
         p.Best.contador = 0;
         p.DragTo(p.SetPiece(0, 6), 0, 0);
@@ -517,7 +360,7 @@ public class PlacementTests
     [InlineData(4)]
     public void Drops_in_quick_succession_score_every_cube_shown_and_stored(int moveFrames)
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject a = p.SetPiece(0, 3), b = p.SetPiece(1, 3); // five cubes each
         int released = p.Rt.Time.FrameCount;
 
@@ -531,7 +374,7 @@ public class PlacementTests
         Assert.Equal(10f, p.Score.Target);
         Assert.Equal(10f, p.Best.Target);
         Assert.Equal(10f, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
-        p.Settle();
+        p.SettleCounters();
         Assert.Equal(10f, p.Score.contador);
         Assert.Equal(10f, p.Best.contador);
         Assert.Equal("10", p.Score.TextoMostrado);
@@ -541,7 +384,7 @@ public class PlacementTests
     [Fact]
     public void A_drop_that_does_not_beat_the_best_leaves_the_stored_best_alone()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         p.Best.contador = 100;
         p.Best.actualizar();
         SceneObject piece = p.SetPiece(0, 4);
@@ -563,7 +406,7 @@ public class PlacementTests
         using var dir = new TempDir();
         float stored;
         {
-            var p = new Play(dataDir: dir.Path);
+            var p = GameDriver.Round(dataDir: dir.Path);
             p.DragTo(p.SetPiece(0, 3), 0, 0);
             stored = p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f);
             // The whole new total is stored at once, though the counter is still counting up to it.
@@ -571,7 +414,7 @@ public class PlacementTests
             Assert.True(p.Best.contador < stored);
             // No further frame, no shutdown: as if the game were killed right after the drop.
         }
-        var again = new Play(dataDir: dir.Path);
+        var again = GameDriver.Round(dataDir: dir.Path);
         Assert.Equal(stored, again.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
         Assert.Equal(stored, again.Best.contador);
     }
@@ -579,7 +422,7 @@ public class PlacementTests
     [Fact]
     public void The_last_of_three_drops_leaves_none_waiting_and_the_next_tick_offers_three_more()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject a = p.SetPiece(0, 6), b = p.SetPiece(1, 6), c = p.SetPiece(2, 6);
         p.DragTo(a, 0, 0);
         p.DragTo(b, 2, 2);
@@ -591,12 +434,12 @@ public class PlacementTests
         Assert.True(AutoPlayer.TryDropPixel(p.Cam, c.GetComponent<DragThrow>()!, 4, 4, out Vector2 to));
         p.Host.PointerAt(from.X, from.Y);
         p.Host.PointerDown();
-        p.G.Step(2);
+        p.Step(2);
         p.Host.PointerAt(to.X, to.Y);
-        p.G.Step();
+        p.Step();
         List<SceneObject> oldEffects = p.Effects("ParticleNuevaFicha");
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
         Assert.True(c.GetComponent<DragThrow>()!.IsSettled);
         Assert.Equal(3, p.Game.numFichasDisponibles); // refilled in the same frame's tick, after the release
 
@@ -614,7 +457,7 @@ public class PlacementTests
     [Fact]
     public void Releasing_outside_the_window_or_off_the_board_loses_nothing()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject piece = p.Piece(0);
         Vector3 place = piece.Transform.position;
         int cubes = piece.Transform.ChildCount;
@@ -636,29 +479,29 @@ public class PlacementTests
     [Fact]
     public void A_second_press_while_a_piece_is_held_goes_nowhere()
     {
-        var p = new Play();
+        var p = GameDriver.Round();
         SceneObject held = p.SetPiece(0, 6), other = p.SetPiece(1, 1);
-        Vector3[] otherCubes = Play.CubePositions(other);
+        Vector3[] otherCubes = GameDriver.CubePositions(other);
         Vector2 from = AutoPlayer.PressPixel(p.Cam, held);
         Vector2 over = AutoPlayer.PressPixel(p.Cam, other);
         p.Host.PointerAt(from.X, from.Y);
         p.Host.PointerDown();
-        p.G.Step(2);
+        p.Step(2);
         p.Host.PointerAt(over.X, over.Y);
-        p.G.Step();
+        p.Step();
         // Another click arrives while the button is still down.
         p.Rt.Input.PressAndRelease(0);
-        p.G.Step();
+        p.Step();
         Assert.Same(held, p.Rt.Pointer.Pressed);
         Assert.True(AutoPlayer.TryDropPixel(p.Cam, held.GetComponent<DragThrow>()!, 3, 3, out Vector2 to));
         p.Host.PointerAt(to.X, to.Y);
-        p.G.Step();
+        p.Step();
         p.Host.PointerUp();
-        p.G.Step();
+        p.Step();
 
         Assert.True(held.GetComponent<DragThrow>()!.IsSettled);
         Assert.Equal(1, p.Game.tablero[4, 4]);
-        Assert.Equal(otherCubes, Play.CubePositions(other));
+        Assert.Equal(otherCubes, GameDriver.CubePositions(other));
         Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), other.Transform.position));
         Assert.DoesNotContain(DragThrow.TapLog, p.LogTexts);
     }

@@ -11,7 +11,6 @@ internal sealed class PoolRig
 {
     public PoolRig()
     {
-        StackoraGame.ResetStatics();
         Runtime = new Runtime { RethrowRoutineErrors = true };
         Host = new HeadlessHost(Runtime);
         ParticleSimulation.Install(Runtime);
@@ -473,7 +472,7 @@ public class GameEffectsTests
     [Fact]
     public void The_game_scene_holds_distinct_short_effect_templates_with_the_line_effects_in_name_order()
     {
-        var g = new GameFixture();
+        var g = new GameDriver(start: GameStart.Board);
         g.Step(5);
         var manager = g.Find<ManagerGame3d>("ManagerGame");
         Assert.Equal(new[] { Effects.Sparks, Effects.Stars, Effects.Smoke }, manager.Particles.Select(p => p.Name));
@@ -497,7 +496,7 @@ public class GameEffectsTests
     public void A_round_start_plays_the_board_effect_and_one_ring_at_each_waiting_place_which_then_go()
     {
         // The menu plays the board effect too when it opens; the round starts once that one is gone.
-        var g = new GameFixture(onBoard: false);
+        var g = new GameDriver(start: GameStart.Installed);
         g.Step(240);
         Flow.ManagerUI.main!.ShowPage("Game");
         g.Step(5);
@@ -505,7 +504,7 @@ public class GameEffectsTests
         g.Step(2);
         var manager = g.Find<ManagerGame3d>("ManagerGame");
         var live = new List<ParticleManager>();
-        g.Runtime.FindObjectsOfType(live);
+        g.Rt.FindObjectsOfType(live);
         Assert.Equal(1, live.Count(m => m.Name == "ParticleFondo2"));
         List<ParticleSystem> rings = live.Where(m => m.Name == "ParticleNuevaFicha").Select(m => m.GetComponent<ParticleSystem>()!).ToList();
         Assert.Equal(3, rings.Count);
@@ -517,7 +516,7 @@ public class GameEffectsTests
         }
 
         g.Step(150);
-        g.Runtime.FindObjectsOfType(live);
+        g.Rt.FindObjectsOfType(live);
         Assert.Empty(live);
     }
 }

@@ -10,7 +10,7 @@ public class RoundStartTests
     [Fact]
     public void The_game_starts_a_round_with_an_empty_board_a_floor_and_three_pieces()
     {
-        var g = new GameFixture();
+        var g = new GameDriver(start: GameStart.Board);
         g.Step(5);
 
         Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
@@ -20,7 +20,7 @@ public class RoundStartTests
         string emptyBoard = string.Concat(Enumerable.Repeat("0 0 0 0 0 0 0 0 0 \n", 9));
         Assert.Contains(emptyBoard, lines);
 
-        SceneObject[] round = g.Runtime.FindObjectsWithTag(MapMaker.RoundObjectsTag);
+        SceneObject[] round = g.Rt.FindObjectsWithTag(MapMaker.RoundObjectsTag);
         SceneObject floor = Assert.Single(round, o => o.Name == "Suelo");
         Assert.Equal(81, floor.Transform.ChildCount);
         Assert.Equal(3, round.Count(o => o.Name.StartsWith("Ficha", StringComparison.Ordinal)));
@@ -35,19 +35,19 @@ public class RoundStartTests
             Assert.All(piece.Transform.Children, c => Assert.NotNull(c.SceneObject.GetComponent<Rotating>()));
         }
         // The base scene and the game scene are one after the merge.
-        Assert.Null(g.Runtime.Scenes.GetSceneByName("EscenaGame"));
+        Assert.Null(g.Rt.Scenes.GetSceneByName("EscenaGame"));
     }
 
     [Fact]
     public void A_new_round_clears_the_previous_floor_and_pieces_first()
     {
-        var g = new GameFixture();
+        var g = new GameDriver(start: GameStart.Board);
         g.Step(5);
-        SceneObject oldFloor = g.Runtime.Find("Suelo")!;
+        SceneObject oldFloor = g.Rt.Find("Suelo")!;
         ManagerGameSingleton.Instance.SetGameState(GameState.PLAYING_inicio);
         g.Step();
         Assert.False(oldFloor.IsAlive);
-        Assert.Single(g.Runtime.FindObjectsWithTag(MapMaker.RoundObjectsTag), o => o.Name == "Suelo");
-        Assert.Equal(4, g.Runtime.FindObjectsWithTag(MapMaker.RoundObjectsTag).Length);
+        Assert.Single(g.Rt.FindObjectsWithTag(MapMaker.RoundObjectsTag), o => o.Name == "Suelo");
+        Assert.Equal(4, g.Rt.FindObjectsWithTag(MapMaker.RoundObjectsTag).Length);
     }
 }

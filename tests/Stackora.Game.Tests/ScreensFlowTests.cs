@@ -13,248 +13,18 @@ using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
 
-/// <summary>
-/// The real screens of the base scene, driven as a player drives them: the pointer goes to a button's place
-/// on the screen and clicks there, keys are pressed in frames.
-/// </summary>
-internal sealed class Screens
+public sealed class ScreensFlowTests
 {
-    private const int SettleCap = 600;
-
-    private Screens(Runtime rt, HeadlessHost host, RecordingAudioOutput? audio)
-    {
-        Rt = rt;
-        Host = host;
-        Audio = audio;
-    }
-
-    /// <summary>The whole game in a headless runtime with its sounds recorded, on its menu with the opening clips over.</summary>
-    public Screens(int seed = 7, string? dataDir = null)
-        : this(new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true })
-    {
-    }
-
-    private Screens(Runtime rt) : this(rt, new HeadlessHost(rt), RecordingAudioOutput.Install(rt))
-    {
-        StackoraGame.Install(rt);
-        Settle();
-    }
-
-    /// <summary>
-    /// From the menu to a round on the board, the camera there and every clip over, by a click on play: what a
-    /// test of the board needs now that the game opens on its menu.
-    /// </summary>
-    public static void EnterBoard(GameFixture g)
-    {
-        var s = new Screens(g.Runtime, g.Host, null);
-        s.Settle();
-        s.Click(Pages.PlayButton);
-        s.Settle();
-        g.Host.PointerAt(g.Runtime.Screen.Width / 2f, g.Runtime.Screen.Height / 2f);
-    }
-
-    public Runtime Rt { get; }
-    public HeadlessHost Host { get; }
-    public RecordingAudioOutput? Audio { get; }
-    public Log Log => Rt.Log;
-
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    public ManagerUI Ui => ManagerUI.main!;
-    public string Page => Ui.currentPage;
-    public GameState State => ManagerGameSingleton.Instance.gameState;
-    public Vector3 Rig => ManagerCamara.main!.Transform.position;
-    public ManagerGame3d Game => Object("ManagerGame").GetComponent<ManagerGame3d>()!;
-    public Camera Cam => Rt.MainCamera!;
-    public Carrusel Carousel => Rt.FindObjectOfType<Carrusel>(includeInactive: true)!;
-
-    public SceneObject Object(string name) => Rt.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
-
-    /// <summary>The middle of a UI element on the screen, in engine pixels.</summary>
-    public Vector2 CentreOf(string name)
-    {
-        Rect r = Object(name).GetComponent<RectTransform>()!.GetScreenRect();
-        return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-    }
-
-    /// <summary>True when the topmost UI element under the element's middle is the element or a part of it.</summary>
-    public bool Hits(string name)
-    {
-        Graphic? hit = UiSystem.Get(Rt).Raycast(CentreOf(name));
-        for (Transform? t = hit?.Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.Name == name) return true;
-        return false;
-    }
-
-    /// <summary>Press and release on the element's middle, a frame each.</summary>
-    public void Click(string name)
-    {
-        Vector2 at = CentreOf(name);
-        Host.PointerAt(at.X, at.Y);
-        Host.PointerDown();
-        Step();
-        Host.PointerUp();
-        Step();
-    }
-
-    public void Key(Key key)
-    {
-        Host.PressKey(key);
-        Step();
-    }
-
-    /// <summary>Steps until no panel clip is under way and the camera rests at one of its two places.</summary>
-    public void Settle()
-    {
-        Vector3 last = new(float.NaN);
-        int still = 0;
-        for (int n = 0; n < SettleCap; n++)
-        {
-            Step();
-            Vector3 p = ManagerCamara.main?.Transform.position ?? Vector3.Zero;
-            // The view at rest too: it eases to make room for the game-over card and back.
-            bool atRest = (p == MenuView || p == BoardView) && Rt.MainCamera?.GetComponent<BoardViewFitter>()?.Easing != true;
-            still = CPanel.uiAnimation == 0 && atRest && p == last ? still + 1 : 0;
-            last = p;
-            if (still >= 2) return;
-        }
-        throw new InvalidOperationException($"the screens did not settle: page '{Page}', {CPanel.uiAnimation} clips, camera at {last}");
-    }
-
-    public static readonly Vector3 MenuView = new(0f, 25f, 0f);
-    public static readonly Vector3 BoardView = Vector3.Zero;
-
-    /// <summary>A horizontal drag across the carousel, released after it.</summary>
-    public void Swipe(float dx)
-    {
-        float y = CentreOf(Pages.CarouselName).Y;
-        float x = Rt.Screen.Width / 2f;
-        Host.PointerAt(x, y);
-        Host.PointerDown();
-        Step();
-        for (int k = 1; k <= 4; k++)
-        {
-            Host.PointerAt(x + dx * k / 4f, y);
-            Step();
-        }
-        Host.PointerUp();
-        Step();
-    }
-
-    public SceneObject[] RoundObjects() => Rt.FindObjectsWithTag(MapMaker.RoundObjectsTag);
-
-    public SceneObject Floor() => Assert.Single(RoundObjects(), o => o.Name == "Suelo");
-
-    public int LogCount(string line)
-    {
-        int n = 0;
-        foreach (string l in Log.Lines)
-            if (l.EndsWith(" " + line, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
-    /// <summary>Ends the round the way the game-over search does, and waits for the game-over page.</summary>
-    public void LoseRound()
-    {
-        ManagerGameSingleton.Instance.SetGameState(GameState.DIED);
-        Settle();
-    }
-
-    /// <summary>From a fresh menu to the named page, by clicks.</summary>
-    public void GoTo(string page)
-    {
-        switch (page)
-        {
-            case PageNames.Menu:
-                return;
-            case PageNames.MoreGames:
-                Click(Pages.MoreGamesButton);
-                break;
-            case PageNames.Game:
-                Click(Pages.PlayButton);
-                break;
-            case PageNames.WinPause:
-                Click(Pages.PlayButton);
-                Settle();
-                Click(Pages.PauseButton);
-                break;
-            case PageNames.GameOver:
-                Click(Pages.PlayButton);
-                Settle();
-                LoseRound();
-                break;
-            case PageNames.Settings:
-                Click(SettingsPage.MenuButtonName);
-                break;
-        }
-        Settle();
-        Assert.Equal(page, Page);
-    }
-
-    /// <summary>Replaces the waiting piece in a slot by a shape in a fixed quarter turn.</summary>
-    public SceneObject SetPiece(int slot, int shape, int angle)
-    {
-        ManagerGame3d game = Game;
-        Rt.DestroyImmediate(game.FichasObject[slot]);
-        MapMaker maker = Object("MapMaker").GetComponent<MapMaker>()!;
-        SceneObject piece = maker.MakeMap(new FixedTurn(MapFichas.Create(shape, Rt.Random)!, angle), game.PosFicha(slot));
-        game.FichasObject[slot] = piece;
-        Step();
-        return piece;
-    }
-
-    /// <summary>Presses on the piece, carries it over a few frames and lets go with its root over (x, z).</summary>
-    public void Drop(SceneObject piece, float x, float z)
-    {
-        Assert.True(AutoPlayer.TryDropPixel(Cam, piece.GetComponent<DragThrow>()!, x, z, out Vector2 to));
-        Vector2 from = AutoPlayer.PressPixel(Cam, piece);
-        Host.PointerAt(from.X, from.Y);
-        Host.PointerDown();
-        Step(2);
-        for (int k = 1; k <= 5; k++)
-        {
-            Vector2 p = Vector2.Lerp(from, to, k / 5f);
-            Host.PointerAt(p.X, p.Y);
-            Step();
-        }
-        Host.PointerUp();
-        Step();
-    }
-
-    /// <summary>The cubes of each waiting piece and the board, to tell a round left alone from one touched.</summary>
-    public string Snapshot()
-    {
-        var sb = new System.Text.StringBuilder();
-        ManagerGame3d game = Game;
-        for (int k = 0; k < 3; k++)
-        {
-            SceneObject? piece = game.FichasObject[k];
-            sb.Append(piece is null ? "none" : piece.Name + "#" + piece.GetHashCode()).Append(':');
-            if (piece is not null)
-                foreach (Transform c in piece.Transform.Children) sb.Append(c.position).Append(' ');
-            sb.Append('\n');
-        }
-        foreach (int cell in game.tablero) sb.Append(cell);
-        return sb.ToString();
-    }
-}
-
-public sealed class ScreensFlowTests : IDisposable
-{
-    public ScreensFlowTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Fact]
     public void The_whole_flow_by_mouse_from_the_menu_through_pause_and_game_over_to_play_again_and_home()
     {
         using var dir = new TempDir();
-        var s = new Screens(seed: 21, dataDir: dir.Path);
+        var s = new GameDriver(seed: 21, dataDir: dir.Path);
 
         // The game opens on the menu, the camera in the menu view, no round and no counters.
         Assert.Equal("Menu", s.Page);
         Assert.Equal(GameState.MAINMENU, s.State);
-        Assert.Equal(Screens.MenuView, s.Rig);
+        Assert.Equal(GameDriver.MenuView, s.Rig);
         Assert.Empty(s.RoundObjects());
         Assert.Null(s.Rt.Find(Pages.HudName));
 
@@ -271,7 +41,7 @@ public sealed class ScreensFlowTests : IDisposable
         Assert.Equal(clicks + 1, s.Audio!.CountPlayed("CLICK2"));
         s.Settle();
         Assert.Equal(GameState.PLAYING, s.State);
-        Assert.Equal(Screens.BoardView, s.Rig);
+        Assert.Equal(GameDriver.BoardView, s.Rig);
         Assert.True(s.Object(Pages.HudName).activeInHierarchy);
         SceneObject floor = s.Floor();
         Assert.Equal(81, floor.Transform.ChildCount);
@@ -326,7 +96,7 @@ public sealed class ScreensFlowTests : IDisposable
         s.Settle();
         Assert.Equal(GameState.MAINMENU, s.State);
         Assert.Empty(s.RoundObjects());
-        Assert.Equal(Screens.MenuView, s.Rig);
+        Assert.Equal(GameDriver.MenuView, s.Rig);
         Assert.Equal(1f, s.Rt.Time.TimeScale);
         Assert.Null(s.Rt.Find(Pages.HudName));
         Assert.Equal(2, s.Carousel.pageActivo);
@@ -335,7 +105,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void Home_from_the_game_over_page_clears_the_round_and_play_starts_a_fresh_one()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("GameOver");
         SceneObject floor = s.Floor();
         s.Click(Pages.GameOverHomeButton);
@@ -360,7 +130,7 @@ public sealed class ScreensFlowTests : IDisposable
     [InlineData("Menu", "Menu")]
     public void Esc_pauses_on_the_board_and_goes_one_step_back_on_the_other_pages(string from, string to)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo(from);
         string board = from is "Game" or "WinPause" ? s.Snapshot() : "";
 
@@ -384,7 +154,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void Esc_pressed_over_and_over_toggles_pause_without_sticking_or_touching_the_round()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("Game");
         string board = s.Snapshot();
         SceneObject floor = s.Floor();
@@ -426,7 +196,7 @@ public sealed class ScreensFlowTests : IDisposable
     [InlineData(8)]
     public void A_double_click_on_play_or_play_again_starts_one_round(int gapFrames)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         int rounds = s.LogCount("PLAYING_inicio");
         s.Click(Pages.PlayButton);
         s.Step(gapFrames);
@@ -459,7 +229,7 @@ public sealed class ScreensFlowTests : IDisposable
     public void A_click_during_a_panel_clip_changes_nothing_and_the_page_is_usable_after_it(string from, string first, string next,
         string during, bool staysUp)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo(from);
         string? before = from == "WinPause" ? s.Snapshot() : null;
         int rounds = s.LogCount("PLAYING_inicio");
@@ -498,7 +268,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void With_the_time_scale_at_0_the_pause_pages_clips_and_the_camera_glide_home_still_finish()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("Game");
         s.Click(Pages.PauseButton);
         Assert.Equal(0f, s.Rt.Time.TimeScale);
@@ -512,7 +282,7 @@ public sealed class ScreensFlowTests : IDisposable
         // About a second of real time: every clip over, the camera at the menu view.
         s.Step(60);
         Assert.Equal(0, CPanel.uiAnimation);
-        Assert.Equal(Screens.MenuView, s.Rig);
+        Assert.Equal(GameDriver.MenuView, s.Rig);
         Assert.Equal(1f, s.Rt.Time.TimeScale);
         Assert.Equal("Menu", s.Page);
     }
@@ -520,7 +290,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void A_piece_dragged_over_a_button_and_let_go_there_clicks_nothing_and_goes_back()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("Game");
         string board = s.Snapshot();
         SceneObject piece = s.Game.FichasObject[0]!;
@@ -562,7 +332,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void Esc_while_a_piece_is_held_pauses_once_the_piece_is_let_go_and_the_drop_is_not_lost()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("Game");
         SceneObject piece = s.Game.FichasObject[0]!;
         int cubes = piece.Transform.ChildCount;
@@ -599,7 +369,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void A_count_up_under_way_keeps_counting_across_the_pause_page()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("Game");
         // The biggest waiting piece, so its points take a few frames to count.
         SceneObject piece = s.Game.FichasObject.MaxBy(p => p!.Transform.ChildCount)!;
@@ -635,7 +405,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void A_round_that_ends_while_a_page_clip_is_under_way_still_gets_its_game_over_page()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("WinPause");
         s.Click(Pages.ResumeButton);
         Assert.True(CPanel.uiAnimation > 0);
@@ -658,7 +428,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void A_tiny_window_and_back_in_the_middle_of_the_flow_breaks_nothing()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.Click(Pages.PlayButton);
         s.Host.Resize(1, 1);
         s.Step(5);
@@ -689,7 +459,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void The_music_and_effects_switches_flip_store_and_show_their_state()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         ManagerAudio audio = ManagerAudio.main!;
         MuteIcon music = s.Object(Pages.MusicButton).GetComponentInChildren<MuteIcon>()!;
         MuteIcon sound = s.Object(Pages.SoundButton).GetComponentInChildren<MuteIcon>()!;
@@ -724,7 +494,7 @@ public sealed class ScreensFlowTests : IDisposable
     public void The_pause_pages_share_button_captures_the_screen_and_shares_it_with_the_games_text()
     {
         using var dir = new TempDir();
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         s.GoTo("WinPause");
         string board = s.Snapshot();
         string shot = Path.Combine(dir.Path, ManagerGame3d.ScreenshotFile);
@@ -746,7 +516,7 @@ public sealed class ScreensFlowTests : IDisposable
     public void The_outreach_buttons_open_their_links_the_more_games_page_shows_twelve_titles_and_share_sends_the_capture()
     {
         using var dir = new TempDir();
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         var links = (RecordingLinkOpener)PlatformServices.LinkOpener(s.Rt);
 
         s.Click(Pages.RateButton);
@@ -792,7 +562,7 @@ public sealed class ScreensFlowTests : IDisposable
     [Fact]
     public void The_counters_sit_top_left_and_top_right_in_the_counters_colours_and_stay_up_over_pause_and_game_over()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo("Game");
         int w = s.Rt.Screen.Width, h = s.Rt.Screen.Height;
         Vector2 score = s.CentreOf(Pages.ScoreName), best = s.CentreOf(Pages.BestName);
@@ -823,18 +593,16 @@ public sealed class ScreensFlowTests : IDisposable
     [InlineData("MoreGames")]
     public void A_page_at_rest_allocates_nothing_frame_after_frame(string page)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo(page);
         s.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => s.Step(120)));
     }
 
     [Fact]
     public void Each_carousel_picture_is_painted_from_its_own_floors_look()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         Carrusel c = s.Carousel;
         Assert.Equal(FloorLooks.Count, c.introImages.Length);
         for (int i = 0; i < c.introImages.Length; i++)

@@ -9,18 +9,14 @@ using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
 
-public sealed class SettingsPageTests : IDisposable
+public sealed class SettingsPageTests
 {
-    public SettingsPageTests() => StackoraGame.ResetStatics();
+    private static Slider SliderOf(GameDriver s, string name) => s.Object(name).GetComponent<Slider>()!;
 
-    public void Dispose() => StackoraGame.ResetStatics();
-
-    private static Slider SliderOf(Screens s, string name) => s.Object(name).GetComponent<Slider>()!;
-
-    private static string SwitchWord(Screens s, string name) => s.Object(name).GetComponentInChildren<Text>()!.text;
+    private static string SwitchWord(GameDriver s, string name) => s.Object(name).GetComponentInChildren<Text>()!.text;
 
     // Presses on the slider where the value is `from` and lets go where it is `to`, carried over a few frames.
-    private static void DragSlider(Screens s, string name, float from, float to)
+    private static void DragSlider(GameDriver s, string name, float from, float to)
     {
         Rect r = s.Object(name).GetComponent<RectTransform>()!.GetScreenRect();
         Vector2 At(float v) => new(r.x + r.width * v, r.y + r.height * 0.5f);
@@ -44,7 +40,7 @@ public sealed class SettingsPageTests : IDisposable
     [InlineData(PageNames.WinPause, "Escape")]
     public void The_page_opens_from_the_menu_and_the_pause_page_and_goes_back_where_it_came_from(string from, string back)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo(from);
         string round = from == PageNames.WinPause ? s.Snapshot() : "";
 
@@ -79,7 +75,7 @@ public sealed class SettingsPageTests : IDisposable
     public void A_volume_slider_is_heard_at_once_stored_when_let_go_and_shown_again_after_a_restart(string slider, string key, float to)
     {
         using var dir = new TempDir();
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         s.GoTo(PageNames.Settings);
         SettingsStore stored() => new(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0));
 
@@ -110,7 +106,7 @@ public sealed class SettingsPageTests : IDisposable
 
         // A new run reads the stored value and shows it.
         StackoraGame.ResetStatics();
-        var again = new Screens(dataDir: dir.Path);
+        var again = new GameDriver(dataDir: dir.Path);
         again.GoTo(PageNames.Settings);
         Assert.Equal(to, SliderOf(again, slider).value, 0.01f);
         Assert.Equal(shown, again.Object(slider + "Valor").GetComponent<Text>()!.text);
@@ -120,7 +116,7 @@ public sealed class SettingsPageTests : IDisposable
     public void A_slider_stores_once_when_let_go_not_on_every_step_of_the_drag()
     {
         using var dir = new TempDir();
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         s.GoTo(PageNames.Settings);
         string file = Path.Combine(dir.Path, GameFiles.Settings);
         Rect r = s.Object(SettingsPage.MusicName).GetComponent<RectTransform>()!.GetScreenRect();
@@ -145,7 +141,7 @@ public sealed class SettingsPageTests : IDisposable
     public void The_switches_are_the_sound_managers_and_stay_in_step_with_the_menus_buttons()
     {
         using var dir = new TempDir();
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         ManagerAudio sound = ManagerAudio.main!;
         MuteIcon menuMusic = sound.muteIconMusic!, menuSound = sound.muteIconSound!;
         // A first start: music silenced, effects heard.
@@ -176,7 +172,7 @@ public sealed class SettingsPageTests : IDisposable
     [Fact]
     public void Full_screen_is_asked_of_the_host_and_the_switch_shows_what_the_host_did()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.GoTo(PageNames.Settings);
         Assert.Equal(ScreenTexts.Off, SwitchWord(s, SettingsPage.FullScreenName));
 
@@ -203,7 +199,7 @@ public sealed class SettingsPageTests : IDisposable
     [Fact]
     public void The_floor_is_the_carousels_choice_both_ways_and_the_next_round_is_built_on_it()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         s.Swipe(-200f);
         s.Settle();
         Assert.Equal(1, s.Carousel.pageActivo);

@@ -10,7 +10,6 @@ internal sealed class BehaviourRig
 {
     public BehaviourRig(int seed = 3)
     {
-        StackoraGame.ResetStatics();
         Runtime = new Runtime(new RuntimeOptions { Seed = seed }) { RethrowRoutineErrors = true };
         Host = new HeadlessHost(Runtime);
     }
@@ -29,10 +28,8 @@ internal sealed class BehaviourRig
     }
 }
 
-public sealed class ColumnSpawnScriptTests : IDisposable
+public sealed class ColumnSpawnScriptTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static readonly Vector3 Parked = new(100f, 100f, 100f);
 
     private static (BehaviourRig rig, ColumnSpawnScript spawner) Spawner(int seed = 3)
@@ -99,10 +96,8 @@ public sealed class ColumnSpawnScriptTests : IDisposable
     }
 }
 
-public sealed class CheckColisionTests : IDisposable
+public sealed class CheckColisionTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static void Trigger(BehaviourRig rig, string name, float x, float width)
     {
         SceneObject o = rig.Make(name, new Vector3(x, 0f, 0f));
@@ -164,10 +159,8 @@ public sealed class CheckColisionTests : IDisposable
     }
 }
 
-public sealed class MoverBehavioursTests : IDisposable
+public sealed class MoverBehavioursTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
@@ -261,10 +254,8 @@ public sealed class MoverBehavioursTests : IDisposable
     }
 }
 
-public sealed class GameUITests : IDisposable
+public sealed class GameUITests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static (BehaviourRig rig, GameUI ui, MapMaker maker) Scene()
     {
         var rig = new BehaviourRig();
@@ -324,10 +315,8 @@ public sealed class GameUITests : IDisposable
     }
 }
 
-public sealed class DragDropScriptTests : IDisposable
+public sealed class DragDropScriptTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 

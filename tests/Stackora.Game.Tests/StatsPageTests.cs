@@ -9,78 +9,45 @@ using Stackora.Game.Scenes;
 
 namespace Stackora.Game.Tests;
 
-public sealed class StatsPageTests : IDisposable
+public sealed class StatsPageTests
 {
-    public StatsPageTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     // ---- rounds played by the pointer on the real screens ----
-
-    private static SceneObject SetPiece(Screens s, int slot, int shape, int angle)
-    {
-        ManagerGame3d game = s.Game;
-        s.Rt.DestroyImmediate(game.FichasObject[slot]);
-        MapMaker maker = s.Object("MapMaker").GetComponent<MapMaker>()!;
-        SceneObject piece = maker.MakeMap(new FixedTurn(MapFichas.Create(shape, s.Rt.Random)!, angle), game.PosFicha(slot));
-        game.FichasObject[slot] = piece;
-        s.Step();
-        return piece;
-    }
-
-    // Press on the piece, carry it over a few frames and let go with its root over (x, z).
-    private static void Drop(Screens s, SceneObject piece, int x, int z)
-    {
-        Assert.True(AutoPlayer.TryDropPixel(s.Cam, piece.GetComponent<DragThrow>()!, x, z, out Vector2 to));
-        Vector2 from = AutoPlayer.PressPixel(s.Cam, piece);
-        s.Host.PointerAt(from.X, from.Y);
-        s.Host.PointerDown();
-        s.Step(2);
-        for (int k = 1; k <= 5; k++)
-        {
-            Vector2 p = Vector2.Lerp(from, to, k / 5f);
-            s.Host.PointerAt(p.X, p.Y);
-            s.Step();
-        }
-        s.Host.PointerUp();
-        s.Step();
-    }
 
     // Shapes and their cells from the root (x, z): a line of three turned a quarter covers (x + 1, z .. z + 2),
     // unturned (x .. x + 2, z + 1); a single cube covers (x + 1, z + 1), a pair (x .. x + 1, z + 1).
     private const int Line = 7, Single = 6, Pair = 8;
 
-    private static void Place(Screens s, params (int shape, int angle, int x, int z)[] drops)
+    private static void Place(GameDriver s, params (int shape, int angle, int x, int z)[] drops)
     {
-        for (int i = 0; i < drops.Length; i++) Drop(s, SetPiece(s, i % 3, drops[i].shape, drops[i].angle), drops[i].x, drops[i].z);
+        for (int i = 0; i < drops.Length; i++) s.DragTo(s.SetPiece(i % 3, drops[i].shape, drops[i].angle), drops[i].x, drops[i].z);
         s.Step(30);
     }
 
     // 9 cubes, one line.
-    private static void FillRow(Screens s, int row) => Place(s, (Line, 90, row - 1, 0), (Line, 90, row - 1, 3), (Line, 90, row - 1, 6));
+    private static void FillRow(GameDriver s, int row) => Place(s, (Line, 90, row - 1, 0), (Line, 90, row - 1, 3), (Line, 90, row - 1, 6));
 
-    private static void FillColumn(Screens s, int column) =>
+    private static void FillColumn(GameDriver s, int column) =>
         Place(s, (Line, 0, 0, column - 1), (Line, 0, 3, column - 1), (Line, 0, 6, column - 1));
 
     // Row 2 and column 7 but for the cell they share, then that cell: 17 cubes, two lines cleared at once.
-    private static void Cross(Screens s) => Place(s,
+    private static void Cross(GameDriver s) => Place(s,
         (Line, 90, 1, 0), (Line, 90, 1, 3), (Single, 0, 1, 5), (Single, 0, 1, 7),
         (Line, 0, 3, 6), (Line, 0, 6, 6), (Pair, 0, 0, 6), (Single, 0, 1, 6));
 
-    private static string EndRound(Screens s)
+    private static string EndRound(GameDriver s)
     {
         s.LoseRound();
         Assert.Equal(PageNames.GameOver, s.Page);
         return s.Object("Comparacion").GetComponent<Text>()!.text;
     }
 
-    private static string TextOf(Screens s, string name) => s.Object(name).GetComponent<Text>()!.text;
+    private static string TextOf(GameDriver s, string name) => s.Object(name).GetComponent<Text>()!.text;
 
     [Fact]
     public void Rounds_played_on_the_screens_are_recorded_compared_at_their_end_and_shown_on_the_statistics_page()
     {
         using var dir = new TempDir();
-        var s = new Screens(seed: 11, dataDir: dir.Path);
+        var s = new GameDriver(seed: 11, dataDir: dir.Path);
 
         s.Click(Pages.PlayButton);
         s.Settle();
@@ -144,7 +111,7 @@ public sealed class StatsPageTests : IDisposable
         var settings = new SettingsStore(Path.Combine(dir.Path, GameFiles.Settings), new Log(() => 0));
         settings.SetFloat(ManagerGame3d.BestScoreKey, 300f);
         settings.Save();
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
 
         s.Click(Pages.PlayButton);
         s.Settle();
@@ -160,7 +127,7 @@ public sealed class StatsPageTests : IDisposable
     [Fact]
     public void With_no_round_yet_the_page_says_so_instead_of_an_empty_chart_and_its_back_button_goes_home()
     {
-        var s = new Screens();
+        var s = new GameDriver();
         Assert.True(s.Hits(StatsPage.MenuButtonName));
 
         s.Click(StatsPage.MenuButtonName);
@@ -186,8 +153,7 @@ public sealed class StatsPageTests : IDisposable
 
         List<string> Run(string dataDir)
         {
-            StackoraGame.ResetStatics();
-            var s = new Screens(seed: 3, dataDir: dataDir);
+            var s = new GameDriver(seed: 3, dataDir: dataDir);
             s.Click(Pages.PlayButton);
             s.Settle();
             var player = new AutoPlayer { DragFrames = 4, PauseFrames = 1, RestartFrames = int.MaxValue };

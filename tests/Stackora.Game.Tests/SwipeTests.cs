@@ -3,13 +3,9 @@ using Stackora.Game.Flow;
 
 namespace Stackora.Game.Tests;
 
-public sealed class SwipeTests : IDisposable
+public sealed class SwipeTests
 {
     private const float X0 = 500f, Y0 = 900f;
-
-    public SwipeTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
 
     private sealed class Pad
     {

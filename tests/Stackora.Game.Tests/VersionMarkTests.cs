@@ -5,10 +5,8 @@ using Stackora.Game.Scenes;
 namespace Stackora.Game.Tests;
 
 /// <summary>The program's version in small print on the main menu, where it crowds nothing.</summary>
-public sealed class VersionMarkTests : IDisposable
+public sealed class VersionMarkTests
 {
-    public void Dispose() => StackoraGame.ResetStatics();
-
     private static Runtime Menu(int width, int height, ProgramVersion? version)
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 5, Width = width, Height = height }) { RethrowRoutineErrors = true };

@@ -4,12 +4,8 @@ using Stackora.Game.Audio;
 namespace Stackora.Game.Tests;
 
 /// <summary>The volume channels kept by the volume manager, heard in what the game's sound manager plays.</summary>
-public sealed class VolumeMixerTests : IDisposable
+public sealed class VolumeMixerTests
 {
-    public VolumeMixerTests() => StackoraGame.ResetStatics();
-
-    public void Dispose() => StackoraGame.ResetStatics();
-
     [Fact]
     public void The_stored_volumes_play_from_the_first_sound_and_a_fade_under_way_ends_at_the_new_volume()
     {
@@ -20,7 +16,7 @@ public sealed class VolumeMixerTests : IDisposable
         store.SetInt(ManagerAudio.MuteMusicKey, 0);
         store.Save();
 
-        var s = new Screens(dataDir: dir.Path);
+        var s = new GameDriver(dataDir: dir.Path);
         // The menu's loop starts at the stored level, never at full volume for a frame.
         PlayedSound loop = s.Audio!.Played.First(p => p.Loop);
         Assert.Equal(0.4f, loop.Volume, 0.001f);
@@ -46,7 +42,7 @@ public sealed class VolumeMixerTests : IDisposable
     [InlineData(1.5f, -0.5f, 2f)]
     public void Effects_play_at_effects_times_master_and_the_music_goes_up_to_music_times_master(float master, float music, float sfx)
     {
-        var s = new Screens();
+        var s = new GameDriver();
         AudioManager channels = AudioManager.instance!;
         channels.SetVolume(master, AudioChannel.Master);
         channels.SetVolume(music, AudioChannel.Music);

@@ -17,6 +17,9 @@ public sealed class FrameInput
     private readonly bool[] _buttonPressed = new bool[ButtonCount];
     private readonly bool[] _keyHeld = new bool[KeyNames.SlotCount];
     private readonly bool[] _keyPressed = new bool[KeyNames.SlotCount];
+    private readonly bool[] _padHeld = new bool[PadNames.ButtonSlots];
+    private readonly bool[] _padPressed = new bool[PadNames.ButtonSlots];
+    private readonly float[] _axes = new float[PadNames.AxisCount];
 
     // The pointer as its source gave it: a window counts from the top, the engine from the bottom. Kept as given,
     // so neither kind of source loses a bit to the other's conversion.
@@ -26,7 +29,10 @@ public sealed class FrameInput
     /// <summary>False until a source places the pointer; a frame without one has it in the middle of the screen.</summary>
     public bool HasPointer { get; private set; }
 
-    /// <summary>A layer over the game has the keyboard this frame: every key down is taken before the game sees it.</summary>
+    /// <summary>
+    /// A layer over the game has the keyboard and the gamepad this frame: every key and pad button down is taken
+    /// before the game sees it, and the pad's axes read 0.
+    /// </summary>
     public bool KeysTaken { get; set; }
 
     /// <summary>
@@ -90,7 +96,28 @@ public sealed class FrameInput
     /// <summary>The key went down in this frame (it may be up again already).</summary>
     public bool WasKeyPressed(Key key) => (uint)key < (uint)_keyPressed.Length && _keyPressed[(int)key];
 
-    /// <summary>Nothing held, nothing pressed, no pointer: a source fills in what it has.</summary>
+    public void SetPadButton(PadButton button, bool held, bool pressed)
+    {
+        if (button == PadButton.None || (uint)button >= (uint)_padHeld.Length) return;
+        _padHeld[(int)button] = held;
+        _padPressed[(int)button] = pressed;
+    }
+
+    public bool IsPadButtonHeld(PadButton button) => (uint)button < (uint)_padHeld.Length && _padHeld[(int)button];
+
+    /// <summary>The pad button went down in this frame (it may be up again already).</summary>
+    public bool WasPadButtonPressed(PadButton button) => (uint)button < (uint)_padPressed.Length && _padPressed[(int)button];
+
+    /// <summary>An axis' value, held to -1 .. 1; anything that is not a number reads as 0.</summary>
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if ((uint)axis >= (uint)_axes.Length) return;
+        _axes[(int)axis] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+    }
+
+    public float PadAxisValue(PadAxis axis) => (uint)axis < (uint)_axes.Length ? _axes[(int)axis] : 0f;
+
+    /// <summary>Nothing held, nothing pressed, no pointer, every axis at 0: a source fills in what it has.</summary>
     public void Clear()
     {
         HasPointer = false;
@@ -101,6 +128,9 @@ public sealed class FrameInput
         ReleaseButtons();
         Array.Clear(_keyHeld);
         Array.Clear(_keyPressed);
+        Array.Clear(_padHeld);
+        Array.Clear(_padPressed);
+        Array.Clear(_axes);
     }
 
     /// <summary>
@@ -133,6 +163,25 @@ public sealed class FrameInput
                 input.SetKey(key, _keyHeld[k]);
             }
         }
-        if (KeysTaken) input.ConsumeAllKeys();
+        for (int b = 1; b < _padHeld.Length; b++)
+        {
+            var button = (PadButton)b;
+            if (_padPressed[b])
+            {
+                input.SetPadButton(button, false);
+                input.SetPadButton(button, true);
+                if (!_padHeld[b]) input.SetPadButton(button, false);
+            }
+            else
+            {
+                input.SetPadButton(button, _padHeld[b]);
+            }
+        }
+        for (int a = 0; a < _axes.Length; a++) input.SetPadAxis((PadAxis)a, KeysTaken ? 0f : _axes[a]);
+        if (KeysTaken)
+        {
+            input.ConsumeAllKeys();
+            input.ConsumeAllPadButtons();
+        }
     }
 }

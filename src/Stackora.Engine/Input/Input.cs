@@ -8,7 +8,8 @@ namespace Stackora.Engine;
 /// A key press is handled once: whoever acts on it takes it (<see cref="ConsumeKey"/>, <see cref="TakeKeyDown"/>),
 /// and from then on nobody else sees that press, neither later in the frame nor in the frames the key stays
 /// held; the key reads as up until it is let go and pressed anew. A host takes the presses of a layer that
-/// covers the game (a share sheet) the same way, before the frame.
+/// covers the game (a share sheet) the same way, before the frame. A gamepad's buttons work as the keys do, presses
+/// taken the same way; its axes are plain values.
 /// </summary>
 public sealed class Input
 {
@@ -30,6 +31,14 @@ public sealed class Input
     private readonly bool[] _keyTaken = new bool[KeyCount];
     // Between the start of a frame and its end: what the game sees of the keys is this frame's.
     private bool _inFrame;
+
+    private readonly bool[] _pad = new bool[PadNames.ButtonSlots];
+    private readonly bool[] _padBefore = new bool[PadNames.ButtonSlots];
+    private readonly bool[] _rawPad = new bool[PadNames.ButtonSlots];
+    private readonly bool[] _rawPadPressed = new bool[PadNames.ButtonSlots];
+    private readonly bool[] _padTaken = new bool[PadNames.ButtonSlots];
+    private readonly float[] _axes = new float[PadNames.AxisCount];
+    private readonly float[] _rawAxes = new float[PadNames.AxisCount];
 
     private Vector2 _rawPointer;
 
@@ -80,6 +89,43 @@ public sealed class Input
         for (int k = 0; k < KeyCount; k++) ConsumeKey((Key)k);
     }
 
+    public bool GetPadButton(PadButton button) => (uint)button < (uint)_pad.Length && _pad[(int)button];
+
+    public bool GetPadButtonDown(PadButton button) =>
+        (uint)button < (uint)_pad.Length && _pad[(int)button] && !_padBefore[(int)button];
+
+    public bool GetPadButtonUp(PadButton button) =>
+        (uint)button < (uint)_pad.Length && !_pad[(int)button] && _padBefore[(int)button];
+
+    /// <summary>An axis of the gamepad this frame, -1 to 1 (see <see cref="PadAxis"/>); 0 without a pad.</summary>
+    public float GetPadAxis(PadAxis axis) => (uint)axis < (uint)_axes.Length ? _axes[(int)axis] : 0f;
+
+    /// <summary>Takes the pad button's current press, as <see cref="ConsumeKey"/> takes a key's.</summary>
+    public bool ConsumePadButton(PadButton button)
+    {
+        if ((uint)button >= (uint)_pad.Length) return false;
+        int b = (int)button;
+        bool down = _rawPad[b] || _rawPadPressed[b] || (_inFrame && _pad[b]);
+        if (!down) return false;
+        _padTaken[b] = true;
+        if (_inFrame) _pad[b] = false;
+        return true;
+    }
+
+    /// <summary><see cref="GetPadButtonDown"/>, taking the press when there is one.</summary>
+    public bool TakePadButtonDown(PadButton button)
+    {
+        if (!GetPadButtonDown(button)) return false;
+        ConsumePadButton(button);
+        return true;
+    }
+
+    /// <summary>Takes the presses of every pad button that is down.</summary>
+    public void ConsumeAllPadButtons()
+    {
+        for (int b = 1; b < _pad.Length; b++) ConsumePadButton((PadButton)b);
+    }
+
     // ---- host side ----
 
     public void SetPointer(float x, float y) => _rawPointer = new Vector2(x, y);
@@ -110,27 +156,25 @@ public sealed class Input
         _rawKeys[(int)key] = held;
     }
 
+    public void SetPadButton(PadButton button, bool held)
+    {
+        if (button == PadButton.None || (uint)button >= (uint)_rawPad.Length) return;
+        int b = (int)button;
+        if (held && !_rawPad[b])
+        {
+            _rawPadPressed[b] = true;
+            _padTaken[b] = false;
+        }
+        _rawPad[b] = held;
+    }
+
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if ((uint)axis < (uint)_rawAxes.Length) _rawAxes[(int)axis] = value;
+    }
+
     /// <summary>The pointer the host wrote for the coming frame.</summary>
     internal Vector2 HostPointer => _rawPointer;
-
-    /// <summary>
-    /// For a source that plays through this input as a host does (the autoplayer): moves the pointer and buttons it
-    /// wrote since the last frame into <paramref name="frame"/>, and puts a button it pressed back up, so that the
-    /// frame reaches the game through the feed as any other source's does (the press included).
-    /// </summary>
-    internal void TakeHostWrites(FrameInput frame)
-    {
-        frame.SetPointer(_rawPointer.X, _rawPointer.Y);
-        for (int b = 0; b < ButtonCount; b++)
-        {
-            bool pressed = _rawPressed[b];
-            frame.SetButton(b, _rawHeld[b], pressed);
-            if (!pressed) continue;
-            // A press means the button was up before it: as it was, for the feed to press it again.
-            _rawHeld[b] = false;
-            _rawPressed[b] = false;
-        }
-    }
 
     internal void BeginFrame()
     {
@@ -153,6 +197,15 @@ public sealed class Input
             _keys[k] = down && !_keyTaken[k];
             _rawKeyPressed[k] = false;
         }
+        for (int b = 0; b < _pad.Length; b++)
+        {
+            _padBefore[b] = _pad[b];
+            bool down = _rawPad[b] || _rawPadPressed[b];
+            if (!down) _padTaken[b] = false;
+            _pad[b] = down && !_padTaken[b];
+            _rawPadPressed[b] = false;
+        }
+        Array.Copy(_rawAxes, _axes, _axes.Length);
         _inFrame = true;
     }
 

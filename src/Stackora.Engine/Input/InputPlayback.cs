@@ -1,8 +1,8 @@
 namespace Stackora.Engine;
 
 /// <summary>
-/// Plays a recording back frame by frame: the pointer, the primary button, the keys held and the
-/// window size as they are in a given frame. Advance one frame at a time to see every edge; a jump
+/// Plays a recording back frame by frame: the pointer, the primary button, the keys and pad buttons
+/// held, the pad's axes and the window size as they are in a given frame. Advance one frame at a time to see every edge; a jump
 /// over frames gives the right state but drops the presses and releases of the frames skipped.
 /// No allocation after construction.
 /// </summary>
@@ -13,6 +13,8 @@ public sealed class InputPlayback
     private readonly RecordedEvent[] _events;
     private readonly bool[] _held = new bool[KeySlots];
     private readonly bool[] _heldBefore = new bool[KeySlots];
+    private readonly bool[] _padHeld = new bool[PadNames.ButtonSlots];
+    private readonly float[] _axes = new float[PadNames.AxisCount];
     private int _next;
 
     public InputPlayback(InputRecording recording)
@@ -70,6 +72,12 @@ public sealed class InputPlayback
     /// <summary>The key went up in this frame: it was pressed in the frame before.</summary>
     public bool WasKeyReleased(Key key) => (uint)key < (uint)KeySlots && _heldBefore[(int)key];
 
+    /// <summary>The pad button is held in this frame: it was pressed in this frame, as a key is.</summary>
+    public bool IsPadButtonDown(PadButton button) => (uint)button < (uint)_padHeld.Length && _padHeld[(int)button];
+
+    /// <summary>The axis' value in this frame: the last recorded one, 0 before any.</summary>
+    public float AxisValue(PadAxis axis) => (uint)axis < (uint)_axes.Length ? _axes[(int)axis] : 0f;
+
     /// <summary>Back to before frame 1.</summary>
     public void Reset()
     {
@@ -87,6 +95,8 @@ public sealed class InputPlayback
         Resized = false;
         Array.Clear(_held);
         Array.Clear(_heldBefore);
+        Array.Clear(_padHeld);
+        Array.Clear(_axes);
     }
 
     /// <summary>Plays every event up to and including <paramref name="frame"/>. Advancing to the current frame again changes nothing.</summary>
@@ -104,6 +114,7 @@ public sealed class InputPlayback
         if (nextFrame) Array.Copy(_held, _heldBefore, KeySlots);
         else Array.Clear(_heldBefore);
         Array.Clear(_held);
+        Array.Clear(_padHeld);
         PointerMoved = false;
         PrimaryPressed = false;
         PrimaryReleased = false;
@@ -132,6 +143,12 @@ public sealed class InputPlayback
                 case RecordedEventKind.Key:
                     if (now) _held[(int)e.Key] = true;
                     else if (!nextFrame && e.Frame == frame - 1) _heldBefore[(int)e.Key] = true;
+                    break;
+                case RecordedEventKind.Pad:
+                    if (now) _padHeld[(int)e.Pad] = true;
+                    break;
+                case RecordedEventKind.Axis:
+                    _axes[(int)e.Axis] = e.AxisFloat;
                     break;
                 case RecordedEventKind.Resize:
                     if (now && (e.Width != Width || e.Height != Height)) Resized = true;

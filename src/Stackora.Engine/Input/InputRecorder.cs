@@ -2,7 +2,8 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// Builds a recording while a run is played. Only changes are written: a move when the pointer
-/// has moved, a press when the button was up, a release when it was down, a resize to a new size.
+/// has moved, a press when the button was up, a release when it was down, a resize to a new size,
+/// an axis value when the axis has moved.
 /// </summary>
 public sealed class InputRecorder
 {
@@ -20,6 +21,7 @@ public sealed class InputRecorder
     private bool _primaryDown;
     private int _currentWidth;
     private int _currentHeight;
+    private readonly int[] _axes = new int[PadNames.AxisCount];
 
     public bool IsRecording => _begun;
 
@@ -46,6 +48,7 @@ public sealed class InputRecorder
         _primaryDown = false;
         _currentWidth = width;
         _currentHeight = height;
+        Array.Clear(_axes);
     }
 
     /// <summary>The pointer is at (x, y) in this frame.</summary>
@@ -91,6 +94,32 @@ public sealed class InputRecorder
         for (int i = _events.Count - 1; i >= 0 && _events[i].Frame == frame; i--)
             if (_events[i].Kind == RecordedEventKind.Key && _events[i].Key == key) return;
         _events.Add(RecordedEvent.KeyPress(frame, key));
+        _lastFrame = frame;
+    }
+
+    /// <summary>The pad button was pressed in this frame; a second press of the same button in one frame adds nothing.</summary>
+    public void PadPress(int frame, PadButton button)
+    {
+        CheckFrame(frame);
+        if (!PadNames.IsRecordable(button))
+            throw new ArgumentOutOfRangeException(nameof(button), button, "a recording holds only named pad buttons other than None");
+        for (int i = _events.Count - 1; i >= 0 && _events[i].Frame == frame; i--)
+            if (_events[i].Kind == RecordedEventKind.Pad && _events[i].Pad == button) return;
+        _events.Add(RecordedEvent.PadPress(frame, button));
+        _lastFrame = frame;
+    }
+
+    /// <summary>The axis reads <paramref name="thousandths"/> / 1000 in this frame (every axis starts at 0).</summary>
+    public void Axis(int frame, PadAxis axis, int thousandths)
+    {
+        CheckFrame(frame);
+        if (!PadNames.IsRecordable(axis))
+            throw new ArgumentOutOfRangeException(nameof(axis), axis, "a recording holds only the named axes");
+        if (Math.Abs(thousandths) > RecordedEvent.AxisSteps)
+            throw new ArgumentOutOfRangeException(nameof(thousandths), thousandths, "an axis reads from -1000 to 1000 thousandths");
+        if (_axes[(int)axis] == thousandths) return;
+        _axes[(int)axis] = thousandths;
+        _events.Add(RecordedEvent.AxisAt(frame, axis, thousandths));
         _lastFrame = frame;
     }
 

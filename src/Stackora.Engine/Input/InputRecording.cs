@@ -19,12 +19,20 @@ namespace Stackora.Engine;
 /// frame 95 resize 720 1280
 /// </code>
 /// one item per line, frames counted from 1 and never going back. Empty lines and lines starting
-/// with '#' are skipped.
+/// with '#' are skipped. A recording with a gamepad in it has the header "stackora-input 2" and also
+/// holds lines such as "frame 40 pad A" (the button goes down in frame 40 and up in frame 41) and
+/// "frame 40 axis LeftX -0.75" (the axis reads -0.75 from frame 40 on); one without keeps version 1,
+/// so a recording of mouse and keyboard play is written as it always was.
 /// </summary>
 public sealed class InputRecording
 {
     public const string Magic = "stackora-input";
+
+    /// <summary>The version of a recording of the pointer, keys and window only.</summary>
     public const int FormatVersion = 1;
+
+    /// <summary>The version of a recording that also holds gamepad buttons and axes.</summary>
+    public const int PadFormatVersion = 2;
 
     /// <summary>The smallest window side, in pixels, a recording (and the command line) may ask for.</summary>
     public const int MinimumSide = 100;
@@ -58,8 +66,13 @@ public sealed class InputRecording
                 throw new ArgumentException($"event {i} has no key that a recording can hold ({e.Key})", nameof(events));
             if (e.Kind == RecordedEventKind.Resize && (e.Width <= 0 || e.Height <= 0))
                 throw new ArgumentException($"event {i} resizes the window to {e.Width} x {e.Height}; sizes must be positive", nameof(events));
-            if ((uint)e.Kind > (uint)RecordedEventKind.Resize)
+            if ((uint)e.Kind > (uint)RecordedEventKind.Axis)
                 throw new ArgumentException($"event {i} has an unknown kind {(int)e.Kind}", nameof(events));
+            if (e.Kind == RecordedEventKind.Pad && !PadNames.IsRecordable(e.Pad))
+                throw new ArgumentException($"event {i} has no pad button that a recording can hold ({e.Pad})", nameof(events));
+            if (e.Kind == RecordedEventKind.Axis && (!PadNames.IsRecordable(e.Axis) || Math.Abs(e.AxisValue) > RecordedEvent.AxisSteps))
+                throw new ArgumentException($"event {i} sets the axis {e.Axis} to {e.AxisValue} thousandths; axes read -1 to 1", nameof(events));
+            if (e.Kind is RecordedEventKind.Pad or RecordedEventKind.Axis) HasPad = true;
             lastFrame = e.Frame;
             copy[i] = e;
         }
@@ -74,6 +87,12 @@ public sealed class InputRecording
     }
 
     public int Seed { get; }
+
+    /// <summary>True when a gamepad's button or axis is in the recording.</summary>
+    public bool HasPad { get; }
+
+    /// <summary>The version its text form has: <see cref="PadFormatVersion"/> with a gamepad in it, else <see cref="FormatVersion"/>.</summary>
+    public int Version => HasPad ? PadFormatVersion : FormatVersion;
 
     /// <summary>The window width in pixels at frame 1.</summary>
     public int Width { get; }
@@ -147,7 +166,7 @@ public sealed class InputRecording
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder(64 + _events.Length * 24);
-        sb.Append(Magic).Append(' ').Append(FormatVersion.ToString(inv)).Append('\n');
+        sb.Append(Magic).Append(' ').Append(Version.ToString(inv)).Append('\n');
         sb.Append("seed ").Append(Seed.ToString(inv)).Append('\n');
         sb.Append("size ").Append(Width.ToString(inv)).Append(' ').Append(Height.ToString(inv)).Append('\n');
         // "R" keeps every bit, so a replay steps with exactly the recorded frame time.

@@ -83,4 +83,7 @@ public enum Key
     Digit7,
     Digit8,
     Digit9,
+
+    /// <summary>The number pad's Enter.</summary>
+    KpEnter,
 }

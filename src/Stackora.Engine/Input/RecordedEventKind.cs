@@ -13,4 +13,8 @@ public enum RecordedEventKind
     Key,
     /// <summary>The window becomes X by Y pixels.</summary>
     Resize,
+    /// <summary>The gamepad button goes down in this frame and up in the next.</summary>
+    Pad,
+    /// <summary>The gamepad axis reads this value from this frame on.</summary>
+    Axis,
 }

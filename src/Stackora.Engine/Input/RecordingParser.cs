@@ -11,6 +11,7 @@ internal sealed class RecordingParser
     private int _pos;
     private int _lineNumber;
     private string[] _tokens = [];
+    private int _version;
 
     public RecordingParser(string text)
     {
@@ -103,8 +104,9 @@ internal sealed class RecordingParser
             Fail($"expected a version number after '{InputRecording.Magic}'");
         if (!int.TryParse(_tokens[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version))
             Fail($"expected a version number after '{InputRecording.Magic}', found '{Quote(_tokens[1])}'");
-        if (version != InputRecording.FormatVersion)
-            Fail($"recording version {version} is not supported; this build reads version {InputRecording.FormatVersion}");
+        if (version != InputRecording.FormatVersion && version != InputRecording.PadFormatVersion)
+            Fail($"recording version {version} is not supported; this build reads versions {InputRecording.FormatVersion} and {InputRecording.PadFormatVersion}");
+        _version = version;
         End(2);
     }
 
@@ -118,7 +120,7 @@ internal sealed class RecordingParser
         if (frame < lastFrame)
             Fail($"frame {frame} comes after frame {lastFrame}; lines must be in frame order");
         if (_tokens.Length < 3)
-            Fail("expected an event after the frame number: move, down, up, key or resize");
+            Fail($"expected an event after the frame number: {Events}");
 
         RecordedEvent e;
         switch (_tokens[2])
@@ -147,11 +149,47 @@ internal sealed class RecordingParser
                 e = RecordedEvent.Resize(frame, Side(3, "the width"), Side(4, "the height"));
                 End(5);
                 break;
+            case "pad" when _version >= InputRecording.PadFormatVersion:
+                if (_tokens.Length < 4)
+                    Fail("expected a button name after 'pad', for example 'A'");
+                if (!PadNames.TryParseButton(_tokens[3], out PadButton button))
+                    Fail($"unknown pad button '{Quote(_tokens[3])}'; button names are written like A, B, Start, DpadUp, LeftBumper");
+                e = RecordedEvent.PadPress(frame, button);
+                End(4);
+                break;
+            case "axis" when _version >= InputRecording.PadFormatVersion:
+                if (_tokens.Length < 4)
+                    Fail("expected an axis name after 'axis', for example 'LeftX'");
+                if (!PadNames.TryParseAxis(_tokens[3], out PadAxis axis))
+                    Fail($"unknown axis '{Quote(_tokens[3])}'; axis names are LeftX, LeftY, RightX and RightY");
+                e = RecordedEvent.AxisAt(frame, axis, AxisValue(4));
+                End(5);
+                break;
+            case "pad":
+            case "axis":
+                Fail($"'{_tokens[2]}' lines need the header '{InputRecording.Magic} {InputRecording.PadFormatVersion}'");
+                return default;
             default:
-                Fail($"unknown event '{Quote(_tokens[2])}'; expected move, down, up, key or resize");
+                Fail($"unknown event '{Quote(_tokens[2])}'; expected {Events}");
                 return default;
         }
         return e;
+    }
+
+    private string Events => _version >= InputRecording.PadFormatVersion
+        ? "move, down, up, key, resize, pad or axis"
+        : "move, down, up, key or resize";
+
+    // A value from -1 to 1 with three decimals at most, kept exactly as thousandths.
+    private int AxisValue(int index)
+    {
+        if (index >= _tokens.Length)
+            Fail($"missing the axis value after '{Quote(string.Join(' ', _tokens))}'");
+        const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
+        if (!decimal.TryParse(_tokens[index], style, CultureInfo.InvariantCulture, out decimal value) || value.Scale > 3 ||
+            value < -1m || value > 1m)
+            Fail($"the axis value must be a number from -1 to 1 with three decimals at most, such as -0.75, found '{Quote(_tokens[index])}'");
+        return (int)(value * RecordedEvent.AxisSteps);
     }
 
     private void Expect(string word, string form)

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stackora.Engine.Platform;
 
 /// <summary>
@@ -98,4 +101,23 @@ public static class Links
         PlatformServices.LinkOpener(runtime).OpenUrl(d.Url);
         return true;
     }
+}
+
+/// <summary>
+/// The links the host's opener found it could not open (no opener program, or it gave up: no browser), handed over
+/// from whatever thread found out to the game's main thread, which takes them one at a time and tells the player.
+/// </summary>
+public sealed class LinkFailures
+{
+    private readonly ConcurrentQueue<string> _failed = new();
+
+    /// <summary>From any thread.</summary>
+    public void Report(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        _failed.Enqueue(url);
+    }
+
+    /// <summary>The oldest failure not taken yet; false when there is none (cheap, for every frame).</summary>
+    public bool TryTake([NotNullWhen(true)] out string? url) => _failed.TryDequeue(out url);
 }

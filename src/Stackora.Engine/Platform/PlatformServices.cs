@@ -13,6 +13,16 @@ public static class PlatformServices
 
     public static IClipboard Clipboard(Runtime runtime) => Require<IClipboard>(runtime, "the host's clipboard");
 
+    /// <summary>Where the host's opener reports a link it could not open; one is made the first time it is asked for.</summary>
+    public static LinkFailures LinkFailures(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Services.Get<LinkFailures>() is { } failures) return failures;
+        failures = new LinkFailures();
+        runtime.Services.Set(failures);
+        return failures;
+    }
+
     /// <summary>The Android-style bridge that sharing goes through.</summary>
     public static AndroidBridge Bridge(Runtime runtime) => Require<AndroidBridge>(runtime, "the sharing bridge over a share sheet");
 

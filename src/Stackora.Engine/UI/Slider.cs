@@ -7,8 +7,10 @@ namespace Stackora.Engine.UI;
 /// pointer, a drag that began there carries it along, and the fill and the handle follow it. Every change made
 /// by the player or by <see cref="value"/> calls <see cref="onValueChanged"/>; <see cref="onRelease"/> comes once
 /// when the press that changed it ends, for work that should not happen on every step of a drag (storing it).
+/// Focused from the keys or a pad, left and right step the value by <see cref="KeyStep"/>, each step a whole
+/// change (both calls), and the focus stays on the slider.
 /// </summary>
-public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
+public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, INavigationHandler
 {
     private float _value;
     private bool _changedThisPress;
@@ -27,6 +29,9 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
 
     /// <summary>Called when a press that changed the value ends.</summary>
     public UiEvent onRelease { get; private set; } = new();
+
+    /// <summary>How far one left or right moves the value; the value lands on a whole number of steps.</summary>
+    public float KeyStep { get; set; } = 0.1f;
 
     /// <summary>From 0 to 1; a value outside is clamped, NaN reads as 0.</summary>
     public float value
@@ -82,6 +87,21 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
         if (e.button != 0 || !_changedThisPress) return;
         _changedThisPress = false;
         onRelease.Invoke();
+    }
+
+    /// <summary>Left and right step the value; up and down leave the focus free to go on.</summary>
+    public bool OnNavigate(NavDirection direction)
+    {
+        if (direction is not (NavDirection.Left or NavDirection.Right)) return false;
+        if (!IsInteractable()) return true;
+        float step = KeyStep > 0f ? KeyStep : 0.1f;
+        float steps = _value / step;
+        // From between two steps, the first press goes to the next whole one that way.
+        steps = direction == NavDirection.Right ? MathF.Floor(steps + 1e-3f) + 1f : MathF.Ceiling(steps - 1e-3f) - 1f;
+        float before = _value;
+        value = MathF.Round(steps * step, 4);
+        if (_value != before) onRelease.Invoke();
+        return true;
     }
 
     private void Follow(Vector2 screen)

@@ -9,7 +9,8 @@ namespace Stackora.Game.Autoplay;
 /// Plays the game through the pointer, as a person with a mouse would: it picks a waiting piece and a free
 /// place for it, taps the piece into the orientation that fits if its present one does not, then presses
 /// on it, drags it over the board and lets go. After a game over it starts the next round.
-/// A host calls <see cref="Feed"/> in its input poll, before each frame, instead of reading a real mouse.
+/// An autoplaying input source calls <see cref="Feed"/> for each frame in place of reading a real mouse; the frame
+/// it writes reaches the game through the input feed like any other.
 /// Nothing is allocated per frame.
 /// </summary>
 public sealed class AutoPlayer
@@ -64,17 +65,19 @@ public sealed class AutoPlayer
     /// <summary>Rounds this player started after a game over.</summary>
     public int Rounds { get; private set; }
 
-    /// <summary>Writes this frame's pointer into the runtime's input. Called once per frame, before it runs.</summary>
-    public void Feed(Runtime rt, int frame)
+    /// <summary>Writes this frame's pointer and button into <paramref name="input"/>. Called once per frame, before it runs.</summary>
+    public void Feed(Runtime rt, int frame, FrameInput input)
     {
         ArgumentNullException.ThrowIfNull(rt);
+        ArgumentNullException.ThrowIfNull(input);
         if (frame != m_LastFrame)
         {
             m_LastFrame = frame;
             Advance(rt);
         }
-        rt.Input.SetPointer(m_Pointer.X, m_Pointer.Y);
-        rt.Input.SetButton(0, m_Button);
+        input.SetPointer(m_Pointer.X, m_Pointer.Y);
+        // Pressed when it goes down: the game saw it up in the frame before.
+        input.SetButton(0, m_Button, m_Button && !rt.Input.GetMouseButton(0));
     }
 
     private void Advance(Runtime rt)

@@ -11,7 +11,11 @@ public static class FloorLooks
     public const int Count = 5;
     private const int Size = 32;
 
+    /// <summary>The floors' names in the code's own words (log lines, tests); players read <see cref="NameIds"/>.</summary>
     public static readonly string[] Names = { "Slate", "Oak", "Meadow", "Dune", "Glacier" };
+
+    /// <summary>The floors' names in the string tables, in floor order.</summary>
+    public static readonly TextId[] NameIds = { TextId.FloorSlate, TextId.FloorOak, TextId.FloorMeadow, TextId.FloorDune, TextId.FloorGlacier };
 
     /// <summary>The picture of floor type <paramref name="tipo"/> (1 to 5).</summary>
     public static Texture Create(int tipo)

@@ -8,8 +8,9 @@ namespace Stackora.Game.Core;
 /// <summary>
 /// Carries a waiting piece under the pointer and settles it on the board, or sends it back.
 /// A press and release without movement is a tap, which turns the piece a quarter turn in place.
+/// The keys and a gamepad carry a piece cell by cell and let it go through the same release (DragThrow.Carry.cs).
 /// </summary>
-public sealed class DragThrow : Behaviour
+public sealed partial class DragThrow : Behaviour
 {
     public const string TapLog = "SOLO CLICK";
 
@@ -52,6 +53,8 @@ public sealed class DragThrow : Behaviour
     {
         // A press can come before the first tick of a piece built in the same frame.
         if (managerGame is null || groundCollider is null) FetchReferences();
+        // A piece carried by the keys is let go first: the mouse picks it up from where it waits.
+        if (m_Carried) PutBack();
         primeraPosition = Transform.position;
     }
 
@@ -64,8 +67,15 @@ public sealed class DragThrow : Behaviour
         readPosition();
     }
 
-    protected override void OnPointerRelease()
+    protected override void OnPointerRelease() => Release();
+
+    /// <summary>
+    /// The release decision, for the pointer's release and for a drop asked for by the keys or a pad alike: a
+    /// tap when the piece is still where it was picked up, else the drop, which settles it or sends it back.
+    /// </summary>
+    public void Release()
     {
+        m_Carried = false;
         if (FitSearch.SamePosition(Transform.position, primeraPosition))
         {
             Tap();

@@ -10,28 +10,28 @@ internal sealed class FloorCaption : Behaviour
     public Carrusel? carrusel;
     public Image[] dots = [];
 
-    private static readonly string[] Names = UpperNames();
     private Text? _text;
-    private int _shown = -1;
+    private int _shown = -1, _language = -1;
+    private float _size;
 
     protected override void OnActivate() => _shown = -1;
 
     protected override void LateTick()
     {
         if (carrusel is null) return;
-        int i = Math.Clamp(carrusel.pageActivo, 0, Names.Length - 1);
-        if (i == _shown) return;
+        GameTexts texts = GameTexts.Of(Runtime);
+        int i = Math.Clamp(carrusel.pageActivo, 0, FloorLooks.NameIds.Length - 1);
+        if (i == _shown && texts.Version == _language) return;
         _shown = i;
+        _language = texts.Version;
         _text ??= GetComponent<Text>();
-        if (_text is not null) _text.text = Names[i];
+        if (_text is not null)
+        {
+            if (_size <= 0f) _size = _text.fontSize;
+            _text.text = texts[FloorLooks.NameIds[i]];
+            Presentation.AjusteTexto.Ajustar(_text, _size);
+        }
         for (int k = 0; k < dots.Length; k++)
             if (dots[k] is { } d) d.color = k == i ? Color.White : new Color(1f, 1f, 1f, 0.3f);
-    }
-
-    private static string[] UpperNames()
-    {
-        var n = new string[FloorLooks.Names.Length];
-        for (int i = 0; i < n.Length; i++) n[i] = FloorLooks.Names[i].ToUpperInvariant();
-        return n;
     }
 }

@@ -86,15 +86,16 @@ public sealed class DropPopups : Behaviour
         string number = points.ToString(CultureInfo.InvariantCulture);
         ITextMeasurer m = UiSystem.Get(Runtime).TextMeasurer;
         float size = tip.text.fontSize;
-        float plus = m.MeasureWidth(ScreenTexts.Gain, size, tip.text.bold), digits = m.MeasureWidth(number, size, tip.text.bold);
+        string gain = Content.GameTexts.Of(Runtime)[Content.TextId.Gain];
+        float plus = m.MeasureWidth(gain, size, tip.text.bold), digits = m.MeasureWidth(number, size, tip.text.bold);
         float half = tip.text.SceneObject.GetComponent<RectTransform>()?.rect.width * 0.5f ?? 0f;
         Color colour = ScoreToolTip.ColorFor(tip.colorID);
 
         Place(body, Number, plus * 0.5f, null, null);
         Place(body, NumberShadow, plus * 0.5f, number, null);
         float signRight = plus * 0.5f - digits * 0.5f - half;
-        Place(body, Sign, signRight, ScreenTexts.Gain, colour);
-        Place(body, SignShadow, signRight, ScreenTexts.Gain, null);
+        Place(body, Sign, signRight, gain, colour);
+        Place(body, SignShadow, signRight, gain, null);
     }
 
     private static void Place(Transform body, string name, float x, string? text, Color? colour)

@@ -1,5 +1,6 @@
 using Stackora.Engine;
 using Stackora.Engine.UI;
+using Stackora.Game.Content;
 using Stackora.Game.Flow;
 
 namespace Stackora.Game.Presentation;
@@ -16,18 +17,20 @@ public sealed class RoundStandingText : Behaviour
     private Text? _text;
     private float _size;
     private Color _colour;
-    private int _shown = -1;
+    private int _shown = -1, _language = -1;
+    private GameTexts? _texts;
 
     protected override void OnActivate()
     {
         history ??= Runtime.Services.Get<RoundHistory>();
+        _texts ??= GameTexts.Of(Runtime);
         _shown = -1;
         Show();
     }
 
     protected override void LateTick()
     {
-        if (history is not null && history.Version != _shown) Show();
+        if ((history is not null && history.Version != _shown) || (_texts is not null && _texts.Version != _language)) Show();
     }
 
     private void Show()
@@ -40,9 +43,11 @@ public sealed class RoundStandingText : Behaviour
             _colour = _text.color;
         }
         _shown = history?.Version ?? 0;
+        _texts ??= GameTexts.Of(Runtime);
+        _language = _texts.Version;
         // No round recorded in this run (a page shown some other way): nothing to compare.
         (RoundRecord Round, RoundStanding Standing)? last = history?.Last;
-        _text.text = last is { } l ? StatsTexts.Standing(l.Standing) : "";
+        _text.text = last is { } l ? StatsTexts.Standing(_texts, l.Standing) : "";
         _text.color = last is { Standing.Kind: StandingKind.Best } ? bestColor : _colour;
         AjusteTexto.Ajustar(_text, _size);
     }

@@ -1,40 +1,24 @@
-using System.Globalization;
+using Stackora.Game.Content;
 
 namespace Stackora.Game.Presentation;
 
 /// <summary>
-/// Every text the player reads on the settings page and its buttons, and over the board during play, in one table:
-/// kept together so they can move into a string table in one step. Layouts leave room for texts about a third
-/// longer. "{0}" marks where a number goes.
+/// The English words of the settings page and of the marks over the board, for code and tests with no runtime at
+/// hand. What the player reads comes from the runtime's <see cref="GameTexts"/>, in their language.
 /// </summary>
 public static class ScreenTexts
 {
-    public const string SettingsButton = "SETTINGS";
-    public const string SettingsTitle = "SETTINGS";
+    private static StringTable English => StringTable.EnglishTexts;
 
-    public const string VolumeHeading = "VOLUME";
-    public const string MasterVolume = "MASTER";
-    public const string MusicVolume = "MUSIC";
-    public const string EffectsVolume = "EFFECTS";
-    public const string Percent = "{0}%";
-
-    public const string MusicSwitch = "MUSIC";
-    public const string SoundSwitch = "SOUND EFFECTS";
-    public const string FullScreen = "FULL SCREEN";
-    public const string On = "ON";
-    public const string Off = "OFF";
-
-    public const string Floor = "FLOOR";
+    public static string On => English[TextId.SettingsOn];
+    public static string Off => English[TextId.SettingsOff];
 
     /// <summary>Before the points of a drop.</summary>
-    public const string Gain = "+";
+    public static string Gain => English[TextId.Gain];
 
     /// <summary>The moment a round's score first passes the best.</summary>
-    public const string NewBest = "NEW BEST!";
-
-    private static readonly CultureInfo Numbers = CultureInfo.InvariantCulture;
+    public static string NewBest => English[TextId.NewBest];
 
     /// <summary>A fraction from 0 to 1 as a whole percentage: "80%".</summary>
-    public static string Percentage(float fraction) =>
-        string.Format(Numbers, Percent, (int)MathF.Round(Math.Clamp(float.IsFinite(fraction) ? fraction : 0f, 0f, 1f) * 100f));
+    public static string Percentage(float fraction) => GameTexts.English().Percentage(fraction);
 }

@@ -42,8 +42,15 @@ public sealed class SettingsBoard : Behaviour
     /// <summary>The size the switches' words are written at; a longer word is drawn smaller to stay in its pill.</summary>
     public float switchWordSize = 50f;
 
+    /// <summary>The size the floor's name is written at, at most.</summary>
+    public float floorNameSize = 52f;
+
     private readonly float[] _shownVolume = [-1f, -1f, -1f];
-    private int _shownFloor = -1;
+    private int _shownFloor = -1, _language = -1;
+    private Content.GameTexts? _texts;
+
+    /// <summary>The language row's button: its word is the language's own name; a press moves on to the next language.</summary>
+    public Button? languageSwitch;
 
     protected override void OnCreate()
     {
@@ -55,6 +62,7 @@ public sealed class SettingsBoard : Behaviour
         fullScreenSwitch?.onClick.AddListener(ToggleFullScreen);
         previousFloor?.onClick.AddListener(() => ChooseFloor(-1));
         nextFloor?.onClick.AddListener(() => ChooseFloor(+1));
+        languageSwitch?.onClick.AddListener(NextLanguage);
     }
 
     private void Wire(Slider? slider, AudioChannel channel)
@@ -83,6 +91,21 @@ public sealed class SettingsBoard : Behaviour
     /// <summary>Shows what the settings hold now.</summary>
     public void Refresh()
     {
+        Content.GameTexts texts = _texts ??= Content.GameTexts.Of(Runtime);
+        if (texts.Version != _language)
+        {
+            // Every word written here is written again in the new language.
+            _language = texts.Version;
+            _shownFloor = -1;
+            for (int i = 0; i < _shownVolume.Length; i++) _shownVolume[i] = -1f;
+            foreach (Button? b in new[] { musicSwitch, soundSwitch, fullScreenSwitch })
+                if (b?.SceneObject.GetComponentInChildren<Text>() is { } word) word.text = "";
+        }
+        if (languageSwitch?.SceneObject.GetComponentInChildren<Text>() is { } name && name.text != texts[Content.TextId.LanguageName])
+        {
+            name.text = texts[Content.TextId.LanguageName];
+            AjusteTexto.Ajustar(name, switchWordSize);
+        }
         AudioManager? channels = AudioManager.instance;
         Show(0, master, masterValue, channels?.masterVolumePercent ?? 1f);
         Show(1, music, musicValue, channels?.musicVolumePercent ?? 1f);
@@ -99,7 +122,10 @@ public sealed class SettingsBoard : Behaviour
         {
             _shownFloor = floor;
             if (floorName is not null && (uint)floor < (uint)Content.FloorLooks.Names.Length)
-                floorName.text = Content.FloorLooks.Names[floor].ToUpperInvariant();
+                {
+                    floorName.text = texts[Content.FloorLooks.NameIds[floor]];
+                    AjusteTexto.Ajustar(floorName, floorNameSize);
+                }
             if (floorPicture is not null && (uint)floor < (uint)floorPictures.Length) floorPicture.sprite = floorPictures[floor];
         }
         if (previousFloor is not null) previousFloor.interactable = floor > 0;
@@ -115,7 +141,7 @@ public sealed class SettingsBoard : Behaviour
         slider?.SetValueWithoutNotify(v);
         if (v == _shownVolume[i]) return;
         _shownVolume[i] = v;
-        if (label is not null) label.text = ScreenTexts.Percentage(v);
+        if (label is not null) label.text = (_texts ?? Content.GameTexts.Of(Runtime)).Percentage(v);
     }
 
     private void ShowSwitch(Button? b, bool on)
@@ -123,7 +149,8 @@ public sealed class SettingsBoard : Behaviour
         if (b is null) return;
         if (b.targetGraphic is { } face) face.color = on ? onColour : offColour;
         Text? state = b.SceneObject.GetComponentInChildren<Text>();
-        string word = on ? ScreenTexts.On : ScreenTexts.Off;
+        Content.GameTexts texts = _texts ?? Content.GameTexts.Of(Runtime);
+        string word = texts[on ? Content.TextId.SettingsOn : Content.TextId.SettingsOff];
         if (state is null || ReferenceEquals(state.text, word)) return;
         state.text = word;
         AjusteTexto.Ajustar(state, switchWordSize);
@@ -147,6 +174,15 @@ public sealed class SettingsBoard : Behaviour
 
     /// <summary>Asks the host for the other of full screen and a window.</summary>
     public void ToggleFullScreen() => Runtime.Screen.RequestFullScreen(!FullScreenShown);
+
+    /// <summary>The next language the game speaks, at once on every page, and stored for the next run.</summary>
+    public void NextLanguage()
+    {
+        Content.GameTexts texts = _texts ??= Content.GameTexts.Of(Runtime);
+        if (ManagerAudio.main is not null) ManagerAudio.PlaySound(tipoSonido.CLICK2);
+        texts.Use(texts.NextLanguage());
+        Refresh();
+    }
 
     /// <summary>The next or previous floor, as a swipe on the carousel chooses it (with its click).</summary>
     public void ChooseFloor(int step)

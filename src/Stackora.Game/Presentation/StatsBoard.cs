@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackora.Engine;
 using Stackora.Engine.UI;
+using Stackora.Game.Content;
 using Stackora.Game.Flow;
 
 namespace Stackora.Game.Presentation;
@@ -36,18 +37,20 @@ public sealed class StatsBoard : Behaviour
 
     private readonly int[] _scores = new int[ScoreChart.MaxBars];
     private readonly Dictionary<Text, float> _sizes = new();
-    private int _shown = -1;
+    private int _shown = -1, _language = -1;
+    private GameTexts? _texts;
 
     protected override void OnActivate()
     {
         history ??= Runtime.Services.Get<RoundHistory>();
+        _texts ??= GameTexts.Of(Runtime);
         _shown = -1;
         Refresh();
     }
 
     protected override void LateTick()
     {
-        if (history is not null && history.Version != _shown) Refresh();
+        if ((history is not null && history.Version != _shown) || (_texts is not null && _texts.Version != _language)) Refresh();
     }
 
     /// <summary>Reads the history again now.</summary>
@@ -55,23 +58,25 @@ public sealed class StatsBoard : Behaviour
     {
         RoundHistorySnapshot s = history?.Current ?? RoundHistorySnapshot.Empty;
         _shown = history?.Version ?? 0;
+        GameTexts t = _texts ??= GameTexts.Of(Runtime);
+        _language = t.Version;
         bool any = s.RoundsPlayed > 0;
         content?.SetActive(any);
         empty?.SetActive(!any);
         if (!any) return;
 
-        Put(rounds, StatsTexts.Count(s.RoundsPlayed));
-        Put(best, StatsTexts.Count(s.Best));
-        Put(average, StatsTexts.Mean(s.AverageScore));
-        Put(lines, StatsTexts.Count(s.LinesCleared));
+        Put(rounds, t.Count(s.RoundsPlayed));
+        Put(best, t.Count(s.Best));
+        Put(average, t.Mean(s.AverageScore));
+        Put(lines, t.Count(s.LinesCleared));
         for (int i = 0; i < floorBest.Length; i++)
         {
             FloorRecord? f = s.OnFloor(i + 1);
-            Put(floorBest[i], f is { } r ? StatsTexts.Count(r.Best) : StatsTexts.NotPlayed);
+            Put(floorBest[i], f is { } r ? t.Count(r.Best) : t[TextId.StatsNotPlayed]);
         }
 
         int n = s.LastScores(ScoreChart.MaxBars, _scores);
-        Put(chartHeading, StatsTexts.ChartHeading(n));
+        Put(chartHeading, StatsTexts.ChartHeading(t, n));
         if (chart is null) return;
         chart.SetScores(_scores.AsSpan(0, n), s.Best);
         if (bestMark is not null)
@@ -81,7 +86,7 @@ public sealed class StatsBoard : Behaviour
             bestMark.anchorMin = new Vector2(1f, h);
             bestMark.anchorMax = new Vector2(1f, h);
         }
-        Put(bestMarkText, StatsTexts.Format(StatsTexts.ChartBest, StatsTexts.Count(s.Best)));
+        Put(bestMarkText, StatsTexts.ChartBest(t, s.Best));
     }
 
     // Each text keeps the size it was built with as its largest, and shrinks to stay in its box.

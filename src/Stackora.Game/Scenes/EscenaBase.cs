@@ -22,6 +22,10 @@ public static class EscenaBase
         SceneObject holderObj = kit.Object("ManagerGameSingleton");
         var holder = holderObj.AddComponent<ManagerGameSingleton>();
 
+        // The keys' and the pad's play, made before the pages so that it ticks before their flow: an Esc that
+        // puts a carried piece back is taken before the flow would pause on it.
+        kit.Object("AccionesJugador").AddComponent<PlayerActions>();
+
         ManagerAudio audio = BuildAudio(kit);
 
         // The cubes' and floors' templates; the registry that hands out copies of them comes with the canvas.

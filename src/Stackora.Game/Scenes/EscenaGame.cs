@@ -62,6 +62,9 @@ public static class EscenaGame
         // Drawn over the round, never part of it: rims that keep every piece apart from the floor and the sky.
         managerObj.AddComponent<CubeRims>();
 
+        // Where a held piece would land and the lines it would clear: drawn only, over the same board.
+        kit.Object("VistaPrevia").AddComponent<LandingPreview>();
+
         kit.Finish();
     }
 

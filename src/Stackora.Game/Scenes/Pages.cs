@@ -100,8 +100,8 @@ internal static class Pages
         RectTransform hud = Stretched(kit, HudName, root, active: false);
         hud.SceneObject.AddComponent<CanvasGroup>();
         hud.SceneObject.AddComponent<FadeInOnShow>();
-        BaseContador score = Counter(kit, hud.Transform, ScoreName, "SCORE", new Vector2(0f, 1f), new Vector2(40f, -40f));
-        BaseContador best = Counter(kit, hud.Transform, BestName, "BEST", new Vector2(1f, 1f), new Vector2(-40f, -40f));
+        BaseContador score = Counter(kit, hud.Transform, ScoreName, TextId.CounterScore, new Vector2(0f, 1f), new Vector2(40f, -40f));
+        BaseContador best = Counter(kit, hud.Transform, BestName, TextId.CounterBest, new Vector2(1f, 1f), new Vector2(-40f, -40f));
         // What a drop earns pops up over the board; the round's first pass of the best is marked under the best.
         hud.SceneObject.AddComponent<DropPopups>().newBest = NewBestMark(kit, hud.Transform);
 
@@ -135,7 +135,7 @@ internal static class Pages
 
     // ---- the counters ----
 
-    private static BaseContador Counter(SceneKit kit, Transform hud, string name, string caption, Vector2 corner, Vector2 offset)
+    private static BaseContador Counter(SceneKit kit, Transform hud, string name, TextId caption, Vector2 corner, Vector2 offset)
     {
         var size = new Vector2(300f, 176f);
         RectTransform box = Element(kit, name + "Marco", hud, corner, offset, size, pivot: corner);
@@ -160,9 +160,9 @@ internal static class Pages
         rt.SceneObject.AddComponent<CanvasGroup>();
         RectTransform body = Stretched(kit, "Cuerpo", rt.Transform);
         // Right-aligned under the best counter; a longer wording is drawn smaller rather than off the screen.
-        Text shade = Label(kit, "Sombra", body.Transform, ScreenTexts.NewBest, 64f, new Color(0.04f, 0.04f, 0.12f, 0.6f), Centre,
+        Text shade = Label(kit, "Sombra", body.Transform, TextId.NewBest, 64f, new Color(0.04f, 0.04f, 0.12f, 0.6f), Centre,
             new Vector2(4f, -4f), size, bold: true);
-        Text word = Label(kit, "Texto", body.Transform, ScreenTexts.NewBest, 64f, Gold, Centre, Vector2.Zero, size, bold: true);
+        Text word = Label(kit, "Texto", body.Transform, TextId.NewBest, 64f, Gold, Centre, Vector2.Zero, size, bold: true);
         foreach (Text t in new[] { shade, word })
         {
             t.alignment = TextAnchor.MiddleRight;
@@ -228,7 +228,7 @@ internal static class Pages
             new Vector2(6f, -378f), new Vector2(1040f, 180f), bold: true, pivot: Top);
         Label(kit, "Titulo", head.Transform, "STACKORA", 150f, Color.White, Top, new Vector2(0f, -370f),
             new Vector2(1040f, 180f), bold: true, pivot: Top);
-        Label(kit, "Lema", head.Transform, "Stack the blocks, clear the lines", 42f, new Color(1f, 1f, 1f, 0.72f), Top,
+        Label(kit, "Lema", head.Transform, TextId.MenuTagline, 42f, new Color(1f, 1f, 1f, 0.72f), Top,
             new Vector2(0f, -550f), new Vector2(1040f, 56f), pivot: Top);
         // The version in small print in the top-left corner, clear of the logo, the title and the two round buttons.
         if (rt.Services.Get<ProgramVersion>() is { } version)
@@ -245,24 +245,24 @@ internal static class Pages
 
         RectTransform foot = Stretched(kit, "Pie", o.Transform);
         PillButton(kit, foot.Transform, PlayButton, Bottom, new Vector2(0f, 545f), new Vector2(580f, 196f), Orange,
-            UiIcon.Play, "PLAY", 86f, keys.Play);
+            UiIcon.Play, TextId.MenuPlay, 86f, keys.Play);
 
         // A row over the advert banner at the bottom: the sound switches (their MuteIcons show the state),
         // the more-games page, and the rating and privacy links.
         float y = 310f, step = 196f;
-        MuteIcon music = SwitchButton(kit, foot.Transform, MusicButton, new Vector2(-2f * step, y), "MUSIC",
+        MuteIcon music = SwitchButton(kit, foot.Transform, MusicButton, new Vector2(-2f * step, y), TextId.MenuMusic,
             UiArt.Icon(UiIcon.MusicOff), UiArt.Icon(UiIcon.MusicOn), music: true);
-        MuteIcon sound = SwitchButton(kit, foot.Transform, SoundButton, new Vector2(-step, y), "SOUND",
+        MuteIcon sound = SwitchButton(kit, foot.Transform, SoundButton, new Vector2(-step, y), TextId.MenuSound,
             UiArt.Icon(UiIcon.SoundOn), UiArt.Icon(UiIcon.SoundOff), music: false);
         audio.muteIconMusic = music;
         audio.muteIconSound = sound;
         RoundButton(kit, foot.Transform, MoreGamesButton, Bottom, new Vector2(0f, y), 140f, CardWhite, UiIcon.Grid, Violet,
-            keys.MoreGames, caption: "GAMES");
+            keys.MoreGames, caption: TextId.MenuGames);
         Button rate = RoundButton(kit, foot.Transform, RateButton, Bottom, new Vector2(step, y), 140f, CardWhite, UiIcon.Star, Gold,
-            null, caption: "RATE");
+            null, caption: TextId.MenuRate);
         rate.SceneObject.AddComponent<PressHandler>().OpenURL = StateOpenURL.URL_SHOW_RateUs;
         Button privacy = RoundButton(kit, foot.Transform, PrivacyButton, Bottom, new Vector2(2f * step, y), 140f, CardWhite,
-            UiIcon.Privacy, Teal, null, caption: "PRIVACY");
+            UiIcon.Privacy, Teal, null, caption: TextId.MenuPrivacy);
         privacy.SceneObject.AddComponent<PressHandler>().OpenURL = StateOpenURL.URL_PrivacyPolicy;
         return (panel, carousel);
     }
@@ -293,7 +293,7 @@ internal static class Pages
         carousel.introImages = pictures;
 
         // Under the strip: the chosen floor's name, a dot per floor and a hint.
-        Text name = Label(kit, "NombrePiso", parent, FloorLooks.Names[0].ToUpperInvariant(), 58f, Color.White, Centre,
+        Text name = Label(kit, "NombrePiso", parent, GameTexts.Of(kit.Runtime)[FloorLooks.NameIds[0]], 58f, Color.White, Centre,
             new Vector2(0f, StripY - 250f), new Vector2(800f, 70f), bold: true);
         var dots = new Image[FloorLooks.Count];
         const float gap = 46f;
@@ -303,7 +303,7 @@ internal static class Pages
                 new Vector2((i - (dots.Length - 1) * 0.5f) * gap, StripY - 312f), new Vector2(22f, 22f));
             dots[i] = Graphic(d, UiArt.Disc(22f, Color.White), Color.White, raycast: false);
         }
-        Label(kit, "Pista", parent, "Drag sideways to choose a floor", 34f, new Color(1f, 1f, 1f, 0.55f), Centre,
+        Label(kit, "Pista", parent, TextId.MenuFloorHint, 34f, new Color(1f, 1f, 1f, 0.55f), Centre,
             new Vector2(0f, StripY - 364f), new Vector2(900f, 46f));
         var caption = name.SceneObject.AddComponent<FloorCaption>();
         caption.carrusel = carousel;
@@ -325,9 +325,9 @@ internal static class Pages
 
         RoundButton(kit, o.Transform, BackButton, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, CardWhite, UiIcon.Back, Ink,
             keys.Home);
-        Label(kit, "Titulo", o.Transform, "MORE GAMES", 104f, Color.White, Top, new Vector2(0f, -220f), new Vector2(1040f, 130f),
+        Label(kit, "Titulo", o.Transform, TextId.MoreGamesTitle, 104f, Color.White, Top, new Vector2(0f, -220f), new Vector2(1040f, 130f),
             bold: true, pivot: Top);
-        Label(kit, "Lema", o.Transform, "From the makers of Stackora", 40f, new Color(1f, 1f, 1f, 0.7f), Top,
+        Label(kit, "Lema", o.Transform, TextId.MoreGamesTagline, 40f, new Color(1f, 1f, 1f, 0.7f), Top,
             new Vector2(0f, -350f), new Vector2(1040f, 54f), pivot: Top);
 
         // The tile template stays hidden beside the board; the board copies it twelve times when shown.
@@ -347,7 +347,7 @@ internal static class Pages
         board.SceneObject.AddComponent<TableroIconosJuegos>().cuadroPlantilla = template.SceneObject;
 
         Button all = PillButton(kit, o.Transform, AllGamesButton, Bottom, new Vector2(0f, 290f), new Vector2(640f, 160f), Violet,
-            UiIcon.Grid, "ALL OUR GAMES", 56f, null);
+            UiIcon.Grid, TextId.MoreGamesAll, 56f, null);
         all.SceneObject.AddComponent<PressHandler>().OpenURL = StateOpenURL.URL_MORE_GAMES;
         return panel;
     }
@@ -365,20 +365,20 @@ internal static class Pages
 
         var size = new Vector2(820f, 1260f);
         RectTransform card = Card(kit, o.Transform, size);
-        Label(kit, "Titulo", card.Transform, "PAUSED", 112f, Ink, Top, new Vector2(0f, -96f), new Vector2(780f, 130f), bold: true, pivot: Top);
-        Label(kit, "Lema", card.Transform, "The board waits for you", 40f, SoftInk, Top, new Vector2(0f, -236f),
+        Label(kit, "Titulo", card.Transform, TextId.PauseTitle, 112f, Ink, Top, new Vector2(0f, -96f), new Vector2(780f, 130f), bold: true, pivot: Top);
+        Label(kit, "Lema", card.Transform, TextId.PauseTagline, 40f, SoftInk, Top, new Vector2(0f, -236f),
             new Vector2(780f, 54f), pivot: Top);
         PillButton(kit, card.Transform, ResumeButton, Centre, new Vector2(0f, 150f), new Vector2(600f, 180f), Orange,
-            UiIcon.Play, "RESUME", 72f, keys.Resume);
+            UiIcon.Play, TextId.PauseResume, 72f, keys.Resume);
         PillButton(kit, card.Transform, PauseHomeButton, Centre, new Vector2(0f, -60f), new Vector2(600f, 160f), Teal,
-            UiIcon.Home, "HOME", 64f, keys.Home);
+            UiIcon.Home, TextId.PauseHome, 64f, keys.Home);
         Button settings = PillButton(kit, card.Transform, SettingsPage.PauseButtonName, Centre, new Vector2(0f, -250f),
-            new Vector2(600f, 160f), SettingsPage.Slate, UiIcon.Gear, ScreenTexts.SettingsButton, 64f, keys.Settings);
+            new Vector2(600f, 160f), SettingsPage.Slate, UiIcon.Gear, TextId.PauseSettings, 64f, keys.Settings);
         // A longer wording is drawn smaller rather than past the pill's end.
         settings.Transform.Find("Texto")!.SceneObject.AddComponent<FitTextOnShow>();
         // Shares a picture of the screen as it is, with the game's share text.
         Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -440f), new Vector2(600f, 160f),
-            Violet, UiIcon.Share, "SHARE", 64f, null);
+            Violet, UiIcon.Share, TextId.PauseShare, 64f, null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
         share.onClick.AddListener(social.ShareScreenshotWithText_General);
         return panel;
@@ -399,15 +399,15 @@ internal static class Pages
         // Compact, so that the board keeps most of the screen: the two numbers side by side, the buttons in one row.
         var size = new Vector2(860f, 690f);
         RectTransform card = Card(kit, o.Transform, size);
-        Label(kit, "Titulo", card.Transform, "GAME OVER", 100f, Coral, Top, new Vector2(0f, -74f), new Vector2(820f, 120f),
+        Label(kit, "Titulo", card.Transform, TextId.GameOverTitle, 100f, Coral, Top, new Vector2(0f, -74f), new Vector2(820f, 120f),
             bold: true, pivot: Top);
         const float column = 200f;
-        Label(kit, "EtiquetaPuntos", card.Transform, "SCORE", 42f, SoftInk, Top, new Vector2(-column, -204f), new Vector2(380f, 52f),
+        Label(kit, "EtiquetaPuntos", card.Transform, TextId.GameOverScore, 42f, SoftInk, Top, new Vector2(-column, -204f), new Vector2(380f, 52f),
             bold: true, pivot: Top);
         Text points = Label(kit, "Puntos", card.Transform, "0", 136f, Ink, Top, new Vector2(-column, -250f), new Vector2(380f, 156f),
             bold: true, pivot: Top);
         points.SceneObject.AddComponent<CounterMirror>().source = score;
-        Label(kit, "EtiquetaRecord", card.Transform, "BEST", 42f, SoftInk, Top, new Vector2(column, -204f), new Vector2(380f, 52f),
+        Label(kit, "EtiquetaRecord", card.Transform, TextId.GameOverBest, 42f, SoftInk, Top, new Vector2(column, -204f), new Vector2(380f, 52f),
             bold: true, pivot: Top);
         Text record = Label(kit, "Record", card.Transform, "0", 136f, Gold, Top, new Vector2(column, -250f), new Vector2(380f, 156f),
             bold: true, pivot: Top);
@@ -417,7 +417,7 @@ internal static class Pages
             pivot: Top).SceneObject.AddComponent<RoundStandingText>();
 
         Button again = PillButton(kit, card.Transform, PlayAgainButton, Bottom, new Vector2(0f, 150f), new Vector2(500f, 150f), Orange,
-            UiIcon.Restart, "PLAY AGAIN", 50f, keys.PlayAgain);
+            UiIcon.Restart, TextId.GameOverPlayAgain, 50f, keys.PlayAgain);
         // A longer wording is drawn smaller rather than past the pill's end.
         again.Transform.Find("Texto")!.SceneObject.AddComponent<FitTextOnShow>();
         Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, new Vector2(-330f, 150f), 120f, Teal, UiIcon.Share,

@@ -8,7 +8,7 @@ using Stackora.Game.Presentation;
 namespace Stackora.Game.Scenes;
 
 /// <summary>
-/// The settings page "Settings": three volume sliders, the music and effects switches, full screen and the floor,
+/// The settings page "Settings": three volume sliders, the music and effects switches, full screen, the language and the floor,
 /// on three cards in a column 1080 units wide from the top; and its buttons on the menu and the pause page. The
 /// page keeps the game's clock stopped, so a round paused behind it stays paused.
 /// </summary>
@@ -24,6 +24,7 @@ internal static class SettingsPage
     public const string MusicSwitchName = "InterruptorMusica";
     public const string SoundSwitchName = "InterruptorSonido";
     public const string FullScreenName = "InterruptorPantalla";
+    public const string LanguageName = "Idioma";
     public const string PreviousFloorName = "PisoAnterior";
     public const string NextFloorName = "PisoSiguiente";
     public const string FloorPictureName = "PisoElegido";
@@ -53,7 +54,7 @@ internal static class SettingsPage
 
         Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
             UiIcon.Back, Widgets.Ink, keys.CloseSettings);
-        Widgets.Label(kit, "Titulo", o.Transform, ScreenTexts.SettingsTitle, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
+        Widgets.Label(kit, "Titulo", o.Transform, TextId.SettingsTitle, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
             new Vector2(700f, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
 
         var board = o.AddComponent<SettingsBoard>();
@@ -61,18 +62,21 @@ internal static class SettingsPage
         board.offColour = Off;
 
         RectTransform volume = Card(kit, o.Transform, "Volumen", -215f, 650f);
-        Heading(kit, volume.Transform, ScreenTexts.VolumeHeading);
-        (board.master, board.masterValue) = VolumeRow(kit, volume.Transform, MasterName, ScreenTexts.MasterVolume, -110f);
-        (board.music, board.musicValue) = VolumeRow(kit, volume.Transform, MusicName, ScreenTexts.MusicVolume, -290f);
-        (board.effects, board.effectsValue) = VolumeRow(kit, volume.Transform, EffectsName, ScreenTexts.EffectsVolume, -470f);
+        Heading(kit, volume.Transform, TextId.SettingsVolume);
+        (board.master, board.masterValue) = VolumeRow(kit, volume.Transform, MasterName, TextId.SettingsMaster, -110f);
+        (board.music, board.musicValue) = VolumeRow(kit, volume.Transform, MusicName, TextId.SettingsMusicVolume, -290f);
+        (board.effects, board.effectsValue) = VolumeRow(kit, volume.Transform, EffectsName, TextId.SettingsEffects, -470f);
 
-        RectTransform switches = Card(kit, o.Transform, "Interruptores", -890f, 440f);
-        board.musicSwitch = SwitchRow(kit, switches.Transform, MusicSwitchName, ScreenTexts.MusicSwitch, -40f);
-        board.soundSwitch = SwitchRow(kit, switches.Transform, SoundSwitchName, ScreenTexts.SoundSwitch, -175f);
-        board.fullScreenSwitch = SwitchRow(kit, switches.Transform, FullScreenName, ScreenTexts.FullScreen, -310f);
+        // The language row joins the switches' card: a press on its pill moves on to the next language.
+        RectTransform switches = Card(kit, o.Transform, "Interruptores", -880f, 510f);
+        board.musicSwitch = SwitchRow(kit, switches.Transform, MusicSwitchName, TextId.SettingsMusic, -20f);
+        board.soundSwitch = SwitchRow(kit, switches.Transform, SoundSwitchName, TextId.SettingsSound, -140f);
+        board.fullScreenSwitch = SwitchRow(kit, switches.Transform, FullScreenName, TextId.SettingsFullScreen, -260f);
+        board.languageSwitch = SwitchRow(kit, switches.Transform, LanguageName, TextId.SettingsLanguage, -380f, pillWidth: 330f);
+        board.languageSwitch.targetGraphic!.color = Slate;
 
-        RectTransform floor = Card(kit, o.Transform, "Piso", -1355f, 350f);
-        Heading(kit, floor.Transform, ScreenTexts.Floor);
+        RectTransform floor = Card(kit, o.Transform, "Piso", -1405f, 350f);
+        Heading(kit, floor.Transform, TextId.SettingsFloor);
         BuildFloor(kit, floor.Transform, board);
         return panel;
     }
@@ -80,7 +84,7 @@ internal static class SettingsPage
     /// <summary>The menu's button to the page: round like the statistics button, at the other top corner of the column.</summary>
     public static Button MenuButton(SceneKit kit, Transform header, KeyboardShortcuts keys) =>
         Widgets.RoundButton(kit, header, MenuButtonName, Widgets.Top, new Vector2(-StatsPage.MenuButtonX, StatsPage.MenuButtonY), 140f,
-            Widgets.CardWhite, UiIcon.Gear, Slate, keys.Settings, caption: ScreenTexts.SettingsButton);
+            Widgets.CardWhite, UiIcon.Gear, Slate, keys.Settings, caption: TextId.MenuSettings);
 
     private static RectTransform Card(SceneKit kit, Transform parent, string name, float top, float height)
     {
@@ -90,7 +94,7 @@ internal static class SettingsPage
         return box;
     }
 
-    private static void Heading(SceneKit kit, Transform card, string text)
+    private static void Heading(SceneKit kit, Transform card, TextId text)
     {
         Text t = Widgets.Label(kit, "Etiqueta", card, text, LabelSize, Caption, new Vector2(0f, 1f), new Vector2(62f, -22f),
             new Vector2(Inner, 62f), bold: true, pivot: new Vector2(0f, 1f));
@@ -98,13 +102,13 @@ internal static class SettingsPage
     }
 
     // A name at the left, the percentage at the right, the slider under both.
-    private static (Slider, Text) VolumeRow(SceneKit kit, Transform card, string name, string caption, float top)
+    private static (Slider, Text) VolumeRow(SceneKit kit, Transform card, string name, TextId caption, float top)
     {
         Text label = Widgets.Label(kit, name + "Etiqueta", card, caption, 56f, Color.White, new Vector2(0f, 1f), new Vector2(62f, top),
             new Vector2(640f, 70f), bold: true, pivot: new Vector2(0f, 1f));
         label.alignment = TextAnchor.MiddleLeft;
         label.SceneObject.AddComponent<FitTextOnShow>();
-        Text value = Widgets.Label(kit, name + "Valor", card, ScreenTexts.Percentage(1f), 56f, Color.White, new Vector2(1f, 1f),
+        Text value = Widgets.Label(kit, name + "Valor", card, GameTexts.Of(kit.Runtime).Percentage(1f), 56f, Color.White, new Vector2(1f, 1f),
             new Vector2(-62f, top), new Vector2(220f, 70f), bold: true, pivot: new Vector2(1f, 1f));
         value.alignment = TextAnchor.MiddleRight;
 
@@ -144,21 +148,21 @@ internal static class SettingsPage
     }
 
     // A name at the left and an ON / OFF pill at the right; the page colours the pill and writes its word.
-    private static Button SwitchRow(SceneKit kit, Transform card, string name, string caption, float top)
+    private static Button SwitchRow(SceneKit kit, Transform card, string name, TextId caption, float top, float pillWidth = 230f)
     {
         Text label = Widgets.Label(kit, name + "Etiqueta", card, caption, 56f, Color.White, new Vector2(0f, 1f),
-            new Vector2(62f, top - 20f), new Vector2(600f, 100f), bold: true, pivot: new Vector2(0f, 1f));
+            new Vector2(62f, top - 20f), new Vector2(Inner - pillWidth - 30f, 100f), bold: true, pivot: new Vector2(0f, 1f));
         label.alignment = TextAnchor.MiddleLeft;
         label.SceneObject.AddComponent<FitTextOnShow>();
 
         const float lip = 10f;
-        var size = new Vector2(230f, 100f);
+        var size = new Vector2(pillWidth, 100f);
         RectTransform rt = Widgets.Element(kit, name, card, new Vector2(1f, 1f), new Vector2(-62f, top - 10f), size + new Vector2(0f, lip),
             pivot: new Vector2(1f, 1f));
         Image face = Widgets.Graphic(rt, UiArt.Panel(size.X, size.Y + lip, size.Y * 0.5f, Color.White, lip), Off, raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
         button.targetGraphic = face;
-        Widgets.Label(kit, "Texto", rt.Transform, ScreenTexts.Off, 50f, Color.White, Widgets.Centre, new Vector2(0f, lip * 0.5f),
+        Widgets.Label(kit, "Texto", rt.Transform, GameTexts.Of(kit.Runtime)[TextId.SettingsOff], 50f, Color.White, Widgets.Centre, new Vector2(0f, lip * 0.5f),
             new Vector2(size.X - 20f, 70f), bold: true);
         return button;
     }
@@ -184,7 +188,7 @@ internal static class SettingsPage
         for (int i = 0; i < sprites.Length; i++) sprites[i] = i == 0 ? picture.sprite! : new Sprite(UiArt.FloorPicture(i + 1));
         board.floorPictures = sprites;
 
-        board.floorName = Widgets.Label(kit, FloorNameName, card, FloorLooks.Names[0].ToUpperInvariant(), 52f, Color.White, Widgets.Top,
+        board.floorName = Widgets.Label(kit, FloorNameName, card, GameTexts.Of(kit.Runtime)[FloorLooks.NameIds[0]], 52f, Color.White, Widgets.Top,
             new Vector2(0f, y - 120f), new Vector2(520f, 66f), bold: true);
     }
 }

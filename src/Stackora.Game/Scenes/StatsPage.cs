@@ -49,7 +49,7 @@ internal static class StatsPage
         Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
             UiIcon.Back, Widgets.Ink, keys.Home);
         // Between the back button and the right edge's mirror of it, so a longer title shrinks rather than runs under it.
-        Widgets.Label(kit, "Titulo", o.Transform, StatsTexts.Title, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
+        Widgets.Label(kit, "Titulo", o.Transform, TextId.StatsTitle, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
             new Vector2(740f, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
 
         var board = o.AddComponent<StatsBoard>();
@@ -57,10 +57,10 @@ internal static class StatsPage
         board.content = content.SceneObject;
         Transform c = content.Transform;
 
-        board.rounds = Number(kit, c, RoundsName, StatsTexts.Rounds, new Vector2(-255f, -210f));
-        board.best = Number(kit, c, BestName, StatsTexts.Best, new Vector2(255f, -210f));
-        board.average = Number(kit, c, AverageName, StatsTexts.Average, new Vector2(-255f, -464f));
-        board.lines = Number(kit, c, LinesName, StatsTexts.Lines, new Vector2(255f, -464f));
+        board.rounds = Number(kit, c, RoundsName, TextId.StatsRounds, new Vector2(-255f, -210f));
+        board.best = Number(kit, c, BestName, TextId.StatsBest, new Vector2(255f, -210f));
+        board.average = Number(kit, c, AverageName, TextId.StatsAverage, new Vector2(-255f, -464f));
+        board.lines = Number(kit, c, LinesName, TextId.StatsLines, new Vector2(255f, -464f));
         board.floorBest = Floors(kit, c, -718f);
         BuildChart(kit, c, board, -1096f);
 
@@ -79,9 +79,9 @@ internal static class StatsPage
     /// </summary>
     public static Button MenuButton(SceneKit kit, Transform header, KeyboardShortcuts keys) =>
         Widgets.RoundButton(kit, header, MenuButtonName, Widgets.Top, new Vector2(MenuButtonX, MenuButtonY), 140f,
-            Widgets.CardWhite, UiIcon.Chart, Pages.Teal, keys.Stats, caption: StatsTexts.MenuButton);
+            Widgets.CardWhite, UiIcon.Chart, Pages.Teal, keys.Stats, caption: TextId.MenuStats);
 
-    private static Text Number(SceneKit kit, Transform parent, string name, string caption, Vector2 topCentre)
+    private static Text Number(SceneKit kit, Transform parent, string name, TextId caption, Vector2 topCentre)
     {
         var size = new Vector2(490f, 230f);
         RectTransform tile = Widgets.Element(kit, name + "Marco", parent, Widgets.Top, topCentre, size, pivot: Widgets.Top);
@@ -97,7 +97,7 @@ internal static class StatsPage
         var size = new Vector2(1004f, 352f);
         RectTransform box = Widgets.Element(kit, "Pisos", parent, Widgets.Top, new Vector2(0f, top), size, pivot: Widgets.Top);
         Widgets.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
-        Widgets.Label(kit, "PisosEtiqueta", box.Transform, StatsTexts.PerFloor, CaptionSize, Caption, Widgets.Top, new Vector2(0f, -20f),
+        Widgets.Label(kit, "PisosEtiqueta", box.Transform, TextId.StatsPerFloor, CaptionSize, Caption, Widgets.Top, new Vector2(0f, -20f),
             new Vector2(size.X - 40f, 62f), bold: true, pivot: Widgets.Top).SceneObject.AddComponent<FitTextOnShow>();
         var best = new Text[FloorLooks.Count];
         const float step = 192f;
@@ -107,7 +107,7 @@ internal static class StatsPage
             RectTransform pic = Widgets.Element(kit, "Piso" + (i + 1), box.Transform, Widgets.Top, new Vector2(x, -88f),
                 new Vector2(150f, 150f), pivot: Widgets.Top);
             Widgets.Graphic(pic, new Sprite(UiArt.FloorPicture(i + 1)), Color.White, raycast: false).preserveAspect = true;
-            best[i] = Widgets.Label(kit, FloorBestName + (i + 1), box.Transform, StatsTexts.NotPlayed, 80f, Color.White, Widgets.Top,
+            best[i] = Widgets.Label(kit, FloorBestName + (i + 1), box.Transform, GameTexts.Of(kit.Runtime)[TextId.StatsNotPlayed], 80f, Color.White, Widgets.Top,
                 new Vector2(x, -238f), new Vector2(step - 8f, 96f), bold: true, pivot: Widgets.Top);
         }
         return best;
@@ -118,7 +118,7 @@ internal static class StatsPage
         var size = new Vector2(1004f, 640f);
         RectTransform box = Widgets.Element(kit, "GraficaMarco", parent, Widgets.Top, new Vector2(0f, top), size, pivot: Widgets.Top);
         Widgets.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
-        Text heading = Widgets.Label(kit, ChartHeadingName, box.Transform, StatsTexts.ChartHeading(ScoreChart.MaxBars), CaptionSize, Caption,
+        Text heading = Widgets.Label(kit, ChartHeadingName, box.Transform, StatsTexts.ChartHeading(GameTexts.Of(kit.Runtime), ScoreChart.MaxBars), CaptionSize, Caption,
             new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(size.X - 80f, 62f), bold: true, pivot: new Vector2(0f, 1f));
         heading.alignment = TextAnchor.MiddleLeft;
         board.chartHeading = heading;
@@ -149,10 +149,10 @@ internal static class StatsPage
         RectTransform empty = Widgets.Stretched(kit, EmptyName, parent, active: false);
         RectTransform icon = Widgets.Element(kit, "Icono", empty.Transform, Widgets.Centre, new Vector2(0f, 260f), new Vector2(300f, 300f));
         Widgets.Graphic(icon, UiArt.Icon(UiIcon.Chart), new Color(1f, 1f, 1f, 0.35f), raycast: false);
-        Widgets.Label(kit, "Mensaje", empty.Transform, StatsTexts.Empty, 100f, Color.White, Widgets.Centre, new Vector2(0f, 20f),
+        Widgets.Label(kit, "Mensaje", empty.Transform, TextId.StatsEmpty, 100f, Color.White, Widgets.Centre, new Vector2(0f, 20f),
             new Vector2(1000f, 130f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
-        Text hint = Widgets.Label(kit, "Pista", empty.Transform, StatsTexts.EmptyHint, 56f, Caption, Widgets.Centre, new Vector2(0f, -140f),
-            new Vector2(860f, 160f));
+        Text hint = Widgets.Label(kit, "Pista", empty.Transform, TextId.StatsEmptyHint, 56f, Caption, Widgets.Centre, new Vector2(0f, -140f),
+            new Vector2(860f, 160f), fit: false);
         hint.horizontalOverflow = HorizontalWrapMode.Wrap;
         return empty;
     }

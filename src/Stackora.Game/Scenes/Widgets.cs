@@ -57,7 +57,7 @@ internal static class Widgets
     }
 
     internal static Button RoundButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, float diameter,
-        Color face, UiIcon icon, Color iconColour, Action? onClick, string? caption = null)
+        Color face, UiIcon icon, Color iconColour, Action? onClick, TextId? caption = null)
     {
         const float lip = 10f;
         RectTransform rt = Element(kit, name, parent, anchor, pos, new Vector2(diameter, diameter + lip));
@@ -67,13 +67,13 @@ internal static class Widgets
         if (onClick is not null) button.onClick.AddListener(onClick);
         RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(0f, lip * 0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f));
         Graphic(glyph, UiArt.Icon(icon), iconColour, raycast: false);
-        if (caption is not null)
-            Label(kit, "Texto", rt.Transform, caption, 30f, new Color(1f, 1f, 1f, 0.8f), Bottom, new Vector2(0f, -10f),
+        if (caption is { } words)
+            Label(kit, "Texto", rt.Transform, words, 30f, new Color(1f, 1f, 1f, 0.8f), Bottom, new Vector2(0f, -10f),
                 new Vector2(diameter + 60f, 40f), bold: true, pivot: Top);
         return button;
     }
 
-    internal static MuteIcon SwitchButton(SceneKit kit, Transform parent, string name, Vector2 pos, string caption,
+    internal static MuteIcon SwitchButton(SceneKit kit, Transform parent, string name, Vector2 pos, TextId caption,
         Sprite on, Sprite off, bool music)
     {
         Button b = RoundButton(kit, parent, name, Bottom, pos, 140f, CardWhite, music ? UiIcon.MusicOn : UiIcon.SoundOn, Ink, null, caption);
@@ -100,7 +100,7 @@ internal static class Widgets
     }
 
     internal static Button PillButton(SceneKit kit, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size,
-        Color face, UiIcon icon, string text, float fontSize, Action? onClick)
+        Color face, UiIcon icon, TextId text, float fontSize, Action? onClick)
     {
         const float lip = 14f;
         RectTransform rt = Element(kit, name, parent, anchor, pos, size + new Vector2(0f, lip));
@@ -147,6 +147,17 @@ internal static class Widgets
         img.color = colour;
         img.raycastTarget = raycast;
         return img;
+    }
+
+    /// <summary>A label that is one message of the string tables, in the language of the moment and again at each change.</summary>
+    internal static Text Label(SceneKit kit, string name, Transform parent, TextId text, float size, Color colour, Vector2 anchor,
+        Vector2 pos, Vector2 box, bool bold = false, Vector2? pivot = null, bool fit = true)
+    {
+        Text t = Label(kit, name, parent, GameTexts.Of(kit.Runtime)[text], size, colour, anchor, pos, box, bold, pivot);
+        var key = t.SceneObject.AddComponent<TextKey>();
+        key.id = text;
+        key.fit = fit;
+        return t;
     }
 
     internal static Text Label(SceneKit kit, string name, Transform parent, string text, float size, Color colour, Vector2 anchor,

@@ -4,8 +4,8 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// Records another source. Each frame goes to the recorder as the raw device events a recording holds (the screen's
-/// size, the pointer in whole window pixels, the primary button, key presses), and on to the game in those same
-/// terms, so that playing the file back gives the game exactly this run. The platform overlay sees the frame after
+/// size, the pointer in whole window pixels, the primary button, key and pad button presses, the pad's axes in
+/// thousandths), and on to the game in those same terms, so that playing the file back gives the game exactly this run. The platform overlay sees the frame after
 /// this, as it sees a replay's.
 /// </summary>
 public sealed class RecordedInput : IInputSource
@@ -61,6 +61,20 @@ public sealed class RecordedInput : IInputSource
             bool hit = input.WasKeyPressed(key);
             input.SetKey(key, hit, hit);
             if (hit) recorder.KeyPress(frame, key);
+        }
+        for (int b = 1; b < PadNames.ButtonSlots; b++)
+        {
+            var button = (PadButton)b;
+            bool hit = input.WasPadButtonPressed(button);
+            input.SetPadButton(button, hit, hit);
+            if (hit) recorder.PadPress(frame, button);
+        }
+        for (int a = 0; a < PadNames.AxisCount; a++)
+        {
+            var axis = (PadAxis)a;
+            int kept = RecordedEvent.Thousandths(input.PadAxisValue(axis));
+            recorder.Axis(frame, axis, kept);
+            input.SetPadAxis(axis, kept / (float)RecordedEvent.AxisSteps);
         }
     }
 }

@@ -2,8 +2,9 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// A recording played back frame by frame, headless or in a window: the screen takes the recorded size, the pointer
-/// its recorded place (the middle of the screen before the recording places it), the primary button and the keys
-/// their recorded presses, each key for one frame. No allocation per frame.
+/// its recorded place (the middle of the screen before the recording places it), the primary button, the keys and the
+/// pad buttons their recorded presses, each key and pad button for one frame, the pad's axes their recorded values.
+/// No allocation per frame.
 /// </summary>
 public sealed class ReplayInput : IInputSource
 {
@@ -37,5 +38,13 @@ public sealed class ReplayInput : IInputSource
             bool pressed = pb.IsKeyDown(key);
             input.SetKey(key, pressed, pressed);
         }
+        if (!pb.Recording.HasPad) return;
+        for (int b = 1; b < PadNames.ButtonSlots; b++)
+        {
+            var button = (PadButton)b;
+            bool pressed = pb.IsPadButtonDown(button);
+            input.SetPadButton(button, pressed, pressed);
+        }
+        for (int a = 0; a < PadNames.AxisCount; a++) input.SetPadAxis((PadAxis)a, pb.AxisValue((PadAxis)a));
     }
 }

@@ -18,11 +18,16 @@ public sealed class PlatformOverlay : IInputFilter
     /// <summary>Frames the copy button says "Copied" after a copy.</summary>
     public const int CopiedFrames = 90;
 
+    /// <summary>Frames the line about a link that could not be opened stays on the screen.</summary>
+    public const int NoticeFrames = 240;
+
     private readonly Runtime _rt;
     private bool _captured;
     private IInterstitialAd? _seenInterstitial;
     private int _interstitialSince, _sheetSince = -1;
     private int _copiedUntil = -1;
+    private OverlayText _notice;
+    private int _noticeUntil = -1;
 
     public PlatformOverlay(Runtime runtime)
     {
@@ -35,6 +40,9 @@ public sealed class PlatformOverlay : IInputFilter
     /// <summary>The adverts to draw and press; null when the advertising client draws its own (or there is none).</summary>
     public IAdDisplay? Ads => _rt.Services.Get<IAdDisplay>();
     public ShareSheet? Sheet => _rt.Services.Get<ShareSheet>();
+
+    /// <summary>The words the overlay writes, in the game's language when the game registered its own.</summary>
+    public string Text(OverlayText text) => (_rt.Services.Get<IOverlayTexts>() ?? OverlayTexts.English).Get(text);
 
     public IBannerAd? Banner => Ads?.VisibleBanner;
     public IInterstitialAd? Interstitial => Ads?.ShowingInterstitial;
@@ -49,6 +57,12 @@ public sealed class PlatformOverlay : IInputFilter
     /// <summary>The last pointer position given, in window pixels from the top-left.</summary>
     public float PointerX { get; private set; } = -1f;
     public float PointerY { get; private set; } = -1f;
+
+    /// <summary>
+    /// The one line saying a link could not be opened (and that its address is on the clipboard), for a few seconds
+    /// after the host's opener gave up; null the rest of the time.
+    /// </summary>
+    public string? Notice => _rt.Time.FrameCount < _noticeUntil ? Text(_notice) : null;
 
     /// <summary>True for a few frames after the share text was copied.</summary>
     public bool ShowsCopied => SheetOpen && _rt.Time.FrameCount < _copiedUntil;
@@ -68,6 +82,7 @@ public sealed class PlatformOverlay : IInputFilter
     public void Filter(Runtime runtime, FrameInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        TakeLinkFailures();
         if (input.PointerOnGame)
         {
             // A player aiming at the game (the autoplayer, which closes adverts by waiting) meets only the cover.
@@ -80,7 +95,9 @@ public sealed class PlatformOverlay : IInputFilter
         }
         Screen screen = _rt.Screen;
         Vector2 p = input.HasPointer ? input.WindowPointer(screen.Height) : new Vector2(screen.Width / 2f, screen.Height / 2f);
-        OverlayVerdict v = Take(p.X, p.Y, input.IsButtonHeld(0), input.WasButtonPressed(0), input.WasKeyPressed(Key.Escape));
+        // Esc, or a gamepad's B, closes a sheet or an interstitial as its close button does.
+        bool back = input.WasKeyPressed(Key.Escape) || input.WasPadButtonPressed(PadButton.B);
+        OverlayVerdict v = Take(p.X, p.Y, input.IsButtonHeld(0), input.WasButtonPressed(0), back);
         if (v != OverlayVerdict.Pass) input.ReleaseButtons();
         if (v == OverlayVerdict.BlockAll) input.KeysTaken = true;
     }
@@ -143,6 +160,23 @@ public sealed class PlatformOverlay : IInputFilter
             Activate(hit);
         }
         return blocked;
+    }
+
+    /// <summary>
+    /// A link the opener could not open is not lost: its address goes to the clipboard, and a line on the screen says
+    /// so. On the main thread, as the clipboard must be.
+    /// </summary>
+    public void TakeLinkFailures()
+    {
+        if (_rt.Services.Get<LinkFailures>() is not { } failures) return;
+        while (failures.TryTake(out string? url))
+        {
+            IClipboard? clipboard = _rt.Services.Get<IClipboard>();
+            clipboard?.SetText(url);
+            _notice = clipboard is null ? OverlayText.LinkNotOpenedNoCopy : OverlayText.LinkNotOpened;
+            _noticeUntil = _rt.Time.FrameCount + NoticeFrames;
+            _rt.Log.Write((clipboard is null ? "link not opened: " : "link not opened, address copied to the clipboard: ") + url);
+        }
     }
 
     /// <summary>Closes an interstitial or a sheet that has been up for <see cref="AutoDismissFrames"/> (autoplay).</summary>
