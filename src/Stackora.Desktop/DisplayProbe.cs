@@ -66,15 +66,21 @@ public static class DisplayProbe
         return (File.Exists(path) && ConnectUnix(path)) || ConnectUnix("\0" + path);
     }
 
+    // A local socket answers at once (the asynchronous connect would start the socket engine's threads for it, which
+    // costs a start more than the answer); one whose server has a full queue says so, and a server is there.
     private static bool ConnectUnix(string path)
     {
         try
         {
-            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            var connect = s.ConnectAsync(new UnixDomainSocketEndPoint(path));
-            return connect.Wait(ConnectTimeout) && s.Connected;
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { Blocking = false };
+            s.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
         }
-        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or IOException)
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.TryAgain or SocketError.InProgress)
+        {
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException)
         {
             return false;
         }

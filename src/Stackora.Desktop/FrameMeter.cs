@@ -24,7 +24,7 @@ public sealed class FrameMeter
 
     private readonly int _warmup;
     private readonly double[] _wallMs;
-    private readonly long[] _pixels;
+    private readonly long[] _pixels, _written;
     private readonly Process _process = Process.GetCurrentProcess();
     private readonly bool _countPixels;
     private PixelCounter? _counter;
@@ -50,6 +50,7 @@ public sealed class FrameMeter
         _wallMs = new double[measuredFrames];
         _countPixels = countPixels;
         _pixels = new long[countPixels ? measuredFrames : 0];
+        _written = new long[countPixels ? measuredFrames : 0];
     }
 
     public int MeasuredFrames => _wallMs.Length;
@@ -79,7 +80,11 @@ public sealed class FrameMeter
         if (i >= 0 && i < _wallMs.Length)
         {
             _wallMs[i] = (end - _start) * 1000.0 / Stopwatch.Frequency;
-            if (_counter is not null) _pixels[i] = _counter.End();
+            if (_counter is not null)
+            {
+                _pixels[i] = _counter.End();
+                _written[i] = _counter.Written;
+            }
         }
         // The frame has been presented: what a player sees first.
         if (_frame == 0) _firstFrameShown = DateTimeOffset.UtcNow;
@@ -114,7 +119,8 @@ public sealed class FrameMeter
         double mean = windowMs / _wallMs.Length;
         long bytes = _allocEnd - _allocStart;
         string frames = string.Create(inv,
-            $"measure: {_wallMs.Length} frames after {_warmup} warm-up: wall median {median:0.00} ms, p95 {p95:0.00} ms, mean {mean:0.00} ms; cpu {cpu:0.00} ms a frame over all threads ({100.0 * cpu / mean:0.0}% of a core); allocated {bytes} bytes ({(double)bytes / _wallMs.Length:0.0} a frame)");
+            $"measure: {_wallMs.Length} frames after {_warmup} warm-up: wall median {median:0.00} ms, p95 {p95:0.00} ms, mean {mean:0.00} ms; cpu {cpu:0.00} ms a frame over all threads ({100.0 * cpu / mean:0.0}% of a core); allocated {bytes} bytes ({(double)bytes / _wallMs.Length:0.0} a frame)")
+            + Memory();
         if (!_countPixels) return first + "\n" + frames;
         string pixels;
         if (_counter is null)
@@ -126,8 +132,42 @@ public sealed class FrameMeter
             long[] p = (long[])_pixels.Clone();
             Array.Sort(p);
             pixels = string.Create(inv, $"measure: pixels shaded a frame ({_counter.What}): median {p[p.Length / 2]}, min {p[0]}, max {p[^1]}; renderer {_counter.Renderer}");
+            if (_counter.CountsWritten)
+            {
+                long[] w = (long[])_written.Clone();
+                Array.Sort(w);
+                pixels += string.Create(inv, $"\nmeasure: pixels written a frame (samples passed the depth test): median {w[w.Length / 2]}, min {w[0]}, max {w[^1]}");
+            }
         }
         return first + "\n" + frames + "\n" + pixels;
+    }
+
+    /// <summary>
+    /// Where the memory is at the end of the run: the kernel's account (peak and current resident set, the anonymous and the
+    /// file-backed part) and the managed heap's own (committed, and what the last collection left in use). Empty where the
+    /// kernel's account cannot be read.
+    /// </summary>
+    private static string Memory()
+    {
+        var kib = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                int colon = line.IndexOf(':');
+                if (colon <= 0 || !line.EndsWith(" kB", StringComparison.Ordinal)) continue;
+                if (long.TryParse(line.AsSpan(colon + 1, line.Length - colon - 4).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long v))
+                    kib[line[..colon]] = v;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+        double Mib(string key) => kib.TryGetValue(key, out long v) ? v / 1024.0 : double.NaN;
+        GCMemoryInfo gc = GC.GetGCMemoryInfo();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"\nmeasure: memory: peak RSS {Mib("VmHWM"):0.0} MiB; RSS {Mib("VmRSS"):0.0} MiB, anonymous {Mib("RssAnon"):0.0} MiB, files {Mib("RssFile"):0.0} MiB, shared {Mib("RssShmem"):0.0} MiB; managed heap committed {gc.TotalCommittedBytes / 1048576.0:0.0} MiB, in use {gc.HeapSizeBytes / 1048576.0:0.0} MiB; threads {Process.GetCurrentProcess().Threads.Count}");
     }
 
     private static long UnixMicroseconds(DateTimeOffset t) => (t.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / 10;

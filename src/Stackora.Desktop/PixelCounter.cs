@@ -23,9 +23,12 @@ internal sealed unsafe class PixelCounter
     private readonly delegate* unmanaged<uint, uint, ulong*, void> _getResult;
     private readonly uint _target;
     private readonly uint _query;
+    // Beside fragment shader invocations: the samples that passed the depth test (0 when not counted).
+    private readonly uint _writtenQuery;
 
-    private PixelCounter(nint begin, nint end, nint result, uint target, uint query, string renderer)
+    private PixelCounter(nint begin, nint end, nint result, uint target, uint query, uint writtenQuery, string renderer)
     {
+        _writtenQuery = writtenQuery;
         Renderer = renderer;
         _beginQuery = (delegate* unmanaged<uint, uint, void>)begin;
         _endQuery = (delegate* unmanaged<uint, void>)end;
@@ -40,13 +43,31 @@ internal sealed unsafe class PixelCounter
     /// <summary>What is counted, in words.</summary>
     public string What => _target == FragmentShaderInvocations ? "fragment shader invocations" : "samples passed";
 
-    public void Begin() => _beginQuery(_target, _query);
+    /// <summary>True when <see cref="Written"/> is counted too (beside fragment shader invocations).</summary>
+    public bool CountsWritten => _writtenQuery != 0;
+
+    /// <summary>Samples that passed the depth test in the last counted frame: a software GL runs the shader on
+    /// fragments its depth test then drops, which the invocations count and this does not.</summary>
+    public long Written { get; private set; }
+
+    public void Begin()
+    {
+        _beginQuery(_target, _query);
+        if (_writtenQuery != 0) _beginQuery(SamplesPassed, _writtenQuery);
+    }
 
     public long End()
     {
         _endQuery(_target);
+        if (_writtenQuery != 0) _endQuery(SamplesPassed);
         ulong n = 0;
         _getResult(_query, QueryResult, &n);
+        if (_writtenQuery != 0)
+        {
+            ulong w = 0;
+            _getResult(_writtenQuery, QueryResult, &w);
+            Written = (long)w;
+        }
         return (long)n;
     }
 
@@ -87,11 +108,12 @@ internal sealed unsafe class PixelCounter
         }
 
         uint target = HasExtension(getIntegerv, getStringi, "GL_ARB_pipeline_statistics_query"u8) ? FragmentShaderInvocations : SamplesPassed;
-        uint query = 0;
+        uint query = 0, written = 0;
         ((delegate* unmanaged<int, uint*, void>)genQueries)(1, &query);
+        if (target == FragmentShaderInvocations) ((delegate* unmanaged<int, uint*, void>)genQueries)(1, &written);
         byte* name = ((delegate* unmanaged<uint, byte*>)getString)(RendererName);
         string renderer = name == null ? "unknown" : Marshal.PtrToStringUTF8((nint)name) ?? "unknown";
-        var counter = new PixelCounter(begin, end, result, target, query, renderer);
+        var counter = new PixelCounter(begin, end, result, target, query, written, renderer);
         // Errors left by others are not ours; a query that fails to begin is.
         var error = (delegate* unmanaged<uint>)getError;
         for (int i = 0; i < 16 && error() != 0; i++) { }

@@ -108,6 +108,8 @@ public static class Program
 
     private static int Start(CommandLineOptions options, ReplayInput? replay, Action<Runtime> install)
     {
+        // fontconfig is asked at once (a process of its own); the answer is needed only once the game is set up.
+        Task<(string? Regular, string? Bold)> fontFiles = Task.Run(FontFiles.Find);
         int seed = replay?.Recording.Seed ?? options.Seed ?? SeedFromClock();
         float? fixedFrameTime = replay is not null ? (float)replay.Recording.FrameTime
             : options.RecordPath is not null || options.Headless ? DefaultFrameTime
@@ -126,6 +128,9 @@ public static class Program
             DataDirectoryReadOnly = !folder.IsWritable,
             SettingsFileName = GameFiles.Settings,
             AppName = BuildInfo.ProductName,
+            // A new best is saved during play: the frame must not wait for the disk.
+            WriteFilesInBackground = true,
+            CacheDirectory = folder.IsReadable ? folder.FilePath(GameFiles.Cache) : null,
             Width = replay?.Recording.Width ?? device?.Width ?? options.Size.Width,
             Height = replay?.Recording.Height ?? device?.Height ?? options.Size.Height,
             // A recording's pointer positions meet the screen it was made on; every other run has the latest.
@@ -181,28 +186,74 @@ public static class Program
         RaylibAudio? audio = null;
         try
         {
-            var overlay = new PlatformOverlay(rt);
-            AutoPlayer? player = options.Autoplay ? new AutoPlayer() : null;
-            IInputSource? input = ChooseInput(options, replay, player, overlay, recorder);
-            // Every service the game can ask for is there before it starts: a headless host's doubles, or the window's own.
-            rt.Services.Set(new ProgramVersion(BuildInfo.Version));
-            rt.Services.Set(new LanguageRequest(options.Language, SystemLanguage.Find()));
-            HeadlessHost? headless = options.Headless ? new HeadlessHost(rt, fixedFrameTime ?? DefaultFrameTime, input, overlay) : null;
-            if (!options.Headless) InstallWindowServices(rt, replaying: replay is not null);
-            // Measured with the font files' own widths in both modes, so a replay lays texts out alike.
-            (string? regular, string? bold) = FontFiles.Find();
-            TextMetrics? metrics = TextMetrics.FromFiles(regular, bold);
-            if (metrics is not null) UiSystem.Get(rt).TextMeasurer = metrics;
-            if (!options.Headless) audio = RaylibAudio.TryInstall(rt, note);
+            PlatformOverlay overlay = null!;
+            AutoPlayer? player = null;
+            IInputSource? input = null;
+            HeadlessHost? headless = null;
+            TextMetrics? metrics = null;
+            void SetUp()
+            {
+                overlay = new PlatformOverlay(rt);
+                player = options.Autoplay ? new AutoPlayer() : null;
+                input = ChooseInput(options, replay, player, overlay, recorder);
+                // Every service the game can ask for is there before it starts: a headless host's doubles, or the window's own.
+                rt.Services.Set(new ProgramVersion(BuildInfo.Version));
+                rt.Services.Set(new LanguageRequest(options.Language, SystemLanguage.Find()));
+                headless = options.Headless ? new HeadlessHost(rt, fixedFrameTime ?? DefaultFrameTime, input, overlay) : null;
+                if (!options.Headless) InstallWindowServices(rt, replaying: replay is not null);
+                // Measured with the font files' own widths in both modes, so a replay lays texts out alike.
+                (string? regular, string? bold) = fontFiles.GetAwaiter().GetResult();
+                metrics = TextMetrics.FromFiles(regular, bold);
+                if (metrics is not null) UiSystem.Get(rt).TextMeasurer = metrics;
+                if (!options.Headless) audio = RaylibAudio.TryInstall(rt, note);
 
-            // Before the game, so the overlay finds the game's panels as they are made.
-            DebugOverlay.Install(rt).Enabled = options.Debug;
-            install(rt);
+                // Before the game, so the overlay finds the game's panels as they are made.
+                DebugOverlay.Install(rt).Enabled = options.Debug;
+                install(rt);
+            }
 
             int? frames = options.Frames ?? replay?.DefaultFrameCount;
-            if (headless is not null) RunHeadless(headless, options, frames!.Value, meter, note);
-            else RunWindow(rt, options, input, overlay, frames, metrics, (regular, bold), remember, restored is not null, fixedFrameTime,
-                meter, width, height, note);
+            if (options.Headless)
+            {
+                SetUp();
+                RunHeadless(headless!, options, frames!.Value, meter, note);
+            }
+            else
+            {
+                var opening = new RaylibHostOptions
+                {
+                    Width = width, Height = height, Uncapped = Uncapped, FixedFrameTime = fixedFrameTime, SizeRestored = restored is not null,
+                };
+                // Opening the window is most of a start: the game is set up on a worker meanwhile (nothing of it touches the
+                // window), and the fonts' atlases made on another; the runtime is the main thread's again once it is done.
+                Task<FontAtlasSet> atlases = UiFonts.Prepare(fontFiles, rt.Cache);
+                Task setUp = Task.Run(SetUp);
+                RaylibWindow window;
+                try
+                {
+                    window = RaylibWindow.Open(opening);
+                }
+                catch
+                {
+                    WaitQuietly(setUp);
+                    _ = atlases.ContinueWith(static t => t.Result.Dispose(), TaskScheduler.Default);
+                    throw;
+                }
+                using (window)
+                {
+                    try
+                    {
+                        setUp.GetAwaiter().GetResult();
+                    }
+                    catch
+                    {
+                        _ = atlases.ContinueWith(static t => t.Result.Dispose(), TaskScheduler.Default);
+                        throw;
+                    }
+                    RunWindow(rt, options, input, overlay, frames, metrics, fontFiles.Result, remember, restored is not null, fixedFrameTime,
+                        meter, width, height, note, window, atlases);
+                }
+            }
             if (player is not null) LogAutoplay(log, player);
         }
         catch (Exception e)
@@ -213,6 +264,8 @@ public static class Program
         finally
         {
             audio?.Dispose();
+            // What the game asked to save is on disk before the process ends (a failure is still logged to the file).
+            rt.Files.Flush();
             if (recorder is not null) SaveRecording(log, recorder, options.RecordPath!);
             rt.Capture.RemoveTemporaryFolder();
             if (meter is not null) Console.Error.WriteLine(meter.Report());
@@ -267,9 +320,23 @@ public static class Program
         }
     }
 
+    private static bool Uncapped => Environment.GetEnvironmentVariable(UncappedVariable) == "1";
+
+    private static void WaitQuietly(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The window's own failure is the one to report.
+        }
+    }
+
     private static void RunWindow(Runtime rt, CommandLineOptions options, IInputSource? input, PlatformOverlay overlay, int? frames,
         TextMetrics? metrics, (string?, string?) fonts, bool remember, bool restored, float? fixedFrameTime, FrameMeter? meter,
-        int width, int height, Action<string> note)
+        int width, int height, Action<string> note, RaylibWindow window, Task<FontAtlasSet> atlases)
     {
         var hostOptions = new RaylibHostOptions
         {
@@ -281,7 +348,7 @@ public static class Program
             FixedFrameTime = fixedFrameTime,
             Debug = options.Debug,
             Device = options.Device,
-            Uncapped = Environment.GetEnvironmentVariable(UncappedVariable) == "1",
+            Uncapped = Uncapped,
             Meter = meter,
             Note = note,
             Overlay = overlay,
@@ -290,7 +357,7 @@ public static class Program
             SizeMemory = remember ? new WindowSizeMemory(rt.Settings) : null,
             SizeRestored = restored,
         };
-        using var host = new RaylibHost(rt, hostOptions);
+        using var host = new RaylibHost(rt, hostOptions, window, atlases);
         host.Run();
         if (options.ScreenshotPath is not null)
         {

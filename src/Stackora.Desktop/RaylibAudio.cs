@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -21,6 +22,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _ended = new();
+    private readonly List<int> _gone = new();
     private readonly List<AudioClip> _uploaded = new();
     private int _nextId;
     private bool _open = true;
@@ -105,21 +107,41 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!_open) return 0;
-        ClipData? data = Upload(clip);
-        if (data is null) return 0;
+        var voice = new Voice { Volume = volume };
+        if (!clip.IsReady)
+        {
+            // A clip made on first use (a music loop) is made on a worker; the voice starts once it is ready, where the
+            // clip has got to by then, so the frame never waits for the synthesis.
+            clip.Prepare();
+            voice.Pending = clip;
+            voice.Loop = loop;
+            voice.From = fromSeconds;
+            voice.Since = Stopwatch.GetTimestamp();
+        }
+        else if (!Start(ref voice, clip, loop, fromSeconds)) return 0;
 
-        var voice = new Voice { Data = data };
+        if (++_nextId <= 0) _nextId = 1;
+        _voices[_nextId] = voice;
+        return _nextId;
+    }
+
+    private bool Start(ref Voice voice, AudioClip clip, bool loop, float fromSeconds)
+    {
+        ClipData? data = Upload(clip);
+        if (data is null) return false;
+        voice.Data = data;
         if (loop || fromSeconds > 0f)
         {
             // Sounds always start at their beginning and cannot loop: a stream can do both.
             Music music = data.FreeStreams.Count > 0
                 ? data.FreeStreams.Pop()
                 : Raylib.LoadMusicStreamFromMemory(WavType, data.Wav, data.WavSize);
-            if (!Raylib.IsMusicValid(music)) return 0;
+            if (!Raylib.IsMusicValid(music)) return false;
             music.Looping = loop;
-            Raylib.SetMusicVolume(music, volume);
+            Raylib.SetMusicVolume(music, voice.Volume);
             Raylib.PlayMusicStream(music);
             if (fromSeconds > 0f) Raylib.SeekMusicStream(music, Math.Min(fromSeconds, clip.Length));
+            if (voice.Paused) Raylib.PauseMusicStream(music);
             Raylib.UpdateMusicStream(music);
             voice.IsStream = true;
             voice.Music = music;
@@ -130,23 +152,39 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             {
                 data.Sound = Raylib.LoadSoundFromWave(data.Wave);
                 data.HasSound = Raylib.IsSoundValid(data.Sound);
-                if (!data.HasSound) return 0;
+                if (!data.HasSound) return false;
             }
             Sound alias = data.FreeAliases.Count > 0 ? data.FreeAliases.Pop() : Raylib.LoadSoundAlias(data.Sound);
-            Raylib.SetSoundVolume(alias, volume);
+            Raylib.SetSoundVolume(alias, voice.Volume);
             Raylib.PlaySound(alias);
+            if (voice.Paused) Raylib.PauseSound(alias);
             voice.Alias = alias;
         }
+        voice.Pending = null;
+        return true;
+    }
 
-        if (++_nextId <= 0) _nextId = 1;
-        _voices[_nextId] = voice;
-        return _nextId;
+    // A waiting voice whose clip is ready now starts where it would be had it started when asked.
+    private bool StartWaiting(ref Voice v)
+    {
+        AudioClip clip = v.Pending!;
+        double at = v.From + (v.Paused ? 0.0 : Stopwatch.GetElapsedTime(v.Since).TotalSeconds);
+        double length = clip.Length;
+        if (at >= length)
+        {
+            if (!v.Loop || length <= 0.0) return false;
+            at %= length;
+        }
+        // A looping voice always needs a stream; one that plays once from its start is a sound.
+        return Start(ref v, clip, v.Loop, (float)at);
     }
 
     public void SetVolume(int voice, float volume)
     {
         ref Voice v = ref Find(voice);
         if (Unsafe.IsNullRef(ref v)) return;
+        v.Volume = volume;
+        if (v.Pending is not null) return;
         if (v.IsStream) Raylib.SetMusicVolume(v.Music, volume);
         else Raylib.SetSoundVolume(v.Alias, volume);
     }
@@ -156,6 +194,11 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         ref Voice v = ref Find(voice);
         if (Unsafe.IsNullRef(ref v) || v.Paused) return;
         v.Paused = true;
+        if (v.Pending is not null)
+        {
+            v.From += Stopwatch.GetElapsedTime(v.Since).TotalSeconds;
+            return;
+        }
         if (v.IsStream) Raylib.PauseMusicStream(v.Music);
         else Raylib.PauseSound(v.Alias);
     }
@@ -165,13 +208,18 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         ref Voice v = ref Find(voice);
         if (Unsafe.IsNullRef(ref v) || !v.Paused) return;
         v.Paused = false;
+        if (v.Pending is not null)
+        {
+            v.Since = Stopwatch.GetTimestamp();
+            return;
+        }
         if (v.IsStream) Raylib.ResumeMusicStream(v.Music);
         else Raylib.ResumeSound(v.Alias);
     }
 
     public void Stop(int voice)
     {
-        if (!_voices.Remove(voice, out Voice v)) return;
+        if (!_voices.Remove(voice, out Voice v) || v.Pending is not null) return;
         Halt(v);
         Recycle(v);
     }
@@ -184,6 +232,13 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         foreach (KeyValuePair<int, Voice> pair in _voices)
         {
             Voice v = pair.Value;
+            if (v.Pending is not null)
+            {
+                if (!v.Pending.IsReady) continue;
+                ref Voice waiting = ref CollectionsMarshal.GetValueRefOrNullRef(_voices, pair.Key);
+                if (!StartWaiting(ref waiting)) _gone.Add(pair.Key);
+                continue;
+            }
             if (v.Paused) continue;
             bool playing;
             if (v.IsStream)
@@ -197,12 +252,22 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         for (int i = 0; i < _ended.Count; i++)
             if (_voices.Remove(_ended[i], out Voice v)) Recycle(v);
         _ended.Clear();
+        // Waiting voices that could not start (past their end, or refused by the device) end unheard.
+        for (int i = 0; i < _gone.Count; i++) _voices.Remove(_gone[i]);
+        _gone.Clear();
     }
 
     // ---- voices and clips ----
 
     private struct Voice
     {
+        /// <summary>The clip the voice waits for while it is made; null once the voice sounds.</summary>
+        public AudioClip? Pending;
+        public bool Loop;
+        public double From;
+        public long Since;
+        public float Volume;
+
         public ClipData Data;
         public bool IsStream;
         public Sound Alias;
@@ -230,6 +295,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private static void Halt(Voice v)
     {
+        if (v.Pending is not null) return;
         if (v.IsStream) Raylib.StopMusicStream(v.Music);
         else Raylib.StopSound(v.Alias);
     }

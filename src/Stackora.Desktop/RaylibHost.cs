@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Stackora.Engine;
 using Stackora.Engine.UI;
@@ -25,49 +26,47 @@ public sealed class RaylibHost : IHostDevices, IDisposable
     private bool _open;
 
     public RaylibHost(Runtime runtime, RaylibHostOptions options)
+        : this(runtime, options, null, null)
+    {
+    }
+
+    /// <param name="window">The window opened ahead (<see cref="RaylibWindow.Open"/>); null opens it now.</param>
+    /// <param name="atlases">The fonts' atlases being made (<see cref="UiFonts.Prepare"/>); null starts them now.</param>
+    internal RaylibHost(Runtime runtime, RaylibHostOptions options, RaylibWindow? window, Task<FontAtlasSet>? atlases)
     {
         _rt = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _input = new InputFeed(options.Input ?? new RaylibInput(letterboxed: options.Device is not null), options.Overlay);
         _shotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No high-DPI flag: raylib 5.5 reports wrong sizes with it after a resize.
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Stackora");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
+        (string? regular, string? bold) = options.FontPaths ?? (atlases is null ? FontFiles.Find() : (null, null));
+        // The fonts' atlases are made (or read from the cache) on a worker while the window opens.
+        atlases ??= UiFonts.Prepare(regular, bold, _rt.Cache);
+        try
+        {
+            window ??= RaylibWindow.Open(options);
+        }
+        catch
+        {
+            _ = atlases.ContinueWith(static t => t.Result.Dispose(), TaskScheduler.Default);
+            throw;
+        }
+        window.HandOver();
         _open = true;
         try
         {
-            // Never above the size asked for, or the window would not start at that size.
-            Raylib.SetWindowMinSize(Math.Min(MinimumWidth, options.Width), Math.Min(MinimumHeight, options.Height));
-            // Esc belongs to the game; raylib would otherwise close the window on it.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            WindowIcon.Set();
-
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            RefreshRate = hz > 0 ? hz : 60;
-            int fps = options.Uncapped ? 0
-                : options.FixedFrameTime is { } dt ? Math.Max(1, (int)MathF.Round(1f / dt))
-                : RefreshRate;
-            Raylib.SetTargetFPS(fps);
+            int hz = window.MonitorHz, fps = window.FramesPerSecond;
+            RefreshRate = window.RefreshRate;
             _firstFrameTime = options.FixedFrameTime ?? 1f / RefreshRate;
-
-            // A remembered size may be from a bigger monitor.
-            int monitor = Raylib.GetCurrentMonitor();
-            if (options.SizeRestored)
-            {
-                PixelSize fit = WindowSizeMemory.Clamp(new PixelSize(options.Width, options.Height),
-                    Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                if (fit.Width != Raylib.GetScreenWidth() || fit.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fit.Width, fit.Height);
-            }
+            _background = BackgroundPacing.Applies(options);
+            // Uncapped runs measure what a frame costs: each is drawn.
+            _skipsUnchanged = fps > 0 && !options.Uncapped;
+            _period = fps > 0 ? TimeSpan.FromSeconds(1.0 / fps) : TimeSpan.Zero;
+            WindowIcon.Set();
             options.SizeMemory?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             Renderer = new RaylibRenderer();
-            (string? regular, string? bold) = options.FontPaths ?? FontFiles.Find();
-            Fonts = UiFonts.Load(regular, bold, options.Metrics);
+            Fonts = UiFonts.Load(atlases, regular, bold, options.Metrics);
             Renderer.Fonts = Fonts;
             if (!Fonts.Metrics.FromFontFile) options.Note?.Invoke("no TrueType font found (fontconfig, then " + FontFiles.RegularFallback + "): texts use raylib's built-in font");
             // The layout must measure with the widths the glyphs are drawn at.
@@ -79,6 +78,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
                 Renderer.Platform = _platform;
                 // A capture is of the game, as on a phone, where adverts and the share sheet are views of their own.
                 Renderer.GamePictureDrawn = GrabGamePicture;
+                Renderer.OverlayState = options.Overlay;
             }
             if (options.Debug) Renderer.Overlay = new DebugLayer(Fonts);
             if (!_input.Source.OwnsScreenSize && options.Device is null) _rt.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -91,6 +91,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         {
             _open = false;
             Raylib.CloseWindow();
+            _ = atlases.ContinueWith(static t => t.Result.Dispose(), TaskScheduler.Default);
             throw;
         }
     }
@@ -134,6 +135,8 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         string? shot = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
         int start = _rt.Time.FrameCount;
         bool first = true;
+        bool background = _background;
+        long frameStart = Stopwatch.GetTimestamp();
         ShutdownSignal.LoopStarted();
         while (_rt.Time.FrameCount - start < target && !ShutdownSignal.Requested)
         {
@@ -145,6 +148,7 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             if (shot is not null && _rt.Time.FrameCount - start + 1 == target) _rt.Capture.CaptureScreenshot(shot);
             Step(first);
             first = false;
+            if (background) frameStart = WaitInBackground(frameStart);
         }
         // Closed early: draw once more so the screenshot still shows the last picture.
         if (CloseRequested && shot is not null && !WasTaken(shot))
@@ -155,13 +159,46 @@ public sealed class RaylibHost : IHostDevices, IDisposable
         return _rt.Time.FrameCount - start;
     }
 
+    private readonly bool _background;
+    // The last frame was slowed down (its time is the host's own count, raylib's covers only drawn frames).
+    private bool _slowed;
+    // The last frame's time is the host's own count: raylib's covers only frames drawn at its pace.
+    private bool _ownClock;
+    private long _lastStep;
+    private readonly bool _skipsUnchanged;
+    private readonly TimeSpan _period;
+    // This frame is drawn: false for a frame nobody sees, until a capture asks for its picture.
+    private bool _drawn;
+
     private void Step(bool first)
     {
+        long now = Stopwatch.GetTimestamp();
         float dt = _options.FixedFrameTime
-                   ?? (first ? _firstFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+                   ?? (first ? _firstFrameTime
+                       : _ownClock || _slowed ? (float)Math.Min(Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds, MaxFrameTime)
+                       : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+        _lastStep = now;
         _options.Meter?.BeginFrame();
         FrameLoop.Step(_rt, this, dt);
         _options.Meter?.EndFrame();
+    }
+
+    // Out of sight or out of focus, a frame lasts at least BackgroundPacing's time; sound keeps streaming meanwhile.
+    private long WaitInBackground(long frameStart)
+    {
+        TimeSpan least = BackgroundPacing.FrameTime(true, Raylib.IsWindowHidden(), Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+        _slowed = least > TimeSpan.Zero;
+        if (_slowed)
+        {
+            IAudioOutput? audio = _rt.Services.Get<IAudioOutput>();
+            TimeSpan left;
+            while ((left = least - Stopwatch.GetElapsedTime(frameStart)) > TimeSpan.Zero && !ShutdownSignal.Requested)
+            {
+                Thread.Sleep(left < BackgroundPacing.Slice ? left : BackgroundPacing.Slice);
+                audio?.Update();
+            }
+        }
+        return Stopwatch.GetTimestamp();
     }
 
     /// <summary>True when the engine's capture list holds this path.</summary>
@@ -195,17 +232,62 @@ public sealed class RaylibHost : IHostDevices, IDisposable
             Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
     }
 
+    // A frame that would draw the last picture again is left undrawn, but never more than this many in a row: the
+    // window may have been painted over meanwhile, and a window system without a compositor does not keep it.
+    private const int MaxUndrawnFrames = 30;
+    private int _undrawn;
+    // BeginDrawing was called this frame (and EndDrawing is owed).
+    private bool _begun;
+    private long _lastPresent;
+
     void IHostDevices.Draw(Runtime rt)
     {
-        Raylib.BeginDrawing();
+        _drawn = false;
+        _begun = false;
+        if (_background && rt.Capture.Pending.Count == 0
+            && BackgroundPacing.SkipsDrawing(true, Raylib.IsWindowHidden(), Raylib.IsWindowMinimized()))
+        {
+            // The buffers shown hold nothing worth keeping after this.
+            Renderer.ForgetPicture();
+            Begin();
+            return;
+        }
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         // Again: the window may have changed since the input was read.
         _fit = FitNow();
+        bool same = Renderer.Prepare(rt, w, h, _fit);
+        if (_skipsUnchanged && same && rt.Capture.Pending.Count == 0 && _undrawn < MaxUndrawnFrames)
+        {
+            _undrawn++;
+            return;
+        }
+        _undrawn = 0;
+        Begin();
         Renderer.Draw(rt, w, h, _fit);
+        _drawn = true;
+    }
+
+    private void Begin()
+    {
+        Raylib.BeginDrawing();
+        _begun = true;
+    }
+
+    private void DrawNow(Runtime rt)
+    {
+        if (!_begun) Begin();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        _fit = FitNow();
+        Renderer.Prepare(rt, w, h, _fit);
+        Renderer.Draw(rt, w, h, _fit);
+        _drawn = true;
+        _undrawn = 0;
     }
 
     bool IHostDevices.SaveCapture(Runtime rt, string path)
     {
+        // Asked for late in a frame left undrawn: its picture is drawn now.
+        if (!_drawn) DrawNow(rt);
         // The game's captures are of the game (asked for before drawing; one asked for later in the frame, by an
         // end-of-frame routine, gets the screen); --screenshot is of the whole window.
         if (_hasGamePicture && !string.Equals(path, _shotPath, StringComparison.Ordinal)) RaylibScreenshot.Save(_gamePicture, path);
@@ -215,7 +297,21 @@ public sealed class RaylibHost : IHostDevices, IDisposable
 
     void IHostDevices.Present(Runtime rt)
     {
-        Raylib.EndDrawing();
+        if (_begun)
+        {
+            Raylib.EndDrawing();
+            _begun = false;
+            _ownClock = _slowed;
+        }
+        else
+        {
+            // Nothing to show: the events are read and the frame waits out its time, as EndDrawing would.
+            Raylib.PollInputEvents();
+            TimeSpan left = _period - Stopwatch.GetElapsedTime(_lastPresent);
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+            _ownClock = true;
+        }
+        _lastPresent = Stopwatch.GetTimestamp();
         DropGamePicture();
     }
 

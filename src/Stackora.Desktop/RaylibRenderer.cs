@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackora.Engine;
+using Stackora.Engine.Platform;
 using EngineColor = Stackora.Engine.Color;
 using EngineMesh = Stackora.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
@@ -24,7 +25,9 @@ public interface IScreenLayer
 /// by picture, so the batch changes texture once per picture); opaque lines join that batch as camera-facing
 /// ribbons, unlit; meshes with their own vertices are uploaded once per version and drawn with DrawMesh; 3D texts
 /// are drawn with the UI's fonts among the see-through things (their glyphs have soft edges); particles close
-/// each pass, one textured quad each, all in one draw call. Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
+/// each pass, one textured quad each, all in one draw call. A camera that only paints a sky behind the next one is
+/// drawn inside that one's pass, after its opaque things and at the far end of depth, so the sky costs only the
+/// pixels they leave (the picture is the same). Then the UI layer, the platform layer (adverts, share sheet), then the overlay, all without
 /// back-face culling. It only reads the scene.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -89,8 +92,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Matrix4x4 screenProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 screenModelview = Rlgl.GetMatrixModelview();
 
-        _queue.DrawsTexts = Fonts is not null;
-        _queue.Build(rt, fit.Width, fit.Height);
+        if (!_prepared)
+        {
+            _buildWidth = fit.Width;
+            _buildHeight = fit.Height;
+            Build(rt);
+        }
+        _prepared = false;
         ReadOnlySpan<CameraPass> passes = _queue.Passes;
         if (passes.Length > 0)
         {
@@ -99,7 +107,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _shader.ResetForBatch();
             // GL counts the viewport from the window's bottom.
             int bottom = height - fit.Y - fit.Height;
-            for (int i = 0; i < passes.Length; i++) DrawPass(in passes[i], fit.X, bottom);
+            for (int i = 0; i < passes.Length; i++)
+            {
+                if (i + 1 < passes.Length && IsBackdrop(in passes[i], in passes[i + 1]))
+                {
+                    DrawPass(in passes[i + 1], fit.X, bottom, i);
+                    i++;
+                }
+                else DrawPass(in passes[i], fit.X, bottom, -1);
+            }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
         }
@@ -132,6 +148,147 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_frame % MeshEvictAfterFrames == 0) EvictUnusedMeshes();
     }
 
+    private bool _prepared;
+    private readonly FrameSignature _signature = new();
+    private ulong _lastSignature;
+    private bool _lastSigned;
+
+    /// <summary>The overlay's state, for telling whether the platform layer would draw what it drew last.</summary>
+    internal PlatformOverlay? OverlayState { get; set; }
+
+    private void Build(Runtime rt)
+    {
+        _queue.DrawsTexts = Fonts is not null;
+        _queue.Build(rt, _buildWidth, _buildHeight);
+        if (Ui is UiLayer ui) ui.Prepare(rt);
+    }
+
+    private int _buildWidth, _buildHeight;
+
+    /// <summary>
+    /// Makes ready what the coming <see cref="Draw(Runtime, int, int, PictureFit)"/> draws, and tells whether it would be
+    /// exactly the last frame's picture: the same fingerprint of everything it is drawn from, with nothing drawn that
+    /// changes by itself (particles, lines facing the camera, a modal overlay, the debug overlay, layers of unknown kind).
+    /// </summary>
+    public bool Prepare(Runtime rt, int width, int height, PictureFit fit)
+    {
+        _buildWidth = fit.Width;
+        _buildHeight = fit.Height;
+        Build(rt);
+        _prepared = true;
+        bool signed = Sign(width, height, fit);
+        bool same = signed && _lastSigned && _signature.Value == _lastSignature;
+        _lastSigned = signed;
+        _lastSignature = _signature.Value;
+        return same;
+    }
+
+    /// <summary>Forgets the last fingerprint (its picture is gone: a frame left undrawn, a window shown again).</summary>
+    public void ForgetPicture() => _lastSigned = false;
+
+    private bool Sign(int width, int height, PictureFit fit)
+    {
+        FrameSignature sig = _signature;
+        sig.Begin();
+        if (Overlay is not null || Ui is not (null or UiLayer)) return false;
+        if (Platform is not null)
+        {
+            if (Platform is not PlatformLayer || OverlayState is not { } overlay || overlay.IsModal) return false;
+            OverlayLayout l = overlay.UpdateLayout();
+            sig.Add(l.Width);
+            sig.Add(l.Height);
+            sig.Add(l.Unit);
+            sig.AddIdentity(overlay.Banner);
+            sig.Add((int)overlay.Armed);
+            sig.Add((int)overlay.HitTest(overlay.PointerX, overlay.PointerY));
+        }
+        sig.Add(width);
+        sig.Add(height);
+        sig.Add(fit.X);
+        sig.Add(fit.Y);
+        sig.Add(fit.Width);
+        sig.Add(fit.Height);
+        foreach (FrameLight light in _queue.Lights)
+        {
+            sig.Add(light.Direction);
+            sig.Add(light.Colour);
+        }
+        sig.Add(_queue.Ambient);
+        ReadOnlySpan<CameraPass> passes = _queue.Passes;
+        for (int p = 0; p < passes.Length; p++)
+        {
+            ref readonly CameraPass pass = ref passes[p];
+            Camera cam = pass.Camera;
+            sig.AddIdentity(cam);
+            sig.Add(cam.ViewMatrix);
+            sig.Add(cam.ProjectionMatrix);
+            sig.Add(pass.Viewport.x);
+            sig.Add(pass.Viewport.y);
+            sig.Add(pass.Viewport.width);
+            sig.Add(pass.Viewport.height);
+            sig.Add((int)pass.ClearFlags);
+            sig.Add(pass.BackgroundColor);
+            ReadOnlySpan<DrawItem> items = _queue.ItemsOf(pass);
+            sig.Add(items.Length);
+            for (int i = 0; i < items.Length; i++)
+                if (!SignItem(sig, in items[i])) return false;
+        }
+        return Ui is not UiLayer ui || ui.Sign(sig);
+    }
+
+    private bool SignItem(FrameSignature sig, in DrawItem item)
+    {
+        sig.Add((int)item.Kind);
+        sig.Add((int)item.Stage);
+        sig.AddIdentity(item.Renderer);
+        switch (item.Kind)
+        {
+            case DrawItemKind.Primitive:
+            case DrawItemKind.Mesh:
+            {
+                var mr = (MeshRenderer)item.Renderer;
+                EngineMesh? mesh = mr.mesh;
+                sig.AddIdentity(mesh);
+                if (mesh is not null) sig.Add(mesh.Version);
+                sig.Add(mr.Transform.LocalToWorld);
+                SignMaterial(sig, mr.sharedMaterial);
+                return true;
+            }
+            case DrawItemKind.Text:
+            {
+                var text = (TextMesh)item.Renderer;
+                sig.Add(text.text.AsSpan());
+                sig.Add(text.color);
+                sig.Add(text.lineHeight);
+                sig.Add(text.bold);
+                sig.Add(text.Transform.LocalToWorld);
+                if (Fonts is not null)
+                    foreach (TextMeshLine l in text.GetLines(Fonts.Metrics))
+                    {
+                        sig.Add(l.Start);
+                        sig.Add(l.Length);
+                        sig.Add(l.Origin);
+                    }
+                return true;
+            }
+            default:
+                // Lines face the camera and particles move: drawn every frame.
+                return false;
+        }
+    }
+
+    private static void SignMaterial(FrameSignature sig, EngineMaterial? mat)
+    {
+        sig.AddIdentity(mat);
+        if (mat is null) return;
+        sig.Add(mat.color);
+        sig.Add(mat.mainTexture);
+        sig.Add(mat.mainTextureScale);
+        sig.Add(mat.mainTextureOffset);
+        sig.Add(mat.unlit);
+        sig.Add(mat.rimTone);
+    }
+
     public void Dispose()
     {
         foreach (KeyValuePair<EngineMesh, GpuMesh> entry in _meshes) Raylib.UnloadMesh(entry.Value.Mesh);
@@ -158,7 +315,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- one camera ----
 
-    private void DrawPass(in CameraPass pass, int left, int bottom)
+    /// <summary>
+    /// True when <paramref name="back"/> only paints one opaque mesh behind <paramref name="front"/> (a sky camera):
+    /// the same rect, the front camera keeping its colour. Such a backdrop is drawn after the front camera's opaque
+    /// things, at the far end of the depth range, so it shades only the pixels they leave.
+    /// </summary>
+    private bool IsBackdrop(in CameraPass back, in CameraPass front)
+    {
+        if (front.ClearFlags != CameraClearFlags.Depth || back.Viewport != front.Viewport) return false;
+        return _queue.ItemsOf(back, RenderStage.Meshes).Length == 1
+               && _queue.ItemsOf(back, RenderStage.Plain).IsEmpty && _queue.ItemsOf(back, RenderStage.Pictured).IsEmpty
+               && _queue.ItemsOf(back, RenderStage.Lines).IsEmpty && _queue.ItemsOf(back, RenderStage.SeeThrough).IsEmpty
+               && _queue.ItemsOf(back, RenderStage.Particles).IsEmpty;
+    }
+
+    // Depth of a backdrop: a few steps of a 24-bit depth buffer short of the far end, so it passes where the depth is
+    // still clear and hides behind anything nearer than the last thousandth of the view.
+    internal const float BackdropDepth = 1f - 1f / (1 << 22);
+
+    /// <summary>The projection with every point's depth moved to <see cref="BackdropDepth"/> (x, y and w unchanged).</summary>
+    internal static Matrix4x4 AtFarEnd(Matrix4x4 projection)
+    {
+        // Row vectors: the third column makes z, the fourth w; NDC z = k gives a depth of (k + 1) / 2.
+        float k = 2f * BackdropDepth - 1f;
+        projection.M13 = projection.M14 * k;
+        projection.M23 = projection.M24 * k;
+        projection.M33 = projection.M34 * k;
+        projection.M43 = projection.M44 * k;
+        return projection;
+    }
+
+    private void DrawBackdrop(in CameraPass back, Camera front)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Camera cam = back.Camera;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(AtFarEnd(cam.ProjectionMatrix)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.DisableDepthMask();
+        DrawOwnMesh((MeshRenderer)_queue.ItemsOf(back, RenderStage.Meshes)[0].Renderer);
+        Rlgl.EnableDepthMask();
+        _shader.ResetForBatch();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(front.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(front.ViewMatrix));
+    }
+
+    /// <param name="backdrop">Index of the pass painted behind this one (see <see cref="IsBackdrop"/>), or -1.</param>
+    private void DrawPass(in CameraPass pass, int left, int bottom, int backdrop)
     {
         PixelRect v = pass.Viewport;
         int vx = v.x + left, vy = v.y + bottom;
@@ -166,6 +368,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, v.width, v.height);
+        if (backdrop >= 0) Clear(_queue.Passes[backdrop], vx, vy, v.width, v.height);
         Clear(pass, vx, vy, v.width, v.height);
 
         // The engine's matrices are for row vectors; raylib's are for column vectors.
@@ -198,6 +401,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         items = _queue.ItemsOf(pass, RenderStage.Meshes);
         for (int i = 0; i < items.Length; i++) DrawOwnMesh((MeshRenderer)items[i].Renderer);
         if (items.Length > 0) _shader.ResetForBatch();
+        if (backdrop >= 0) DrawBackdrop(in _queue.Passes[backdrop], cam);
 
         items = _queue.ItemsOf(pass, RenderStage.SeeThrough);
         if (items.Length > 0)

@@ -6,8 +6,9 @@ namespace Stackora.Desktop;
 /// <summary>
 /// The UI's glyph widths: each glyph's advance as a share of the font size, for the regular and the bold face.
 /// The same numbers lay text out (the engine's <see cref="ITextMeasurer"/>) and place the glyphs when drawing,
-/// so a line is exactly as wide on the screen as its layout says. Built from the font files with raylib's
-/// font loader, which needs no window, so a headless run measures exactly as a window does.
+/// so a line is exactly as wide on the screen as its layout says. Read from the font files' own metric tables
+/// (the advances raylib's loader would give at <see cref="MeasureSize"/>), which needs no window and draws no
+/// glyph, so a headless run measures exactly as a window does.
 /// </summary>
 public sealed unsafe class TextMetrics : ITextMeasurer
 {
@@ -97,19 +98,13 @@ public sealed unsafe class TextMetrics : ITextMeasurer
     {
         byte[]? data = FontFiles.Read(path);
         if (data is null || data.Length == 0) return null;
-        GlyphInfo* glyphs;
-        fixed (byte* p = data)
-        fixed (int* cps = Codepoints)
-            glyphs = Raylib.LoadFontData(p, data.Length, MeasureSize, cps, Codepoints.Length, FontType.Default);
-        if (glyphs == null) return null;
-        try
-        {
-            return Advances(glyphs, null, Codepoints.Length, MeasureSize);
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, Codepoints.Length);
-        }
+        FontTables? tables = FontTables.Read(data);
+        if (tables is null) return null;
+        var table = new float[TableSize];
+        Array.Fill(table, -1f);
+        foreach (int cp in Codepoints)
+            if ((uint)cp < (uint)TableSize) table[cp] = tables.PixelAdvance(cp, MeasureSize) / (float)MeasureSize;
+        return table;
     }
 
     private static float[] Advances(GlyphInfo* glyphs, Rectangle* recs, int count, int baseSize)

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Stackora.Engine;
 using RlColor = Raylib_cs.Color;
 
 namespace Stackora.Desktop;
@@ -7,10 +8,15 @@ namespace Stackora.Desktop;
 /// The UI's fonts on the GPU: each face as a small and a large atlas (both with mipmaps), so text is crisp from
 /// a caption to a title at any window size. Glyphs are placed with <see cref="Metrics"/> and drawn as quads
 /// through rlgl's batch straight from the string's characters: no per-frame string conversion, no allocation.
+/// The atlases are made off the main thread (<see cref="Prepare"/>, kept in the content cache between runs) and
+/// only uploaded here, one byte a pixel where the GL can show a one-channel texture as white with that alpha.
 /// Without a TrueType face raylib's built-in font is used (and a missing bold face is drawn twice, a hair apart).
 /// </summary>
 public sealed unsafe class UiFonts : IDisposable
 {
+    /// <summary>The content cache file the atlases are kept in.</summary>
+    public const string CacheFile = FontAtlasSet.CacheFile;
+
     private const int SmallSize = 48;
 
     // Text up to this many pixels uses the small atlas.
@@ -34,13 +40,30 @@ public sealed unsafe class UiFonts : IDisposable
     public string Source { get; private init; } = "";
 
     /// <summary>
-    /// Loads the faces (the window must be open); never fails, as raylib's built-in font is always there. Glyphs
-    /// are placed with <paramref name="metrics"/> when given (the widths the game was laid out with, read from the
+    /// Starts making the faces' atlases on a worker (no window needed): from the cache when it holds them for these
+    /// files, else rasterised and kept there. Hand the result to <see cref="Load(Task{FontAtlasSet}, string?, string?, TextMetrics?)"/>.
+    /// </summary>
+    internal static Task<FontAtlasSet> Prepare(string? regularPath, string? boldPath, ContentCache? cache) =>
+        FontAtlasSet.Start(regularPath, boldPath, cache, SmallSize, TextMetrics.MeasureSize);
+
+    /// <summary>The same, once the font files are known.</summary>
+    internal static Task<FontAtlasSet> Prepare(Task<(string? Regular, string? Bold)> files, ContentCache? cache) =>
+        files.ContinueWith(t => FontAtlasSet.Make(t.Result.Regular, t.Result.Bold, cache, SmallSize, TextMetrics.MeasureSize),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    /// <summary>Loads the faces (the window must be open); never fails, as raylib's built-in font is always there.</summary>
+    public static UiFonts Load(string? regularPath, string? boldPath, TextMetrics? metrics = null) =>
+        Load(Prepare(regularPath, boldPath, null), regularPath, boldPath, metrics);
+
+    /// <summary>
+    /// Uploads the prepared atlases (the window must be open); never fails, as raylib's built-in font is always there.
+    /// Glyphs are placed with <paramref name="metrics"/> when given (the widths the game was laid out with, read from the
     /// same files), else with the loaded faces' own.
     /// </summary>
-    public static UiFonts Load(string? regularPath, string? boldPath, TextMetrics? metrics = null)
+    internal static UiFonts Load(Task<FontAtlasSet> prepared, string? regularPath, string? boldPath, TextMetrics? metrics = null)
     {
-        Face? regular = Face.Load(regularPath);
+        using FontAtlasSet set = prepared.GetAwaiter().GetResult();
+        Face? regular = Face.Upload(set.RegularSmall, set.RegularLarge);
         if (regular is null)
         {
             Face builtIn = Face.BuiltIn();
@@ -48,7 +71,7 @@ public sealed unsafe class UiFonts : IDisposable
             var m = TextMetrics.FromFonts(builtIn.Large, 0.1f, builtIn.Large, 0.1f, fromFile: false);
             return new UiFonts(builtIn, builtIn, fauxBold: true, m) { Source = "raylib's built-in font" };
         }
-        Face? bold = Face.Load(boldPath);
+        Face? bold = Face.Upload(set.BoldSmall, set.BoldLarge);
         if (metrics is not { FromFontFile: true }) metrics = TextMetrics.FromFonts(regular.Large, 0f, (bold ?? regular).Large, 0f, fromFile: true);
         return new UiFonts(regular, bold ?? regular, fauxBold: bold is null, metrics)
         {
@@ -143,20 +166,19 @@ public sealed unsafe class UiFonts : IDisposable
             return i >= 0 ? i : table['?'];
         }
 
-        public static Face? Load(string? path)
+        /// <summary>A face of the two atlases on the GPU; null when either is missing or will not upload.</summary>
+        public static Face? Upload(FontAtlas? small, FontAtlas? large)
         {
-            byte[]? data = FontFiles.Read(path);
-            if (data is null) return null;
-            string ext = Path.GetExtension(path!);
-            Font? small = Atlas(data, ext, SmallSize);
-            if (small is null) return null;
-            Font? large = Atlas(data, ext, TextMetrics.MeasureSize);
-            if (large is null)
+            if (small is null || large is null) return null;
+            Font? s = ToFont(small);
+            if (s is null) return null;
+            Font? l = ToFont(large);
+            if (l is null)
             {
-                Raylib.UnloadFont(small.Value);
+                Raylib.UnloadFont(s.Value);
                 return null;
             }
-            return new Face(small.Value, large.Value, owned: true);
+            return new Face(s.Value, l.Value, owned: true);
         }
 
         public static Face BuiltIn()
@@ -167,20 +189,28 @@ public sealed unsafe class UiFonts : IDisposable
             return new Face(f, f, owned: false);
         }
 
-        private static Font? Atlas(byte[] data, string extension, int size)
+        // A raylib font over the atlas: its glyph table in raylib's memory (freed by UnloadFont), without the glyph
+        // pictures raylib's own loader keeps for drawing on images, which the UI never does.
+        private static Font? ToFont(FontAtlas a)
         {
-            Font font;
-            byte[] type = RaylibShader.Utf8Z(extension.ToLowerInvariant());
-            fixed (byte* t = type)
-            fixed (byte* p = data)
-            fixed (int* cps = TextMetrics.Codepoints)
-                font = Raylib.LoadFontFromMemory((sbyte*)t, p, data.Length, size, cps, TextMetrics.Codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Glyphs == null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            Texture2D texture = GlyphTexture.Upload(a);
+            if (texture.Id == 0) return null;
+            int n = a.Glyphs.Length;
+            var font = new Font
             {
-                if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-                return null;
+                BaseSize = a.BaseSize,
+                GlyphCount = n,
+                GlyphPadding = FontAtlas.Padding,
+                Texture = texture,
+                Glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo))),
+                Recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle))),
+            };
+            for (int i = 0; i < n; i++)
+            {
+                FontAtlas.GlyphPlace g = a.Glyphs[i];
+                font.Glyphs[i] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+                font.Recs[i] = new Rectangle(g.X, g.Y, g.W, g.H);
             }
-            Raylib.GenTextureMipmaps(&font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return font;
         }

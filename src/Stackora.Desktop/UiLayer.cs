@@ -29,12 +29,94 @@ internal sealed class UiLayer : IScreenLayer
     /// <summary>Commands drawn in the last frame (for tests and the debug overlay).</summary>
     public int LastCommandCount { get; private set; }
 
-    public void Draw(Runtime runtime, int width, int height)
+    private bool _prepared;
+
+    /// <summary>Builds the frame's draw list ahead of <see cref="Draw"/> (which then draws it), so it can be signed first.</summary>
+    public void Prepare(Runtime runtime)
     {
         UiSystem? ui = runtime.GetSystem<UiSystem>();
-        LastCommandCount = 0;
-        if (ui is null) return;
+        if (ui is null)
+        {
+            _list.Clear();
+            _prepared = false;
+            return;
+        }
         ui.BuildDrawList(_list);
+        _prepared = true;
+    }
+
+    /// <summary>Adds the prepared list to a frame's fingerprint: every quad, mesh and text line as drawn.</summary>
+    public bool Sign(FrameSignature sig)
+    {
+        sig.Add(_list.ScreenWidth);
+        sig.Add(_list.ScreenHeight);
+        ReadOnlySpan<UiDrawCommand> commands = _list.Commands;
+        ReadOnlySpan<UiQuad> quads = _list.Quads;
+        ReadOnlySpan<UiMesh> meshes = _list.Meshes;
+        ReadOnlySpan<UiTextLine> texts = _list.Texts;
+        ReadOnlySpan<UiDrawVertex> vertices = _list.Vertices;
+        ReadOnlySpan<int> indices = _list.Indices;
+        sig.Add(commands.Length);
+        for (int i = 0; i < commands.Length; i++)
+        {
+            UiDrawCommand cmd = commands[i];
+            sig.Add((int)cmd.Kind);
+            switch (cmd.Kind)
+            {
+                case UiDrawKind.Quad:
+                {
+                    ref readonly UiQuad q = ref quads[cmd.Index];
+                    sig.Add(q.P0); sig.Add(q.P1); sig.Add(q.P2); sig.Add(q.P3);
+                    sig.Add(q.C0); sig.Add(q.C1); sig.Add(q.C2); sig.Add(q.C3);
+                    sig.Add(q.Uv0); sig.Add(q.Uv1); sig.Add(q.Uv2); sig.Add(q.Uv3);
+                    sig.Add(q.Texture);
+                    break;
+                }
+                case UiDrawKind.Mesh:
+                {
+                    ref readonly UiMesh m = ref meshes[cmd.Index];
+                    sig.Add(m.Texture);
+                    sig.Add(m.IndexCount);
+                    if (m.FirstIndex < 0 || m.IndexCount < 0 || m.FirstIndex + m.IndexCount > indices.Length) return false;
+                    foreach (int k in indices.Slice(m.FirstIndex, m.IndexCount))
+                    {
+                        if ((uint)k >= (uint)vertices.Length) continue;
+                        sig.Add(vertices[k].Position);
+                        sig.Add(vertices[k].Color);
+                        sig.Add(vertices[k].Uv);
+                    }
+                    break;
+                }
+                case UiDrawKind.Text:
+                {
+                    ref readonly UiTextLine t = ref texts[cmd.Index];
+                    if (t.Text is null) break;
+                    int start = Math.Clamp(t.Start, 0, t.Text.Length);
+                    sig.Add(t.Text.AsSpan(start, Math.Clamp(t.Length, 0, t.Text.Length - start)));
+                    sig.Add(t.Position);
+                    sig.Add(t.FontSize);
+                    sig.Add(t.Color);
+                    sig.Add(t.Bold);
+                    sig.Add(t.Rotation);
+                    break;
+                }
+                default:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        LastCommandCount = 0;
+        if (_prepared) _prepared = false;
+        else
+        {
+            UiSystem? ui = runtime.GetSystem<UiSystem>();
+            if (ui is null) return;
+            ui.BuildDrawList(_list);
+        }
         ReadOnlySpan<UiDrawCommand> commands = _list.Commands;
         if (commands.IsEmpty) return;
         LastCommandCount = commands.Length;

@@ -5,8 +5,9 @@ namespace Stackora.Engine;
 /// <summary>
 /// Replaces a file so that a reader, or the next start after a crash or power cut, sees either the
 /// old contents or the new ones, never a mix: write a temporary file beside the target, flush it to
-/// disk, then rename it over the target. Failures throw (IOException, UnauthorizedAccessException);
-/// the caller decides how loud to be.
+/// disk, then rename it over the target. Content that can be made again (a cache) may skip the flush to
+/// the disk: a crash then leaves the old file or an empty one, still never a mix of two. Failures throw
+/// (IOException, UnauthorizedAccessException); the caller decides how loud to be.
 /// </summary>
 public static class AtomicFile
 {
@@ -21,7 +22,7 @@ public static class AtomicFile
     public static void WriteAllText(string path, string contents) =>
         WriteAllBytes(path, Utf8NoBom.GetBytes(contents ?? string.Empty));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool durable = true)
     {
         string target = Path.GetFullPath(path);
         RefuseUnreplaceable(target);
@@ -33,7 +34,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             File.Move(temp, target, overwrite: true);
         }
@@ -45,7 +46,7 @@ public static class AtomicFile
     }
 
     /// <summary>For writers that stream their output (an image encoder): <paramref name="write"/> fills the temporary file.</summary>
-    public static void Write(string path, Action<Stream> write)
+    public static void Write(string path, Action<Stream> write, bool durable = true)
     {
         ArgumentNullException.ThrowIfNull(write);
         string target = Path.GetFullPath(path);
@@ -57,7 +58,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             File.Move(temp, target, overwrite: true);
         }

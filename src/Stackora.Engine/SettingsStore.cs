@@ -13,7 +13,9 @@ namespace Stackora.Engine;
 /// of the wrong type, one that breaks a rule set with <see cref="LimitFloat"/>, or a file too large to be
 /// settings) is set aside and the defaults are used. A file that cannot be read, or that is not a regular
 /// file at all (a FIFO, a device), is left exactly as it is: the defaults are used and nothing is saved
-/// over it. An unwritable folder turns saving off with one log line, never an exception.
+/// over it. An unwritable folder turns saving off with one log line, never an exception. Given a
+/// <see cref="FileWriter"/> that works in the background, <see cref="Save"/> hands the write to its worker
+/// and returns at once; <see cref="Flush"/> waits for it.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -52,7 +54,10 @@ public sealed class SettingsStore
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly Func<string, byte[]> _read;
+    private readonly FileWriter? _writer;
     private bool _dirty;
+    // A save was handed to the writer and has not taken the values yet.
+    private bool _saveQueued;
     private bool _saveFailureReported;
     private bool _canSave;
     // Set when the file must be left as it is: a read-only folder, a file that could not be read.
@@ -62,18 +67,20 @@ public sealed class SettingsStore
 
     /// <param name="filePath">The settings file; null keeps the settings in memory only.</param>
     /// <param name="readOnly">Read the file but never write it (its folder cannot be written).</param>
-    public SettingsStore(string? filePath, Log log, bool readOnly = false)
-        : this(filePath, log, readOnly, ReadBounded)
+    /// <param name="writer">Writes the file; null writes it on the thread that saves.</param>
+    public SettingsStore(string? filePath, Log log, bool readOnly = false, FileWriter? writer = null)
+        : this(filePath, log, readOnly, ReadBounded, writer)
     {
     }
 
     /// <param name="read">Reads the file's bytes; a test puts a failure here that root would not meet.</param>
-    internal SettingsStore(string? filePath, Log log, bool readOnly, Func<string, byte[]> read)
+    internal SettingsStore(string? filePath, Log log, bool readOnly, Func<string, byte[]> read, FileWriter? writer = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(read);
         _log = log;
         _read = read;
+        _writer = writer;
         FilePath = filePath is null ? null : Path.GetFullPath(filePath);
         _keepFile = readOnly;
         if (FilePath != null) Load(FilePath);
@@ -173,29 +180,82 @@ public sealed class SettingsStore
     public void SetString(string key, string value) => Set(key, Entry.Of(value ?? string.Empty));
 
     /// <summary>
-    /// Writes the settings to disk atomically when anything changed since the last load or save. Never throws:
-    /// the first failure is logged as "settings will not be saved: ..." and later ones are silent.
+    /// Writes the settings to disk atomically when anything changed since the last load or save: at once, or on the
+    /// writer's worker when the store has one (saves asked for before it begins are one write of the newest values).
+    /// Never throws: the first failure is logged as "settings will not be saved: ..." and later ones are silent.
     /// </summary>
     public void Save()
     {
+        if (_writer is null)
+        {
+            lock (_gate)
+            {
+                if (FilePath is null || !_dirty || _keepFile) return;
+                try
+                {
+                    AtomicFile.WriteAllBytes(FilePath, Serialize());
+                    _dirty = false;
+                    Saved();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Failed(e);
+                }
+            }
+            return;
+        }
         lock (_gate)
         {
-            if (FilePath is null || !_dirty || _keepFile) return;
-            try
-            {
-                AtomicFile.WriteAllBytes(FilePath, Serialize());
-                _dirty = false;
-                _canSave = true;
-                _fromFile = false;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                _canSave = false;
-                if (_saveFailureReported) return;
-                _saveFailureReported = true;
-                _log.Write("settings will not be saved: " + FilePath + " cannot be written (" + e.Message + ")");
-            }
+            if (FilePath is null || !_dirty || _keepFile || _saveQueued) return;
+            _saveQueued = true;
         }
+        _writer.Replace(FilePath, WriteQueued, durable: true, SaveFinished);
+    }
+
+    /// <summary>Waits until every save asked for so far is on disk (or has failed and said so).</summary>
+    public void Flush() => _writer?.Flush();
+
+    // On the writer's worker, when the write begins: the values as they are now.
+    private void WriteQueued(Stream to)
+    {
+        byte[] bytes;
+        lock (_gate)
+        {
+            _saveQueued = false;
+            bytes = Serialize();
+            _dirty = false;
+        }
+        to.Write(bytes);
+    }
+
+    private void SaveFinished(Exception? failure)
+    {
+        lock (_gate)
+        {
+            if (failure is null)
+            {
+                Saved();
+                return;
+            }
+            // Not on disk: a later save tries again (also when the write failed before it took the values).
+            _dirty = true;
+            _saveQueued = false;
+            Failed(failure);
+        }
+    }
+
+    private void Saved()
+    {
+        _canSave = true;
+        _fromFile = false;
+    }
+
+    private void Failed(Exception e)
+    {
+        _canSave = false;
+        if (_saveFailureReported) return;
+        _saveFailureReported = true;
+        _log.Write("settings will not be saved: " + FilePath + " cannot be written (" + e.Message + ")");
     }
 
     private void Set(string key, Entry entry)

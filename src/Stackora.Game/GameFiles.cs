@@ -14,4 +14,7 @@ public static class GameFiles
 
     /// <summary>The finished rounds and the all-time totals the statistics page shows.</summary>
     public const string Rounds = "rounds.json";
+
+    /// <summary>The folder of content made the same way every run (pictures, sounds, font atlases), kept to start faster; safe to delete.</summary>
+    public const string Cache = "cache";
 }

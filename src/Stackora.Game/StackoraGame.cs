@@ -1,5 +1,6 @@
 using Stackora.Engine;
 using Stackora.Game.Audio;
+using Stackora.Game.Content;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
 using Stackora.Game.Scenes;
@@ -21,10 +22,14 @@ public static class StackoraGame
         rt.Settings.LimitFloat(ManagerGame3d.BestScoreKey, 0f);
         // Before the scenes, whose round controller and pages read them.
         RoundHistory.Install(rt);
+        // The pictures and sounds the scenes are built with come from the cache when it holds them.
+        CachedContent.Use(rt.Cache);
         Content.GameTexts.Install(rt);
         rt.Scenes.Register(ManagerGameSingleton.BaseSceneName, EscenaBase.Build);
         rt.Scenes.Register(ManagerGameSingleton.GameSceneName, EscenaGame.Build);
         rt.Scenes.Load(ManagerGameSingleton.BaseSceneName);
+        // Written on the runtime's writer while the game runs, when anything had to be made.
+        CachedContent.SaveChanged();
     }
 
     /// <summary>Binds the game's class-wide lookups to a runtime without loading any scene (tests).</summary>

@@ -108,6 +108,69 @@ public partial class AudioDeviceTests
         Assert.False(audio!.IsOpen);
     }
 
+    [NullSinkFact]
+    public void Music_not_made_yet_starts_playing_once_a_worker_has_made_it_and_the_frame_never_waits_for_it()
+    {
+        using NullSinkServer server = NullSinkServer.Start(out string? error)
+            ?? throw new InvalidOperationException("pulseaudio did not start: " + error);
+        using var env = NativeEnvironment.Set("PULSE_SERVER", server.Address);
+
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt, sound: false);
+        RaylibAudio? audio = RaylibAudio.TryInstall(rt);
+        Assert.True(audio is not null, "no device on the null sink; log: " + string.Join(" | ", rt.Log.Lines));
+        try
+        {
+            using var made = new ManualResetEventSlim();
+            float[] tone = Tone("made", 0.25f, 550f).Samples;
+            // A loop whose synthesis waits until the test lets it go.
+            var music = new AudioClip("music", tone.Length, Rate, 1, () =>
+            {
+                made.Wait(TimeSpan.FromSeconds(20));
+                return tone;
+            });
+            var source = new SceneObject(rt, "Music").AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.clip = music;
+            source.loop = true;
+
+            using Recorder rec = server.Record();
+            rec.WaitForData();
+            Run(host, 0.3f);
+            source.Play();
+            // Play came back with the loop still unmade.
+            Assert.False(music.IsReady);
+            Assert.Equal(1, audio!.ActiveVoiceCount);
+            Run(host, 0.3f);
+            made.Set();
+            Run(host, 1.2f);
+            source.Stop();
+            Run(host, 0.5f);
+
+            List<(double start, double length)> sounds = rec.Finish().Heard().Sounds;
+            string seen = Describe(sounds);
+            // Heard once made, looping until stopped: far longer than the 0.25 s clip.
+            Assert.True(sounds.Count == 1, "expected the loop once, heard: " + seen);
+            Assert.InRange(sounds[0].length, 0.8, 1.6);
+            Assert.Equal(0, audio.ActiveVoiceCount);
+        }
+        finally
+        {
+            audio?.Shutdown();
+        }
+    }
+
+    // Steps frames for this much wall time, at about 60 a second, as the window's loop would.
+    private static void Run(HeadlessHost host, float seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+            Thread.Sleep(15);
+        }
+    }
+
     private static readonly TimeSpan HearingTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Raylib_cs;
 using Stackora.Desktop;
 
 namespace Stackora.Desktop.Tests;
@@ -93,5 +94,49 @@ public class TextMetricsTests
         // Latin-1 and the typographic extras are in the font.
         Assert.NotEqual(question, m.MeasureWidth("\u00E9", 40f, false), 0.001f);
         Assert.NotEqual(question, m.MeasureWidth("\u2026", 40f, false), 0.001f);
+    }
+
+    [FontFact]
+    public unsafe void WidthsReadFromTheFontsTables_AreTheOnesRaylibGivesItsGlyphs_ForEveryCharacterOfBothFaces()
+    {
+        (string? regular, string? bold) = FontFiles.Find();
+        TextMetrics m = TextMetrics.FromFiles(regular, bold)!;
+
+        foreach ((string? path, bool isBold) in new[] { (regular, false), (bold, true) })
+        {
+            if (path is null) continue;
+            byte[] data = File.ReadAllBytes(path);
+            int[] cps = TextMetrics.Codepoints;
+            GlyphInfo* glyphs;
+            fixed (byte* p = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(p, data.Length, TextMetrics.MeasureSize, c, cps.Length, FontType.Default);
+            Assert.True(glyphs != null);
+            try
+            {
+                var wrong = new List<string>();
+                for (int i = 0; i < cps.Length; i++)
+                {
+                    GlyphInfo g = glyphs[i];
+                    float read = m.Advance(cps[i], isBold);
+                    // raylib leaves a glyph with no outline but the space without an advance (the no-break space
+                    // would be 0 wide); the font gives it one.
+                    if (g.Image.Data == null && cps[i] != ' ')
+                    {
+                        if (read <= 0f) wrong.Add($"U+{cps[i]:X4}: no width");
+                        continue;
+                    }
+                    // raylib's own rule: a glyph without an advance is as wide as its picture.
+                    float rasterised = (g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width) / (float)TextMetrics.MeasureSize;
+                    if (read != rasterised) wrong.Add($"U+{cps[i]:X4}: {read} read, {rasterised} drawn");
+                }
+                Assert.True(wrong.Count == 0, Path.GetFileName(path) + ": " + string.Join("; ", wrong));
+                Assert.Equal(m.Advance(' ', isBold), m.Advance(0xA0, isBold));
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, cps.Length);
+            }
+        }
     }
 }

@@ -9,7 +9,9 @@ namespace Stackora.Benchmarks.Window;
 /// <summary>
 /// The real game in a window beside the bare raylib reference, each started as a player starts it (its built
 /// Release executable), interleaved pair by pair in one run, with the medians of every figure and their ratio.
-/// Run: dotnet run -c Release --project bench/Stackora.Benchmarks -- window [--pairs 10] [--seed 42] [--lp-threads 4] [--no-build] [--keep]
+/// The game runs twice in each pair: its JIT build (what <c>dotnet run</c> starts) and its NativeAOT build (what the
+/// Linux download ships), each beside the same bare runs.
+/// Run: dotnet run -c Release --project bench/Stackora.Benchmarks -- window [--pairs 10] [--seed 42] [--lp-threads 4] [--no-aot] [--no-build] [--keep]
 /// </summary>
 internal static partial class WindowBenchmark
 {
@@ -20,20 +22,25 @@ internal static partial class WindowBenchmark
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private const string Usage =
-        "Usage: window [--pairs N] [--seed N] [--lp-threads N] [--no-build] [--keep]\n" +
-        "  --pairs N        pairs of runs (the game and the bare reference, in turn) for each figure (default 10)\n" +
+        "Usage: window [--pairs N] [--seed N] [--lp-threads N] [--no-aot] [--no-build] [--keep]\n" +
+        "  --pairs N        rounds of runs (the game's JIT and NativeAOT builds and the bare reference, in turn) for each figure (default 10)\n" +
         "  --seed N         seed of the recorded rounds and the autoplay (default 42)\n" +
         "  --lp-threads N   LP_NUM_THREADS for Mesa's software GL (default: the variable's value, else 4)\n" +
-        "  --no-build       use the Release builds as they are\n" +
+        "  --no-aot         leave the NativeAOT build out (it needs a C toolchain to publish)\n" +
+        "  --no-build       use the Release builds (and the NativeAOT publish) as they are\n" +
         "  --keep           keep the work folder (recordings, logs, every run's figures in runs.tsv)\n";
 
-    private enum Subject { Game, Bare }
+    private enum Subject { Game, Aot, Bare }
+
+    private static bool IsGame(Subject s) => s != Subject.Bare;
+
+    private static string Tag(Subject s) => s switch { Subject.Game => "game", Subject.Aot => "aot", _ => "bare" };
 
     public static int Run(string[] args)
     {
         int pairs = 10, seed = 42;
         string? lpThreads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
-        bool build = true, keep = false;
+        bool build = true, keep = false, aot = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -51,6 +58,9 @@ internal static partial class WindowBenchmark
                     break;
                 case "--no-build":
                     build = false;
+                    break;
+                case "--no-aot":
+                    aot = false;
                     break;
                 case "--keep":
                     keep = true;
@@ -74,20 +84,27 @@ internal static partial class WindowBenchmark
         string root = FindRoot();
         string gameExe = Path.Combine(root, "src", "Stackora.Desktop", "bin", "Release", "net10.0", "Stackora");
         string bareExe = Path.Combine(root, "bench", "Stackora.BareReference", "bin", "Release", "net10.0", "Stackora.BareReference");
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        string aotDir = Path.Combine(root, "bench", "Stackora.Benchmarks", "bin", "aot-game", rid);
+        string? aotExe = aot ? Path.Combine(aotDir, "Stackora") : null;
         if (build)
         {
-            Build(root, Path.Combine("src", "Stackora.Desktop", "Stackora.Desktop.csproj"));
-            Build(root, Path.Combine("bench", "Stackora.BareReference", "Stackora.BareReference.csproj"));
+            Build(root, ["build", "-c", "Release", Path.Combine("src", "Stackora.Desktop", "Stackora.Desktop.csproj")]);
+            Build(root, ["build", "-c", "Release", Path.Combine("bench", "Stackora.BareReference", "Stackora.BareReference.csproj")]);
+            // As the release script publishes it for players.
+            if (aot)
+                Build(root, ["publish", "-c", "Release", "-r", rid, "-p:PublishAot=true", "-p:SelfContained=true", "-o", aotDir,
+                    Path.Combine("src", "Stackora.Desktop", "Stackora.Desktop.csproj")]);
         }
-        foreach (string exe in new[] { gameExe, bareExe })
-            if (!File.Exists(exe)) throw new FileNotFoundException($"{exe} is not built; run without --no-build");
+        foreach (string? exe in new[] { gameExe, bareExe, aotExe })
+            if (exe is not null && !File.Exists(exe)) throw new FileNotFoundException($"{exe} is not built; run without --no-build");
 
         string work = Path.Combine(Path.GetTempPath(), "stackora-window-bench-" + Environment.ProcessId.ToString(Inv));
         Directory.CreateDirectory(work);
         try
         {
             using XDisplay display = XDisplay.Open();
-            var bench = new Bench(work, gameExe, bareExe, display, lpThreads, seed);
+            var bench = new Bench(work, gameExe, aotExe, bareExe, display, lpThreads, seed);
             bench.Prepare();
             bench.RunPairs(pairs);
             bench.PrintTable(pairs);
@@ -108,25 +125,30 @@ internal static partial class WindowBenchmark
         throw new InvalidOperationException("the repository (Stackora.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
-    private static void Build(string root, string project)
+    private static void Build(string root, string[] command)
     {
-        Console.WriteLine($"building {project} (Release)");
+        string project = command[^1];
+        Console.WriteLine($"dotnet {command[0]} {project} ({string.Join(' ', command[1..^1])})");
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "build", "-c", "Release", "-nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        foreach (string a in command) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("-nologo");
+        psi.ArgumentList.Add("-v");
+        psi.ArgumentList.Add("q");
         using Process p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet could not be started");
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> errors = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet build {project} failed:\n{output.Result}{errors.Result}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet {command[0]} {project} failed:\n{output.Result}{errors.Result}");
     }
 
     /// <summary>One kind of run: the same arguments and environment each time, for each program.</summary>
     private sealed record Scenario(string Key, string Title, string[] GameArgs, string[] BareArgs, Dictionary<string, string> Env,
-        RoundRecording? Replay = null, bool KeepSettings = false);
+        RoundRecording? Replay = null, bool KeepSettings = false, bool FreshData = false);
 
     /// <summary>What the frame meter printed.</summary>
     private sealed record Meter(double? FirstFrameUnix, double? WallMedianMs, double? WallMeanMs, double? CpuMs, double? CorePercent,
-        double? BytesPerFrame, long? Pixels, string? PixelsWhat, string? Renderer);
+        double? BytesPerFrame, long? Pixels, string? PixelsWhat, string? Renderer,
+        double? AnonMiB = null, double? FilesMiB = null, double? HeapCommittedMiB = null, double? HeapInUseMiB = null, long? Written = null);
 
     private sealed record Sample(string Scenario, Subject Program, int Pair, ChildResult Child, Meter Meter)
     {
@@ -134,8 +156,12 @@ internal static partial class WindowBenchmark
             Meter.FirstFrameUnix is { } t ? t - (Child.Spawned.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / (double)TimeSpan.TicksPerSecond : double.NaN;
     }
 
-    private sealed partial class Bench(string work, string gameExe, string bareExe, XDisplay display, string lpThreads, int seed)
+    private sealed partial class Bench(string work, string gameExe, string? aotExe, string bareExe, XDisplay display, string lpThreads, int seed)
     {
+        private Subject[] Subjects => aotExe is null ? [Subject.Game, Subject.Bare] : [Subject.Game, Subject.Aot, Subject.Bare];
+
+        private string Exe(Subject s) => s switch { Subject.Game => gameExe, Subject.Aot => aotExe!, _ => bareExe };
+
         private readonly List<Scenario> _scenarios = new();
         private readonly List<Sample> _samples = new();
         private string? _renderer;
@@ -168,6 +194,8 @@ internal static partial class WindowBenchmark
 
             _scenarios.Add(new Scenario("start", "start to exit after 1 frame", ["--frames", "1"], ["--frames", "1"],
                 new Dictionary<string, string> { ["STACKORA_MEASURE"] = "1" }, KeepSettings: true));
+            _scenarios.Add(new Scenario("firststart", "first start, empty data folder, to exit after 1 frame", ["--frames", "1"], ["--frames", "1"],
+                new Dictionary<string, string> { ["STACKORA_MEASURE"] = "1" }, FreshData: true));
             _scenarios.Add(new Scenario("steady", "steady round, uncapped", ["--replay", steadyFile, "--frames", F(steady.RunFrames)],
                 ["--mode", "steady", "--frames", F(steady.RunFrames)], Env(true, steady.WarmupFrames, Measured), steady));
             _scenarios.Add(new Scenario("drag", "dragging, uncapped", ["--replay", dragFile, "--frames", F(drag.RunFrames)],
@@ -187,8 +215,7 @@ internal static partial class WindowBenchmark
             foreach (string key in new[] { "start", "steady" })
             {
                 Scenario s = _scenarios.First(x => x.Key == key);
-                RunOne(s, Subject.Game, 0);
-                RunOne(s, Subject.Bare, 0);
+                foreach (Subject p in Subjects) RunOne(s, p, 0);
             }
         }
 
@@ -234,11 +261,9 @@ internal static partial class WindowBenchmark
                 var sw = Stopwatch.StartNew();
                 foreach (Scenario s in _scenarios)
                 {
-                    // Turn about who goes first, so neither always runs on a machine the other has just warmed.
-                    Subject first = pair % 2 == 1 ? Subject.Game : Subject.Bare;
-                    Subject second = first == Subject.Game ? Subject.Bare : Subject.Game;
-                    _samples.Add(RunOne(s, first, pair));
-                    _samples.Add(RunOne(s, second, pair));
+                    // Turn about who goes first, so none always runs on a machine another has just warmed.
+                    Subject[] order = Subjects;
+                    for (int i = 0; i < order.Length; i++) _samples.Add(RunOne(s, order[(i + pair - 1) % order.Length], pair));
                 }
                 Console.WriteLine($"pair {pair} of {pairs} done in {sw.Elapsed.TotalSeconds:0} s");
             }
@@ -248,13 +273,14 @@ internal static partial class WindowBenchmark
         {
             Dictionary<string, string> env = BaseEnvironment();
             foreach (KeyValuePair<string, string> kv in s.Env) env[kv.Key] = kv.Value;
-            string tag = $"{s.Key}-{(program == Subject.Game ? "game" : "bare")}-{pair}";
+            string tag = $"{s.Key}-{Tag(program)}-{pair}";
             string stderr = Path.Combine(work, tag + ".stderr");
             List<string> args;
             string? data = null;
-            if (program == Subject.Game)
+            if (IsGame(program))
             {
-                data = Path.Combine(work, "data-" + s.Key);
+                data = Path.Combine(work, "data-" + Tag(program) + "-" + s.Key);
+                if (s.FreshData && Directory.Exists(data)) Directory.Delete(data, recursive: true);
                 Directory.CreateDirectory(data);
                 // Every run starts alike: a fresh log, and the best score of a fresh install unless the run is a return.
                 File.Delete(Path.Combine(data, GameFiles.Log));
@@ -265,10 +291,10 @@ internal static partial class WindowBenchmark
             {
                 args = [.. s.BareArgs];
             }
-            ChildResult c = ChildRun.Run(program == Subject.Game ? gameExe : bareExe, args, env, stderr, RunTimeout);
+            ChildResult c = ChildRun.Run(Exe(program), args, env, stderr, RunTimeout);
             if (!c.Succeeded) throw new InvalidOperationException($"{tag} failed (exit {c.ExitCode}, signal {c.Signal}):\n{c.StdErr}");
             Meter m = Parse(c.StdErr);
-            if (s.Key != "start" && m.CpuMs is null) throw new InvalidOperationException($"{tag}: the frame meter printed no figures:\n{c.StdErr}");
+            if (!s.Key.EndsWith("start", StringComparison.Ordinal) && m.CpuMs is null) throw new InvalidOperationException($"{tag}: the frame meter printed no figures:\n{c.StdErr}");
             if (m.FirstFrameUnix is null) throw new InvalidOperationException($"{tag}: the frame meter did not say when the first frame was shown:\n{c.StdErr}");
             if (s.Key == "pixels" && m.Pixels is null) throw new InvalidOperationException($"{tag}: no pixels were counted:\n{c.StdErr}");
             _renderer ??= m.Renderer;
@@ -301,13 +327,16 @@ internal static partial class WindowBenchmark
         private static Meter Parse(string stderr)
         {
             Match first = FirstFrameLine().Match(stderr), frames = FramesLine().Match(stderr), pixels = PixelsLine().Match(stderr);
+            Match memory = MemoryLine().Match(stderr), written = WrittenLine().Match(stderr);
             double? D(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, Inv) : null;
             return new Meter(
                 D(first, 1),
                 D(frames, 1), D(frames, 2), D(frames, 3), D(frames, 4), D(frames, 5),
                 pixels.Success ? long.Parse(pixels.Groups[2].Value, Inv) : null,
                 pixels.Success ? pixels.Groups[1].Value : null,
-                pixels.Success ? pixels.Groups[3].Value.Trim() : null);
+                pixels.Success ? pixels.Groups[3].Value.Trim() : null,
+                D(memory, 1), D(memory, 2), D(memory, 3), D(memory, 4),
+                written.Success ? long.Parse(written.Groups[1].Value, Inv) : null);
         }
 
         [GeneratedRegex(@"measure: first frame shown at unix time ([0-9.]+) s")]
@@ -318,6 +347,12 @@ internal static partial class WindowBenchmark
 
         [GeneratedRegex(@"measure: pixels shaded a frame \(([^)]*)\): median (\d+), min \d+, max \d+; renderer (.*)")]
         private static partial Regex PixelsLine();
+
+        [GeneratedRegex(@"measure: pixels written a frame \(samples passed the depth test\): median (\d+)")]
+        private static partial Regex WrittenLine();
+
+        [GeneratedRegex(@"measure: memory: .* anonymous ([0-9.]+) MiB, files ([0-9.]+) MiB, .*managed heap committed ([0-9.]+) MiB, in use ([0-9.]+) MiB")]
+        private static partial Regex MemoryLine();
 
         [GeneratedRegex(@"\d+ autoplay: (\d+) drops")]
         private static partial Regex AutoplayLine();
@@ -342,6 +377,8 @@ internal static partial class WindowBenchmark
                 new("same, CPU (all threads)", "start", x => x.Child.CpuSeconds, S, "<= 2x", 2.0),
                 new("first frame shown, from process start", "start", x => x.FirstFrameSeconds, S, "-", null),
                 new("peak RSS, start to exit after 1 frame", "start", x => x.Child.PeakRssKiB / 1024.0, MiB, "-", null),
+                new("first start (empty data folder) to exit after 1 frame, wall", "firststart", x => x.Child.WallSeconds, S, "-", null),
+                new("same, CPU (all threads)", "firststart", x => x.Child.CpuSeconds, S, "-", null),
                 new("steady round, uncapped: CPU per frame (all threads)", "steady", x => x.Meter.CpuMs!.Value, Ms, "<= 1.3x", 1.3),
                 new("steady round, uncapped: wall per frame (median)", "steady", x => x.Meter.WallMedianMs!.Value, Ms, Title13, 1.3),
                 new("dragging, uncapped: CPU per frame", "drag", x => x.Meter.CpuMs!.Value, Ms, Title13, 1.3),
@@ -350,55 +387,74 @@ internal static partial class WindowBenchmark
                 new("autoplay, uncapped: wall per frame (median)", "autoplay", x => x.Meter.WallMedianMs!.Value, Ms, Title13, 1.3),
                 new("autoplay at 60 Hz: CPU per frame", "autoplay60", x => x.Meter.CpuMs!.Value, Ms, "<= 1.5x", 1.5),
                 new("pixels shaded per frame, steady round", "pixels", x => x.Meter.Pixels!.Value, Px, "-", null),
+                new("  of them passing the depth test (written)", "pixels", x => x.Meter.Written ?? double.NaN, Px, "-", null),
                 new("peak RSS, steady round", "steady", x => x.Child.PeakRssKiB / 1024.0, MiB, "<= 1.3x", 1.3),
                 new("peak RSS, autoplay at 60 Hz", "autoplay60", x => x.Child.PeakRssKiB / 1024.0, MiB, "<= 1.3x", 1.3),
+                new("  at the end of a steady round: anonymous (heaps, GL buffers)", "steady", x => x.Meter.AnonMiB ?? double.NaN, MiB, "-", null),
+                new("  at the end of a steady round: files mapped (code)", "steady", x => x.Meter.FilesMiB ?? double.NaN, MiB, "-", null),
+                new("  at the end of a steady round: managed heap committed", "steady", x => x.Meter.HeapCommittedMiB ?? double.NaN, MiB, "-", null),
                 new("managed bytes per frame, steady round", "steady", x => x.Meter.BytesPerFrame!.Value, B, "0 B", null, ZeroWanted: true),
                 new("managed bytes per frame, dragging", "drag", x => x.Meter.BytesPerFrame!.Value, B, "0 B", null, ZeroWanted: true),
                 new("managed bytes per frame, autoplay", "autoplay", x => x.Meter.BytesPerFrame!.Value, B, "-", null),
                 new("menu left idle at 60 Hz, CPU", "idle", x => x.Meter.CorePercent!.Value, Pct, "<= 1x", 1.0),
             };
 
+            Subject[] games = Subjects.Where(IsGame).ToArray();
             var sb = new StringBuilder();
             sb.AppendLine();
-            sb.AppendLine($"Stackora beside the bare raylib reference: medians of {pairs} pairs, interleaved (game and bare in turn, the first of each pair alternating); ratio = Stackora / bare.");
+            sb.AppendLine($"Stackora beside the bare raylib reference: medians of {pairs} rounds of runs, interleaved ({string.Join(", ", Subjects.Select(Name))} in turn, the first of each round rotating); ratio = Stackora / bare.");
             sb.AppendLine($"Window 540x960 on {display.Name}{(display.Virtual ? " (Xvfb)" : "")}, GL renderer {_renderer ?? "unknown"}, LP_NUM_THREADS={lpThreads}, {Environment.ProcessorCount} processors, load average {_load} at the start and {LoadAverage()} at the end.");
             sb.AppendLine("CPU is user + system time over all threads (the kernel's account for start; the game's own frame meter, in both programs, for frames).");
             sb.AppendLine();
-            sb.AppendLine("| figure | Stackora | bare raylib | ratio | pair ratios | goal | met |");
-            sb.AppendLine("|---|---|---|---|---|---|---|");
+            sb.Append("| figure |");
+            foreach (Subject g in games) sb.Append($" {Name(g)} |");
+            sb.Append(" bare raylib |");
+            foreach (Subject g in games) sb.Append($" ratio {Name(g)} |");
+            foreach (Subject g in games) sb.Append($" pair ratios {Name(g)} |");
+            sb.AppendLine(" goal | met |");
+            sb.AppendLine("|---|" + string.Concat(Enumerable.Repeat("---|", 3 * games.Length + 3)));
             foreach (Figure f in figures)
             {
-                double[] game = Values(f, Subject.Game), bare = Values(f, Subject.Bare);
-                double g = Median(game), b = Median(bare);
-                string ratio = b > 0 ? (g / b).ToString("0.00", Inv) + "x" : "-";
-                string spread = "-";
-                if (b > 0)
+                double b = Median(Values(f, Subject.Bare));
+                var shown = new List<string>();
+                var ratios = new List<string>();
+                var spreads = new List<string>();
+                var met = new List<string>();
+                foreach (Subject p in games)
                 {
-                    double[] pr = PairRatios(f);
-                    if (pr.Length > 0) spread = pr.Min().ToString("0.00", Inv) + "-" + pr.Max().ToString("0.00", Inv);
+                    double[] game = Values(f, p);
+                    double g = Median(game);
+                    shown.Add(f.Show(g));
+                    ratios.Add(b > 0 ? (g / b).ToString("0.00", Inv) + "x" : "-");
+                    double[] pr = b > 0 ? PairRatios(f, p) : [];
+                    spreads.Add(pr.Length > 0 ? pr.Min().ToString("0.00", Inv) + "-" + pr.Max().ToString("0.00", Inv) : "-");
+                    met.Add(f.ZeroWanted ? (game.All(v => v == 0) ? "yes" : "no")
+                        : f.MaxRatio is { } max && b > 0 ? (g / b <= max ? "yes" : "no")
+                        : "");
                 }
-                string met = f.ZeroWanted ? (game.All(v => v == 0) ? "yes" : "no")
-                    : f.MaxRatio is { } max && b > 0 ? (g / b <= max ? "yes" : "no")
-                    : "";
-                sb.AppendLine($"| {f.Title} | {f.Show(g)} | {f.Show(b)} | {ratio} | {spread} | {f.Goal} | {met} |");
+                string metAll = met.All(m => m.Length == 0) ? "" : string.Join(" / ", met);
+                sb.AppendLine($"| {f.Title} | {string.Join(" | ", shown)} | {f.Show(b)} | {string.Join(" | ", ratios)} | {string.Join(" | ", spreads)} | {f.Goal} | {metAll} |");
             }
             sb.AppendLine();
-            sb.AppendLine("Goals are the issue's table; \"(title)\" ones come from its title (frames within 1.3x of the bare program).");
+            sb.AppendLine("Goals are the issue's table; \"(title)\" ones come from its title (frames within 1.3x of the bare program). \"met\" is given for " + string.Join(" / ", games.Select(Name)) + ".");
             sb.AppendLine("The bare program draws the board (slab and 81 tiles), 40 cubes lit by a small shader of its own and two texts, cleared to a plain colour;");
             sb.AppendLine($"its drag mode carries a piece round a circle, its autoplay mode drops a piece every 23 frames and clears a line every fourth drop with a few hundred particles.");
             sb.AppendLine("The game's steady and drag runs replay recordings (a click on play, drops to about 40 cubes); its autoplay runs use --autoplay; its idle run stays on the menu.");
+            sb.AppendLine("The first start is of an empty data folder (nothing made ahead); the other starts find what earlier runs left in theirs, as a player's second start does.");
             Console.Write(sb.ToString());
         }
+
+        private static string Name(Subject s) => s switch { Subject.Game => "JIT", Subject.Aot => "AOT", _ => "bare" };
 
         private double[] Values(Figure f, Subject p) =>
             _samples.Where(x => x.Scenario == f.Scenario && x.Program == p).Select(f.Value).Where(v => !double.IsNaN(v)).ToArray();
 
-        private double[] PairRatios(Figure f)
+        private double[] PairRatios(Figure f, Subject game)
         {
             var list = new List<double>();
             foreach (IGrouping<int, Sample> pair in _samples.Where(x => x.Scenario == f.Scenario).GroupBy(x => x.Pair))
             {
-                Sample? g = pair.FirstOrDefault(x => x.Program == Subject.Game), b = pair.FirstOrDefault(x => x.Program == Subject.Bare);
+                Sample? g = pair.FirstOrDefault(x => x.Program == game), b = pair.FirstOrDefault(x => x.Program == Subject.Bare);
                 if (g is null || b is null) continue;
                 double bv = f.Value(b);
                 if (bv > 0) list.Add(f.Value(g) / bv);

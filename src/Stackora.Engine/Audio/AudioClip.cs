@@ -42,14 +42,30 @@ public sealed class AudioClip
     public string Name { get; }
 
     /// <summary>The samples; a clip made on first use makes them now (waiting for a worker already at it).</summary>
-    public float[] Samples => _samples ?? _render!.Value;
+    public float[] Samples
+    {
+        get
+        {
+            if (_samples is not null) return _samples;
+            Volatile.Write(ref _requested, 1);
+            return _render!.Value;
+        }
+    }
 
     public bool IsReady => _samples is not null || _render!.IsValueCreated;
+
+    /// <summary>True once the samples were asked for (read, or <see cref="Prepare"/>d), made by now or not.</summary>
+    public bool IsRequested => _samples is not null || Volatile.Read(ref _requested) != 0;
+
+    private int _requested;
+
+    /// <summary>The samples when they are made; null (and nothing made) before.</summary>
+    public float[]? SamplesIfReady => IsReady ? Samples : null;
 
     /// <summary>Makes a deferred clip's samples on a worker thread, so the first play finds them ready.</summary>
     public void Prepare()
     {
-        if (IsReady) return;
+        if (IsReady || Interlocked.Exchange(ref _requested, 1) != 0) return;
         ThreadPool.QueueUserWorkItem(static c => _ = ((AudioClip)c!).Samples, this);
     }
 

@@ -30,8 +30,10 @@ public sealed class Runtime
         DataDirectory = options.DataDirectory;
         Layout = options.Layout;
         DataDirectoryWritable = DataDirectory is not null && !options.DataDirectoryReadOnly;
+        Files = new FileWriter(options.WriteFilesInBackground);
+        Cache = new ContentCache(options.CacheDirectory, Files, writable: !options.DataDirectoryReadOnly);
         Settings = new SettingsStore(DataDirectory is null || options.SettingsFileName is null ? null : Path.Combine(DataDirectory, options.SettingsFileName), Log,
-            readOnly: !DataDirectoryWritable);
+            readOnly: !DataDirectoryWritable, Files.InBackground ? Files : null);
     }
 
     public Time Time { get; }
@@ -45,6 +47,12 @@ public sealed class Runtime
     public PointerRouter Pointer { get; }
     public ScreenCapture Capture { get; }
     public SettingsStore Settings { get; private set; }
+
+    /// <summary>Writes the runtime's files whole, in the background when the options ask for it; flush it before the process ends.</summary>
+    public FileWriter Files { get; }
+
+    /// <summary>Content made the same way every run, kept between runs (a cache without a folder keeps nothing).</summary>
+    public ContentCache Cache { get; }
     public RenderSettings RenderSettings { get; } = new();
     public string? DataDirectory { get; }
 

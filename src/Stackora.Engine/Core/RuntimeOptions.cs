@@ -19,6 +19,15 @@ public sealed class RuntimeOptions
     /// <summary>The program's name, for what the engine names after it (its temporary folders); null for none.</summary>
     public string? AppName { get; init; }
 
+    /// <summary>
+    /// Files (the settings, and what the game saves through <see cref="Runtime.Files"/>) are written on a worker thread,
+    /// so a frame never waits for the disk; false writes them at once, on the thread that saves.
+    /// </summary>
+    public bool WriteFilesInBackground { get; init; }
+
+    /// <summary>The folder of the <see cref="Runtime.Cache"/>, made when first written; null for no cache (content is made every run).</summary>
+    public string? CacheDirectory { get; init; }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 

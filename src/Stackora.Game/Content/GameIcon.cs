@@ -44,6 +44,18 @@ public static class GameIcon
     public const float TopShade = 1.08f, LeftShade = 0.78f, RightShade = 0.58f;
 
     /// <summary>
+    /// The icon of <see cref="Paint"/>, painted once and kept with the UI's pictures (across runs in the content
+    /// cache); the bytes are shared, so they are not to be changed.
+    /// </summary>
+    public static byte[] Kept(int size)
+    {
+        if (size < MinimumSize || size > MaximumSize)
+            throw new ArgumentOutOfRangeException(nameof(size), size, $"an icon is {MinimumSize} to {MaximumSize} pixels a side");
+        return UiArt.Kept.Get("GameIcon" + size.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            () => new UiArt.Picture(size, size, Paint(size))).Pixels;
+    }
+
+    /// <summary>
     /// The icon as straight-alpha RGBA bytes, row 0 at the top: clear outside the rounded tile, opaque inside.
     /// </summary>
     public static byte[] Paint(int size)

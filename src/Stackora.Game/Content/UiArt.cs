@@ -27,7 +27,8 @@ public enum UiIcon
 /// The pictures of the screens, painted by code: white button glyphs, rounded buttons and cards with a
 /// lip and a soft shadow, a gradient backdrop, the game's logo and a small picture of each floor. Shapes
 /// are signed distances in a design space, so every edge is smoothed the same way at any picture size.
-/// Pixels are painted once per process and shared; each call hands out a new texture over them.
+/// Pixels are painted once and shared, within the process and across runs through the content cache
+/// (<see cref="CachedContent"/>); each call hands out a new texture over them.
 /// </summary>
 public static class UiArt
 {
@@ -42,8 +43,10 @@ public static class UiArt
 
     public const int FloorPicturePixels = 256;
 
-    private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, (int w, int h, byte[] px)> Painted = new(StringComparer.Ordinal);
+    /// <summary>The painted pictures, by key: width and height, then the RGBA bytes.</summary>
+    internal static readonly KeptContent<Picture> Kept = new(CachedContent.PicturesFile, p => p.Pixels.Length + 8, WritePicture, ReadPicture);
+
+    internal sealed record Picture(int Width, int Height, byte[] Pixels);
 
     /// <summary>A white glyph on a clear ground; tint it with the image colour.</summary>
     public static Sprite Icon(UiIcon icon) =>
@@ -102,15 +105,36 @@ public static class UiArt
 
     private static (int w, int h, byte[] px) Pixels(string key, Func<(int w, int h, byte[] px)> paint)
     {
-        lock (Gate)
+        Picture p = Kept.Get(key, () =>
         {
-            if (!Painted.TryGetValue(key, out (int w, int h, byte[] px) art))
-            {
-                art = paint();
-                Painted.Add(key, art);
-            }
-            return art;
-        }
+            (int w, int h, byte[] px) = paint();
+            return new Picture(w, h, px);
+        });
+        return (p.Width, p.Height, p.Pixels);
+    }
+
+    private static void WritePicture(ContentCacheWriter w, string key, Picture p)
+    {
+        Span<byte> size = stackalloc byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(size, p.Width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(size[4..], p.Height);
+        w.Begin(key, 8 + p.Pixels.Length);
+        w.Write(size);
+        w.Write(p.Pixels);
+    }
+
+    private static Picture? ReadPicture(ContentCacheReader r, int length)
+    {
+        Span<byte> size = stackalloc byte[8];
+        if (length < 8) return null;
+        r.Read(size);
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(size);
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(size[4..]);
+        // The size must account for every byte: a picture of another shape is no picture of this key.
+        if (w <= 0 || h <= 0 || (long)w * h * 4 != length - 8) return null;
+        var px = new byte[length - 8];
+        r.Read(px);
+        return new Picture(w, h, px);
     }
 
     private static string Hex(Color c) =>

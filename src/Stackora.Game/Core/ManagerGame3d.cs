@@ -121,6 +121,8 @@ public sealed partial class ManagerGame3d : Behaviour
 
     private void NuevaRonda()
     {
+        // What was asked to be saved (a best, a switch) is on disk before the round's first frame, so no write is left over into play.
+        Runtime.Files.Flush();
         PlayEffect(ParticleFondo2);
         if (cGradientBackground is not null)
         {

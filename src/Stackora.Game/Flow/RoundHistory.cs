@@ -5,9 +5,9 @@ namespace Stackora.Game.Flow;
 
 /// <summary>
 /// Every finished round, kept in the data folder: the last <see cref="Capacity"/> rounds and the totals of all
-/// of them. Each round is saved whole and atomically (a temporary file, flushed, renamed over the old one), on a
-/// worker thread so the round's end never waits for the disk; the thread is a foreground one, so a normal exit
-/// waits for the last save. A kill at any moment leaves the previous history: the torn temporary file is
+/// of them. Each round is saved whole and atomically (a temporary file, flushed, renamed over the old one) by a
+/// <see cref="FileWriter"/>, on its worker thread so the round's end never waits for the disk; the thread is a
+/// foreground one, so a normal exit waits for the last save. A kill at any moment leaves the previous history: the torn temporary file is
 /// removed at the next start. A corrupt file is kept aside and a new history begun. With no file (no writable
 /// data folder, or a save that failed) the history lives for this run only. Each of these says so in one log
 /// line; a history that loads and saves as it should writes nothing to the log.
@@ -19,20 +19,20 @@ public sealed class RoundHistory
 
     private readonly Log _log;
     private readonly TimeProvider _clock;
-    private readonly object _gate = new();
+    private readonly FileWriter _writer;
     private RoundHistorySnapshot _current;
-    private RoundHistorySnapshot? _pending;
-    private Thread? _writer;
-    private bool _saveFailed;
+    private volatile bool _saveFailed;
     private int _version;
 
     /// <param name="filePath">The history file; null keeps the history in memory for this run.</param>
     /// <param name="clock">Where the end time of a round comes from; the system clock when null.</param>
-    public RoundHistory(string? filePath, Log log, TimeProvider? clock = null)
+    /// <param name="writer">Writes the file; one of its own, working in the background, when null.</param>
+    public RoundHistory(string? filePath, Log log, TimeProvider? clock = null, FileWriter? writer = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _clock = clock ?? TimeProvider.System;
+        _writer = writer ?? new FileWriter();
         FilePath = filePath is null ? null : Path.GetFullPath(filePath);
         _current = FilePath is null ? RoundHistorySnapshot.Empty : Load(FilePath);
     }
@@ -42,7 +42,8 @@ public sealed class RoundHistory
     {
         ArgumentNullException.ThrowIfNull(rt);
         string? path = rt.DataDirectory is null ? null : Path.Combine(rt.DataDirectory, FileName);
-        var history = new RoundHistory(path, rt.Log);
+        // The runtime's writer, so flushing its files at exit covers the history too (a program's writes in the background).
+        var history = new RoundHistory(path, rt.Log, writer: rt.Files);
         if (path is null) rt.Log.Write("round history kept for this run only: there is no data folder to save it in");
         rt.Services.Set(history);
         return history;
@@ -81,58 +82,26 @@ public sealed class RoundHistory
     }
 
     /// <summary>Waits until every round added so far has been saved (or its save has failed).</summary>
-    public void Flush()
-    {
-        while (true)
-        {
-            Thread? writer;
-            lock (_gate) writer = _writer;
-            if (writer is null) return;
-            writer.Join();
-        }
-    }
+    public void Flush() => _writer.Flush();
 
-    // Only the newest history matters: rounds that end while a save runs are written together by the next one.
+    // Only the newest history matters: rounds that end before a save begins are written together by it.
     private void Save(RoundHistorySnapshot s)
     {
         if (FilePath is null) return;
-        lock (_gate)
-        {
-            _pending = s;
-            if (_writer is not null) return;
-            _writer = new Thread(WriteLoop) { IsBackground = false, Name = "round history" };
-            _writer.Start();
-        }
+        _writer.Replace(FilePath, stream => RoundHistoryFile.Write(stream, s), durable: true, SaveFinished);
     }
 
-    private void WriteLoop()
+    private void SaveFinished(Exception? failure)
     {
-        while (true)
+        if (failure is null)
         {
-            RoundHistorySnapshot? s;
-            lock (_gate)
-            {
-                s = _pending;
-                _pending = null;
-                if (s is null)
-                {
-                    _writer = null;
-                    return;
-                }
-            }
-            try
-            {
-                AtomicFile.Write(FilePath!, stream => RoundHistoryFile.Write(stream, s));
-                _saveFailed = false;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Said once: a disk that stays full would otherwise say it after every round.
-                if (_saveFailed) continue;
-                _saveFailed = true;
-                _log.Write("round history will not be saved: " + FilePath + " cannot be written (" + e.Message + "); keeping it for this run only");
-            }
+            _saveFailed = false;
+            return;
         }
+        // Said once: a disk that stays full would otherwise say it after every round.
+        if (_saveFailed) return;
+        _saveFailed = true;
+        _log.Write("round history will not be saved: " + FilePath + " cannot be written (" + failure.Message + "); keeping it for this run only");
     }
 
     private RoundHistorySnapshot Load(string path)

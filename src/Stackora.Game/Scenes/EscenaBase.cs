@@ -117,9 +117,8 @@ public static class EscenaBase
             new MusicGroup(tipoMusica.MENU, SoundLibrary.MenuMusic()),
         ];
         audioObj.AddComponent<VolumeMixer>().sound = manager;
-        // The loops are made on a worker while the game starts, so switching music on finds them ready.
-        SoundLibrary.MenuMusic().Prepare();
-        SoundLibrary.GameMusic().Prepare();
+        // Music that plays from the start is made on a worker meanwhile; switched off (as it starts), it is made when first played.
+        if (music.playOnAwake) SoundLibrary.MenuMusic().Prepare();
         return manager;
     }
 
