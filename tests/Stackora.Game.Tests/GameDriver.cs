@@ -35,9 +35,9 @@ internal sealed class GameDriver
     public static readonly Vector3 MenuView = new(0f, 25f, 0f);
     public static readonly Vector3 BoardView = Vector3.Zero;
 
-    public GameDriver(int seed = 7, string? dataDir = null, GameStart start = GameStart.Menu)
+    public GameDriver(int seed = 7, string? dataDir = null, GameStart start = GameStart.Menu, int layout = RuntimeOptions.LatestLayout)
     {
-        Rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir, SettingsFileName = GameFiles.Settings }) { RethrowRoutineErrors = true };
+        Rt = new Runtime(new RuntimeOptions { Seed = seed, DataDirectory = dataDir, SettingsFileName = GameFiles.Settings, Layout = layout }) { RethrowRoutineErrors = true };
         Host = new HeadlessHost(Rt);
         Audio = RecordingAudioOutput.Install(Rt);
         StackoraGame.Install(Rt);
@@ -51,9 +51,9 @@ internal sealed class GameDriver
     }
 
     /// <summary>A round in play with the best score's count-up from the stored value over.</summary>
-    public static GameDriver Round(int seed = 7, string? dataDir = null)
+    public static GameDriver Round(int seed = 7, string? dataDir = null, int layout = RuntimeOptions.LatestLayout)
     {
-        var g = new GameDriver(seed, dataDir, GameStart.Board);
+        var g = new GameDriver(seed, dataDir, GameStart.Board, layout);
         g.Step(5);
         Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
         g.Step(30);

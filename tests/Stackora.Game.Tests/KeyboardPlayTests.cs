@@ -90,6 +90,29 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(3, p.Game.numFichasDisponibles);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void ReplaysOfTheFirstLayout_LeaveTheKeysThatItsBuildsIgnored_Unacted(int layout, bool acted)
+    {
+        var p = GameDriver.Round(layout: layout);
+        SceneObject piece = p.SetPiece(0, 2);
+        Vector3 place = piece.Transform.position;
+        int lines = p.Log.Lines.Count;
+
+        foreach (Key k in new[] { Key.Digit1, Key.Up, Key.Left, Key.R, Key.Enter }) Press(p, k);
+        p.SettleCounters();
+
+        bool written = p.BoardCopy().Cast<int>().Any(c => c != 0);
+        Assert.Equal(acted, written);
+        Assert.Equal(acted, p.Log.Lines.Count > lines);
+        if (!acted) Assert.Equal(place, piece.Transform.position);
+        // Esc paused in every build.
+        Press(p, Key.Escape);
+        p.SettleCounters();
+        Assert.Equal(PageNames.WinPause, ManagerUI.main!.currentPage);
+    }
+
     [Fact]
     public void Esc_PutsACarriedPieceBackQuietly_AndOnlyWithNothingHeldPauses()
     {

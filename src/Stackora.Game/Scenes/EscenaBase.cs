@@ -24,7 +24,7 @@ public static class EscenaBase
 
         // The keys' and the pad's play, made before the pages so that it ticks before their flow: an Esc that
         // puts a carried piece back is taken before the flow would pause on it.
-        kit.Object("AccionesJugador").AddComponent<PlayerActions>();
+        if (ScreenLayout.Of(rt).KeysAndPadPlay) kit.Object("AccionesJugador").AddComponent<PlayerActions>();
 
         ManagerAudio audio = BuildAudio(kit);
 

@@ -54,6 +54,12 @@ public sealed record ScreenLayout
 
     public required float RoundButtonsDiameter { get; init; }
 
+    /// <summary>
+    /// Keyboard and gamepad play (picking, carrying, dropping pieces and moving the focus by keys). Earlier builds
+    /// recorded every key but acted on few, so their recordings replay without it.
+    /// </summary>
+    public required bool KeysAndPadPlay { get; init; }
+
     /// <summary>The screen as it was before the board was framed larger and the pages gained their later buttons.</summary>
     public static readonly ScreenLayout First = new()
     {
@@ -72,6 +78,7 @@ public sealed record ScreenLayout
         RoundButtonsX = 150f,
         RoundButtonsY = 180f,
         RoundButtonsDiameter = 130f,
+        KeysAndPadPlay = false,
     };
 
     /// <summary>The board as large as it fits, a compact game-over card beside it, settings and statistics at hand.</summary>
@@ -92,6 +99,7 @@ public sealed record ScreenLayout
         RoundButtonsX = 330f,
         RoundButtonsY = 150f,
         RoundButtonsDiameter = 120f,
+        KeysAndPadPlay = true,
     };
 
     /// <summary>Every generation, oldest first: generation N is at N - 1.</summary>
