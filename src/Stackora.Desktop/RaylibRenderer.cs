@@ -36,7 +36,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private const int MeshEvictAfterFrames = 600;
 
     private readonly RaylibShader _shader;
-    private readonly RlMaterial _meshMaterial;
+    private RlMaterial _meshMaterial;
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new();
     private readonly List<EngineMesh> _evict = new();
 
@@ -54,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _shader = new RaylibShader();
         _meshMaterial = Raylib.LoadMaterialDefault();
-        _meshMaterial.Shader = _shader.Shader;
+        _meshMaterial.Shader = _shader.Of(ShaderVariant.Colour);
         _particles = new ParticleDrawing();
         Textures = new GpuTextures();
     }
@@ -102,7 +102,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         ReadOnlySpan<CameraPass> passes = _queue.Passes;
         if (passes.Length > 0)
         {
-            Raylib.BeginShaderMode(_shader.Shader);
+            _batchVariant = ShaderVariant.Rims;
+            Raylib.BeginShaderMode(_shader.Of(_batchVariant));
             SetLights();
             _shader.ResetForBatch();
             // GL counts the viewport from the window's bottom.
@@ -380,19 +381,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The view mirrors z, so outward-wound triangles reach GL clockwise.
         Rlgl.SetCullFace(CullFront);
 
-        // One batch: plain primitives, pictured ones grouped by picture, opaque lines.
+        // Plain primitives, then pictured ones grouped by picture, then opaque lines: a draw call for the first and
+        // one for the others, each with the shader variant that covers it.
         ReadOnlySpan<DrawItem> items = _queue.ItemsOf(pass, RenderStage.Plain);
+        if (items.Length > 0) UseBatch(ShaderVariant.Rims);
         for (int i = 0; i < items.Length; i++)
         {
             var mr = (MeshRenderer)items[i].Renderer;
             EmitPrimitive(mr, mr.sharedMaterial, GpuTextures.WhiteId);
         }
         items = _queue.ItemsOf(pass, RenderStage.Pictured);
+        if (items.Length > 0) UseBatch(ShaderVariant.Pictured);
         for (int i = 0; i < items.Length; i++)
         {
             var mr = (MeshRenderer)items[i].Renderer;
             EngineMaterial mat = mr.sharedMaterial!;
-            EmitPrimitive(mr, mat, Textures.Id(mat.mainTexture, Tiles(mat)));
+            uint texture = Textures.Id(mat.mainTexture, Tiles(mat));
+            // A picture that is not there leaves a plain surface, which may have a rim.
+            if (texture == GpuTextures.WhiteId) UseBatch(ShaderVariant.Full);
+            EmitPrimitive(mr, mat, texture);
         }
         items = _queue.ItemsOf(pass, RenderStage.Lines);
         for (int i = 0; i < items.Length; i++) EmitLine((LineRenderer)items[i].Renderer, cam);
@@ -406,6 +413,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         items = _queue.ItemsOf(pass, RenderStage.SeeThrough);
         if (items.Length > 0)
         {
+            UseBatch(ShaderVariant.Full);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < items.Length; i++) DrawSeeThrough(in items[i], cam);
             Rlgl.DrawRenderBatchActive();
@@ -415,6 +423,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Effects last: they test against the scene's depth without writing it.
         _particles.Draw(_queue.ItemsOf(pass, RenderStage.Particles), cam);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private ShaderVariant _batchVariant;
+
+    /// <summary>Draws what the batch holds and goes on with <paramref name="variant"/>.</summary>
+    private void UseBatch(ShaderVariant variant)
+    {
+        if (variant == _batchVariant) return;
+        Rlgl.DrawRenderBatchActive();
+        _batchVariant = variant;
+        Raylib.BeginShaderMode(_shader.Of(variant));
     }
 
     private void DrawSeeThrough(in DrawItem item, Camera cam)
@@ -522,7 +541,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.BeginShaderMode(_shader.Shader);
+        Raylib.BeginShaderMode(_shader.Of(_batchVariant));
         _shader.ResetForBatch();
     }
 
@@ -658,6 +677,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             albedo.Texture = tex;
             pictured = true;
         }
+        _meshMaterial.Shader = _shader.Of(pictured ? ShaderVariant.Pictured : ShaderVariant.Colour);
         _shader.SetLit(mat is null || !mat.unlit);
         _shader.ForMesh(pictured, pictured ? mat!.mainTextureScale : Vector2.One, pictured ? mat!.mainTextureOffset : Vector2.Zero);
         // Game meshes may be wound either way; draw both sides rather than lose one.

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Stackora.Desktop;
 
 /// <summary>
-/// The one lit shader: vertex colour times colDiffuse (times the bound texture for pictured surfaces), shaded
+/// The lit shader, in variants that leave out what a run of the batch does not need (<see cref="ShaderVariant"/>): vertex colour times colDiffuse (times the bound texture for pictured surfaces), shaded
 /// by up to <see cref="MaxLights"/> directional lights plus ambient. raylib binds its default attribute and
 /// uniform names before linking, so the batch (DrawCube-style immediate vertices) and DrawMesh both feed it
 /// without extra set-up. A vertex whose normal is zero is drawn unlit, which lets lit and unlit objects share
@@ -143,6 +143,9 @@ internal sealed unsafe class RaylibShader : IDisposable
         }
         """;
 
+    // PICTURES and RIMS say what a variant draws. Software GL runs both sides of a branch on a flat input for
+    // every pixel, so a variant without the texture read or the rim's arithmetic is much cheaper per pixel; the
+    // renderer picks the smallest one that covers what a run of the batch holds.
     private const string FragmentSource = """
         #version 330
         in vec4 fragColor;
@@ -157,7 +160,10 @@ internal sealed unsafe class RaylibShader : IDisposable
         void main()
         {
             vec4 c = fragColor;
+        #if PICTURES
             if (fragPictured > 0.5) c *= texture(texture0, fragTexCoord);
+        #endif
+        #if RIMS
             if (fragRim > 0.5)
             {
                 // The rim is smoothed over one pixel whatever the face's size on the screen. The branch is the
@@ -179,11 +185,18 @@ internal sealed unsafe class RaylibShader : IDisposable
                     c.rgb = mix(c.rgb, fragRimColor, max(k.x, k.y));
                 }
             }
+        #endif
             finalColor = c;
         }
         """;
 
-    private readonly int _locNormal, _locDiffuse, _locAmbient, _locLightDir, _locLightColor, _locLit, _locBatch, _locPictured, _locUvTransform;
+    private sealed class Program
+    {
+        public required Shader Shader;
+        public int Normal, Diffuse, Ambient, LightDir, LightColor, Lit, Batch, Pictured, UvTransform;
+    }
+
+    private readonly Program[] _programs = new Program[4];
 
     public RaylibShader()
     {
@@ -202,58 +215,91 @@ internal sealed unsafe class RaylibShader : IDisposable
             .Replace("TONED_WIDTH", Glsl(TonedWidth), StringComparison.Ordinal)
             .Replace("INNER_WIDTH", Glsl(InnerWidth), StringComparison.Ordinal)
             .Replace("EDGE_DARKENING", Glsl(EdgeDarkening), StringComparison.Ordinal);
-        Shader = LoadFromMemory(vertex, fragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the lighting shader did not compile; the GL driver needs OpenGL 3.3");
-        // Looked up once: the string overloads of Raylib-cs allocate native memory on every call.
-        _locNormal = Location("matNormal");
-        _locDiffuse = Location("colDiffuse");
-        _locAmbient = Location("ambient");
-        _locLightDir = Location("lightDir");
-        _locLightColor = Location("lightColor");
-        _locLit = Location("lit");
-        _locBatch = Location("batch");
-        _locPictured = Location("pictured");
-        _locUvTransform = Location("uvTransform");
+        try
+        {
+            foreach (ShaderVariant v in Enum.GetValues<ShaderVariant>())
+            {
+                bool pictures = v is ShaderVariant.Pictured or ShaderVariant.Full;
+                bool rims = v is ShaderVariant.Rims or ShaderVariant.Full;
+                // The defines go after the version line, which must come first.
+                string source = fragment.Replace("#version 330\n",
+                    $"#version 330\n#define PICTURES {(pictures ? 1 : 0)}\n#define RIMS {(rims ? 1 : 0)}\n", StringComparison.Ordinal);
+                _programs[(int)v] = Link(vertex, source);
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    public Shader Shader { get; }
+    private static Program Link(string vertex, string fragment)
+    {
+        Shader shader = LoadFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lighting shader did not compile; the GL driver needs OpenGL 3.3");
+        // Looked up once: the string overloads of Raylib-cs allocate native memory on every call.
+        return new Program
+        {
+            Shader = shader,
+            Normal = Location(shader, "matNormal"),
+            Diffuse = Location(shader, "colDiffuse"),
+            Ambient = Location(shader, "ambient"),
+            LightDir = Location(shader, "lightDir"),
+            LightColor = Location(shader, "lightColor"),
+            Lit = Location(shader, "lit"),
+            Batch = Location(shader, "batch"),
+            Pictured = Location(shader, "pictured"),
+            UvTransform = Location(shader, "uvTransform"),
+        };
+    }
+
+    /// <summary>The variant that draws everything (pictures and rims).</summary>
+    public Shader Shader => _programs[(int)ShaderVariant.Full].Shader;
+
+    /// <summary>The program of a variant; all of them take the same uniforms, set on all at once.</summary>
+    public Shader Of(ShaderVariant variant) => _programs[(int)variant].Shader;
 
     /// <summary>The uniforms the batch expects: world-space normals, no tint, lighting on, surfaces told apart by their coordinates.</summary>
     public void ResetForBatch()
     {
-        Raylib.SetShaderValueMatrix(Shader, _locNormal, Matrix4x4.Identity);
-        Vector4 white = Vector4.One;
-        Raylib.SetShaderValue(Shader, _locDiffuse, &white, ShaderUniformDataType.Vec4);
-        SetLit(true);
-        Set(_locBatch, true);
+        foreach (Program p in _programs)
+        {
+            Raylib.SetShaderValueMatrix(p.Shader, p.Normal, Matrix4x4.Identity);
+            Vector4 white = Vector4.One;
+            Raylib.SetShaderValue(p.Shader, p.Diffuse, &white, ShaderUniformDataType.Vec4);
+            Set(p.Shader, p.Lit, true);
+            Set(p.Shader, p.Batch, true);
+        }
     }
 
     /// <summary>For a DrawMesh: its coordinates are its own, and whether it has a picture is said here.</summary>
     public void ForMesh(bool pictured, Vector2 uvScale, Vector2 uvOffset)
     {
-        Set(_locBatch, false);
-        Set(_locPictured, pictured);
         var t = new Vector4(uvScale.X, uvScale.Y, uvOffset.X, uvOffset.Y);
-        Raylib.SetShaderValue(Shader, _locUvTransform, &t, ShaderUniformDataType.Vec4);
+        foreach (Program p in _programs)
+        {
+            Set(p.Shader, p.Batch, false);
+            Set(p.Shader, p.Pictured, pictured);
+            Raylib.SetShaderValue(p.Shader, p.UvTransform, &t, ShaderUniformDataType.Vec4);
+        }
     }
 
-    private void Set(int location, bool on)
+    private static void Set(Shader shader, int location, bool on)
     {
         float v = on ? 1f : 0f;
-        Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, location, &v, ShaderUniformDataType.Float);
     }
 
     public void SetLit(bool lit)
     {
-        float v = lit ? 1f : 0f;
-        Raylib.SetShaderValue(Shader, _locLit, &v, ShaderUniformDataType.Float);
+        foreach (Program p in _programs) Set(p.Shader, p.Lit, lit);
     }
 
     /// <param name="directions">Directions the light travels, world space, unit length.</param>
     public void SetLights(Vector3 ambient, ReadOnlySpan<Vector3> directions, ReadOnlySpan<Vector3> colours)
     {
-        Raylib.SetShaderValue(Shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
         int count = Math.Min(Math.Min(directions.Length, colours.Length), MaxLights);
         Vector3* dirs = stackalloc Vector3[MaxLights];
         Vector3* cols = stackalloc Vector3[MaxLights];
@@ -262,21 +308,29 @@ internal sealed unsafe class RaylibShader : IDisposable
             dirs[i] = i < count ? directions[i] : Vector3.UnitY;
             cols[i] = i < count ? colours[i] : Vector3.Zero;
         }
-        Raylib.SetShaderValueV(Shader, _locLightDir, dirs, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(Shader, _locLightColor, cols, ShaderUniformDataType.Vec3, MaxLights);
+        foreach (Program p in _programs)
+        {
+            Raylib.SetShaderValue(p.Shader, p.Ambient, &ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValueV(p.Shader, p.LightDir, dirs, ShaderUniformDataType.Vec3, MaxLights);
+            Raylib.SetShaderValueV(p.Shader, p.LightColor, cols, ShaderUniformDataType.Vec3, MaxLights);
+        }
     }
 
     public void Dispose()
     {
-        if (Shader.Id != 0) Raylib.UnloadShader(Shader);
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            if (_programs[i] is { } p && p.Shader.Id != 0) Raylib.UnloadShader(p.Shader);
+            _programs[i] = null!;
+        }
     }
 
     internal static string Glsl(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 
-    private int Location(string name)
+    private static int Location(Shader shader, string name)
     {
         byte[] utf8 = Utf8Z(name);
-        fixed (byte* p = utf8) return Raylib.GetShaderLocation(Shader, (sbyte*)p);
+        fixed (byte* p = utf8) return Raylib.GetShaderLocation(shader, (sbyte*)p);
     }
 
     internal static Shader LoadFromMemory(string vs, string fs)
@@ -293,4 +347,17 @@ internal sealed unsafe class RaylibShader : IDisposable
         Encoding.UTF8.GetBytes(s, bytes);
         return bytes;
     }
+}
+
+/// <summary>What a variant of the lit shader draws beyond lit vertex colours.</summary>
+internal enum ShaderVariant
+{
+    /// <summary>Vertex colours only: no picture, no rim.</summary>
+    Colour,
+    /// <summary>Pictures, no rims.</summary>
+    Pictured,
+    /// <summary>Rims, no pictures.</summary>
+    Rims,
+    /// <summary>Everything the batch can hold.</summary>
+    Full,
 }
