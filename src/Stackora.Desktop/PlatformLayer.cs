@@ -87,13 +87,48 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     private void DrawBanner(OverlayLayout l, OverlayControl hover)
     {
         EngineRect strip = l.BannerStrip, ad = l.BannerCreative;
-        Raylib.DrawRectangleRec(Rl(strip), StripColour);
-        Raylib.DrawRectangleRec(Rl(ad), hover == OverlayControl.Banner && _overlay.Armed == OverlayControl.Banner ? StripColour : CreativeColour);
+        if (hover == OverlayControl.Banner && _overlay.Armed == OverlayControl.Banner) Raylib.DrawRectangleRec(Rl(strip), StripColour);
+        else
+        {
+            // The strip around the creative only: the creative is opaque, so the pixels under it are not shaded twice.
+            Span<EngineRect> parts = stackalloc EngineRect[4];
+            int n = StripAround(strip, ad, parts);
+            for (int i = 0; i < n; i++) Raylib.DrawRectangleRec(Rl(parts[i]), StripColour);
+            Raylib.DrawRectangleRec(Rl(ad), CreativeColour);
+        }
         Raylib.DrawRectangleLinesEx(Rl(ad), MathF.Max(1f, l.Unit * 0.75f), BorderColour);
         BannerParts p = BannerLayout(l, _fonts.Metrics, _overlay.Text(OverlayText.AdBadge));
         Raylib.DrawRectangleRounded(Rl(p.Badge), 0.3f, 6, BadgeColour);
         Centred(_overlay.Text(OverlayText.AdBadge), p.Badge, p.BadgeSize, White, bold: true);
         Fitted(_overlay.Text(OverlayText.BannerMessage), p.Message, p.MessageSize, InkColour, bold: false, centre: false);
+    }
+
+    /// <summary>
+    /// The parts of <paramref name="strip"/> outside <paramref name="hole"/>: the rows above and below it across the
+    /// strip, and beside it the columns left and right. Their edges are the hole's, so together with it they cover
+    /// the strip's pixels once each. Empty parts are left out; returns how many there are in <paramref name="parts"/> (room for four).
+    /// </summary>
+    internal static int StripAround(EngineRect strip, EngineRect hole, Span<EngineRect> parts)
+    {
+        int n = 0;
+        float left = strip.x, right = strip.x + strip.width, top = strip.y, bottom = strip.y + strip.height;
+        float hl = Math.Clamp(hole.x, left, right), hr = Math.Clamp(hole.x + hole.width, left, right);
+        float ht = Math.Clamp(hole.y, top, bottom), hb = Math.Clamp(hole.y + hole.height, top, bottom);
+        if (hr <= hl || hb <= ht)
+        {
+            parts[0] = strip;
+            return 1;
+        }
+        Add(parts, ref n, left, top, right, ht);
+        Add(parts, ref n, left, hb, right, bottom);
+        Add(parts, ref n, left, ht, hl, hb);
+        Add(parts, ref n, hr, ht, right, hb);
+        return n;
+
+        static void Add(Span<EngineRect> parts, ref int n, float x0, float y0, float x1, float y1)
+        {
+            if (x1 > x0 && y1 > y0) parts[n++] = new EngineRect(x0, y0, x1 - x0, y1 - y0);
+        }
     }
 
     /// <summary>Where the banner's badge and message go, and their sizes.</summary>
