@@ -39,16 +39,16 @@ public sealed class RoundStandingText : Behaviour
         if (_text is null) return;
         if (_size <= 0f)
         {
-            _size = _text.fontSize;
-            _colour = _text.color;
+            _size = _text.FontSize;
+            _colour = _text.Color;
         }
         _shown = history?.Version ?? 0;
         _texts ??= GameTexts.Of(Runtime);
         _language = _texts.Version;
         // No round recorded in this run (a page shown some other way): nothing to compare.
         (RoundRecord Round, RoundStanding Standing)? last = history?.Last;
-        _text.text = last is { } l ? StatsTexts.Standing(_texts, l.Standing) : "";
-        _text.color = last is { Standing.Kind: StandingKind.Best } ? bestColor : _colour;
+        _text.Content = last is { } l ? StatsTexts.Standing(_texts, l.Standing) : "";
+        _text.Color = last is { Standing.Kind: StandingKind.Best } ? bestColor : _colour;
         AjusteTexto.Ajustar(_text, _size);
     }
 }

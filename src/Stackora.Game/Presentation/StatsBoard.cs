@@ -83,8 +83,8 @@ public sealed class StatsBoard : Behaviour
         {
             // The label sits on the line, at the right, so it never hides the newest bars' tops more than the line does.
             float h = chart.BestHeight;
-            bestMark.anchorMin = new Vector2(1f, h);
-            bestMark.anchorMax = new Vector2(1f, h);
+            bestMark.AnchorMin = new Vector2(1f, h);
+            bestMark.AnchorMax = new Vector2(1f, h);
         }
         Put(bestMarkText, StatsTexts.ChartBest(t, s.Best));
     }
@@ -93,8 +93,8 @@ public sealed class StatsBoard : Behaviour
     private void Put(Text? t, string value)
     {
         if (t is null) return;
-        if (!_sizes.TryGetValue(t, out float size)) _sizes[t] = size = t.fontSize;
-        t.text = value;
+        if (!_sizes.TryGetValue(t, out float size)) _sizes[t] = size = t.FontSize;
+        t.Content = value;
         AjusteTexto.Ajustar(t, size);
     }
 }

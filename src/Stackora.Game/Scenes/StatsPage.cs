@@ -106,7 +106,7 @@ internal static class StatsPage
             float x = (i - (best.Length - 1) * 0.5f) * step;
             RectTransform pic = Widgets.Element(kit, "Piso" + (i + 1), box.Transform, Widgets.Top, new Vector2(x, -88f),
                 new Vector2(150f, 150f), pivot: Widgets.Top);
-            Widgets.Graphic(pic, new Sprite(UiArt.FloorPicture(i + 1)), Color.White, raycast: false).preserveAspect = true;
+            Widgets.Graphic(pic, new Sprite(UiArt.FloorPicture(i + 1)), Color.White, raycast: false).PreserveAspect = true;
             best[i] = Widgets.Label(kit, FloorBestName + (i + 1), box.Transform, GameTexts.Of(kit.Runtime)[TextId.StatsNotPlayed], 80f, Color.White, Widgets.Top,
                 new Vector2(x, -238f), new Vector2(step - 8f, 96f), bold: true, pivot: Widgets.Top);
         }
@@ -120,13 +120,13 @@ internal static class StatsPage
         Widgets.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
         Text heading = Widgets.Label(kit, ChartHeadingName, box.Transform, StatsTexts.ChartHeading(GameTexts.Of(kit.Runtime), ScoreChart.MaxBars), CaptionSize, Caption,
             new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(size.X - 80f, 62f), bold: true, pivot: new Vector2(0f, 1f));
-        heading.alignment = TextAnchor.MiddleLeft;
+        heading.Alignment = TextAnchor.MiddleLeft;
         board.chartHeading = heading;
 
         RectTransform area = Widgets.Element(kit, ChartName, box.Transform, Widgets.Bottom, new Vector2(0f, 40f),
             new Vector2(size.X - 80f, size.Y - 150f), pivot: Widgets.Bottom);
         var chart = area.SceneObject.AddComponent<ScoreChart>();
-        chart.raycastTarget = false;
+        chart.RaycastTarget = false;
         chart.bestColor = BestGold;
         board.chart = chart;
 
@@ -134,12 +134,12 @@ internal static class StatsPage
         RectTransform mark = Widgets.Element(kit, BestMarkName, area.Transform, new Vector2(1f, 1f), new Vector2(0f, 6f),
             new Vector2(440f, 56f), pivot: new Vector2(1f, 0f));
         Text label = mark.SceneObject.AddComponent<Text>();
-        label.fontSize = 48f;
-        label.bold = true;
-        label.color = BestGold;
-        label.alignment = TextAnchor.LowerRight;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.raycastTarget = false;
+        label.FontSize = 48f;
+        label.Bold = true;
+        label.Color = BestGold;
+        label.Alignment = TextAnchor.LowerRight;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.RaycastTarget = false;
         board.bestMark = mark;
         board.bestMarkText = label;
     }
@@ -153,7 +153,7 @@ internal static class StatsPage
             new Vector2(1000f, 130f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
         Text hint = Widgets.Label(kit, "Pista", empty.Transform, TextId.StatsEmptyHint, 56f, Caption, Widgets.Centre, new Vector2(0f, -140f),
             new Vector2(860f, 160f), fit: false);
-        hint.horizontalOverflow = HorizontalWrapMode.Wrap;
+        hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
         return empty;
     }
 }
