@@ -42,20 +42,10 @@ internal static class SettingsPage
 
     public static CPanel Build(SceneKit kit, Transform root, KeyboardShortcuts keys)
     {
-        CPanel panel = Widgets.Panel(kit, root, PanelName,
-            AnimationClip.Combine("AjEntra", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", PanelSide.Left, 900f, 0.35f)),
-            AnimationClip.Combine("AjSale", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", PanelSide.Left, 700f, 0.25f)));
-        SceneObject o = panel.SceneObject;
         // A round paused behind the page stays paused (and the menu has nothing that runs on game time meanwhile).
-        o.AddComponent<HoldGameTime>();
-        RectTransform sky = Widgets.Stretched(kit, "Fondo", o.Transform);
-        Widgets.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
-        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
-
-        Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
-            UiIcon.Back, Widgets.Ink, keys.CloseSettings);
-        Widgets.Label(kit, "Titulo", o.Transform, TextId.SettingsTitle, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
-            new Vector2(700f, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
+        CPanel panel = Widgets.FullPage(kit, root, PanelName, PanelSide.Left, holdGameTime: true, BackButtonName, keys.CloseSettings,
+            TextId.SettingsTitle, 700f);
+        SceneObject o = panel.SceneObject;
 
         var board = o.AddComponent<SettingsBoard>();
         board.onColour = Pages.Teal;

@@ -38,19 +38,11 @@ internal static class StatsPage
 
     public static CPanel Build(SceneKit kit, Transform root, KeyboardShortcuts keys)
     {
-        CPanel panel = Widgets.Panel(kit, root, PanelName,
-            AnimationClip.Combine("EstEntra", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", PanelSide.Right, 900f, 0.35f)),
-            AnimationClip.Combine("EstSale", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", PanelSide.Right, 700f, 0.25f)));
+        // The title stands between the back button and the right edge's mirror of it, so a longer one shrinks rather
+        // than runs under it.
+        CPanel panel = Widgets.FullPage(kit, root, PanelName, PanelSide.Right, holdGameTime: false, BackButtonName, keys.Home,
+            TextId.StatsTitle, 740f);
         SceneObject o = panel.SceneObject;
-        RectTransform sky = Widgets.Stretched(kit, "Fondo", o.Transform);
-        Widgets.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
-        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
-
-        Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
-            UiIcon.Back, Widgets.Ink, keys.Home);
-        // Between the back button and the right edge's mirror of it, so a longer title shrinks rather than runs under it.
-        Widgets.Label(kit, "Titulo", o.Transform, TextId.StatsTitle, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
-            new Vector2(740f, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
 
         var board = o.AddComponent<StatsBoard>();
         RectTransform content = Widgets.Stretched(kit, ContentName, o.Transform);

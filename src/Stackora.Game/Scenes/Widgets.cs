@@ -40,6 +40,30 @@ internal static class Widgets
         return panel;
     }
 
+    /// <summary>
+    /// A page of its own over the menu: it slides in from one side over a night sky, with a back button at the top
+    /// left and its title beside it (within <paramref name="titleWidth"/>, shrunk to fit). A page that keeps the
+    /// game's clock stopped holds it from the panel's object, ahead of what the page builds on it.
+    /// </summary>
+    internal static CPanel FullPage(SceneKit kit, Transform root, string name, PanelSide side, bool holdGameTime,
+        string backName, Action back, TextId title, float titleWidth)
+    {
+        CPanel panel = Panel(kit, root, name,
+            AnimationClip.Combine("", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", side, 900f, 0.35f)),
+            AnimationClip.Combine("", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", side, 700f, 0.25f)));
+        SceneObject o = panel.SceneObject;
+        if (holdGameTime) o.AddComponent<HoldGameTime>();
+        RectTransform sky = Stretched(kit, "Fondo", o.Transform);
+        Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
+
+        RoundButton(kit, o.Transform, backName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, CardWhite,
+            UiIcon.Back, Ink, back);
+        Label(kit, "Titulo", o.Transform, title, 96f, Color.White, Top, new Vector2(0f, -110f),
+            new Vector2(titleWidth, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
+        return panel;
+    }
+
     // A veil over the whole screen, the strip beside a notch included, that also keeps presses off the board below.
     internal static void Veiled(SceneKit kit, Transform panel, Color colour)
     {
