@@ -252,6 +252,14 @@ internal sealed class GameDriver
     /// <summary>Press on the piece, hold, move over a few frames to <paramref name="to"/>, release there.</summary>
     public void DragToPixel(SceneObject piece, Vector2 to, int frames = 5)
     {
+        HoldToPixel(piece, to, frames);
+        Host.PointerUp();
+        Step();
+    }
+
+    /// <summary>Press on the piece and carry it over a few frames to <paramref name="to"/>, without letting go.</summary>
+    public void HoldToPixel(SceneObject piece, Vector2 to, int frames = 5)
+    {
         Vector2 from = AutoPlayer.PressPixel(Cam, piece);
         Host.PointerAt(from.X, from.Y);
         Host.PointerDown();
@@ -262,8 +270,13 @@ internal sealed class GameDriver
             Host.PointerAt(p.X, p.Y);
             Step();
         }
-        Host.PointerUp();
-        Step();
+    }
+
+    /// <summary>Press on the piece and carry it until its root is over (x, z), without letting go.</summary>
+    public void Hold(SceneObject piece, float x, float z)
+    {
+        Assert.True(AutoPlayer.TryDropPixel(Cam, piece.GetComponent<DragThrow>()!, x, z, out Vector2 to));
+        HoldToPixel(piece, to);
     }
 
     /// <summary>Drags a piece so that its root comes down over (x, z).</summary>

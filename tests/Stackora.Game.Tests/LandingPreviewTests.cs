@@ -201,18 +201,5 @@ public sealed class LandingPreviewTests : IDisposable
     }
 
     /// <summary>Presses on the piece and drags it until its root is over (row, column), without letting go.</summary>
-    private static void Hold(GameDriver p, SceneObject piece, int row, int column)
-    {
-        Assert.True(AutoPlayer.TryDropPixel(p.Cam, piece.GetComponent<DragThrow>()!, row, column, out Vector2 to));
-        Vector2 from = AutoPlayer.PressPixel(p.Cam, piece);
-        p.Host.PointerAt(from.X, from.Y);
-        p.Host.PointerDown();
-        p.Step(2);
-        for (int k = 1; k <= 5; k++)
-        {
-            Vector2 at = Vector2.Lerp(from, to, k / 5f);
-            p.Host.PointerAt(at.X, at.Y);
-            p.Step();
-        }
-    }
+    private static void Hold(GameDriver p, SceneObject piece, int row, int column) => p.Hold(piece, row, column);
 }

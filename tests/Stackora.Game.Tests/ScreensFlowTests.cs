@@ -336,17 +336,7 @@ public sealed class ScreensFlowTests
         s.GoTo("Game");
         SceneObject piece = s.Game.FichasObject[0]!;
         int cubes = piece.Transform.ChildCount;
-        Assert.True(AutoPlayer.TryDropPixel(s.Cam, piece.GetComponent<DragThrow>()!, 3, 3, out Vector2 to));
-        Vector2 from = AutoPlayer.PressPixel(s.Cam, piece);
-        s.Host.PointerAt(from.X, from.Y);
-        s.Host.PointerDown();
-        s.Step(2);
-        for (int k = 1; k <= 5; k++)
-        {
-            Vector2 p = Vector2.Lerp(from, to, k / 5f);
-            s.Host.PointerAt(p.X, p.Y);
-            s.Step();
-        }
+        s.Hold(piece, 3, 3);
 
         s.Key(Key.Escape);
         Assert.Equal("Game", s.Page);
