@@ -109,7 +109,7 @@ internal sealed class HeadlessGame : IInputSource
         for (int n = 0; n < SettleCap; n++)
         {
             Step();
-            Vector3 p = ManagerCamara.main?.Transform.position ?? Vector3.Zero;
+            Vector3 p = ManagerCamara.main?.Transform.Position ?? Vector3.Zero;
             bool atRest = p == MenuView || p == BoardView;
             still = CPanel.uiAnimation == 0 && atRest && p == last ? still + 1 : 0;
             last = p;
@@ -123,7 +123,7 @@ internal sealed class HeadlessGame : IInputSource
     {
         SceneObject button = Runtime.Find(name) ?? throw new InvalidOperationException($"no active '{name}' to click");
         Rect r = button.GetComponent<RectTransform>()!.GetScreenRect();
-        (int x, int y) = WindowPixel(new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f));
+        (int x, int y) = WindowPixel(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
         MoveTo(x, y);
         Step();
         Press(x, y);
@@ -151,7 +151,7 @@ internal sealed class HeadlessGame : IInputSource
         for (int k = 0; k < 3; k++)
         {
             SceneObject? piece = game.FichasObject[k];
-            DragThrow? drag = piece.Alive() && piece!.activeInHierarchy ? piece.GetComponent<DragThrow>() : null;
+            DragThrow? drag = piece.Alive() && piece!.ActiveInHierarchy ? piece.GetComponent<DragThrow>() : null;
             if (drag is not null && !drag.IsSettled) n += piece!.Transform.ChildCount;
         }
         return n;
@@ -161,7 +161,7 @@ internal sealed class HeadlessGame : IInputSource
     public SceneObject? WaitingPiece(int slot)
     {
         SceneObject? piece = Board.FichasObject[slot];
-        DragThrow? drag = piece.Alive() && piece!.activeInHierarchy ? piece.GetComponent<DragThrow>() : null;
+        DragThrow? drag = piece.Alive() && piece!.ActiveInHierarchy ? piece.GetComponent<DragThrow>() : null;
         return drag is null || drag.IsSettled || drag.groundCollider is null ? null : piece;
     }
 
@@ -178,12 +178,12 @@ internal sealed class HeadlessGame : IInputSource
             SceneObject? piece = WaitingPiece(k);
             if (piece is null) continue;
             Transform t = piece.Transform;
-            one[0] = new PieceInput { Root = t.position };
+            one[0] = new PieceInput { Root = t.Position };
             for (int i = 0; i < t.ChildCount && one[0].Cubes.Count < PieceCubes.Capacity; i++)
             {
                 SceneObject cube = t.GetChild(i).SceneObject;
                 Rotating? rot = cube.GetComponent<Rotating>();
-                one[0].Cubes.Add(cube.Transform.position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
+                one[0].Cubes.Add(cube.Transform.Position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
             }
             place[0] = game.PosFicha(k);
             FitResult r = FitSearch.Find(one, place, game.tablero);

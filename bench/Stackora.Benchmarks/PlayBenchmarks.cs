@@ -52,7 +52,7 @@ public class PlayBenchmarks
         m_B = HeadlessGame.WindowPixel(b);
         m_Game.PickUp(piece);
         for (int i = 0; i < 300; i++) Drag();
-        if (piece.Transform.position.Y != DragThrow.LiftHeight) throw new InvalidOperationException("the piece is not carried");
+        if (piece.Transform.Position.Y != DragThrow.LiftHeight) throw new InvalidOperationException("the piece is not carried");
     }
 
     [GlobalCleanup]

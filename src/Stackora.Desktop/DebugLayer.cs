@@ -50,7 +50,7 @@ internal sealed class DebugLayer : IScreenLayer
     private void DrawItem(in DebugOverlayItem item)
     {
         EngineRect r = item.Rect;
-        var rec = new Rectangle(r.x, r.y, r.width, r.height);
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (item.Kind == DebugOverlayItemKind.Box)
         {
             Raylib.DrawRectangleRec(rec, BoxFill);
@@ -66,10 +66,10 @@ internal sealed class DebugLayer : IScreenLayer
     private void Label(string text, EngineRect r, bool top)
     {
         if (text.Length == 0) return;
-        float size = MathF.Min(TextSize, MathF.Max(8f, r.height * 0.45f));
+        float size = MathF.Min(TextSize, MathF.Max(8f, r.Height * 0.45f));
         float w = _fonts.Metrics.MeasureWidth(text, size, bold: false);
-        float x = r.x + (r.width - w) * 0.5f;
-        float y = top ? r.y + 4f : r.y + (r.height - size) * 0.5f;
+        float x = r.X + (r.Width - w) * 0.5f;
+        float y = top ? r.Y + 4f : r.Y + (r.Height - size) * 0.5f;
         _fonts.DrawLine(text, x, y, size, Ink, bold: false);
     }
 }

@@ -45,18 +45,18 @@ internal sealed class FrameSignature
 
     public void Add(Color c)
     {
-        Add(c.r);
-        Add(c.g);
-        Add(c.b);
-        Add(c.a);
+        Add(c.R);
+        Add(c.G);
+        Add(c.B);
+        Add(c.A);
     }
 
     public void Add(Rect r)
     {
-        Add(r.x);
-        Add(r.y);
-        Add(r.width);
-        Add(r.height);
+        Add(r.X);
+        Add(r.Y);
+        Add(r.Width);
+        Add(r.Height);
     }
 
     public void Add(in Matrix4x4 m)

@@ -156,7 +156,7 @@ internal sealed unsafe class ParticleDrawing : IDisposable
             ParticleQuad quad = quads[q];
             int table = ((int)quad.Look * 2 + (quad.Additive ? 1 : 0)) * 4;
             Color32 c = quad.Color;
-            uint packed = c.r | (uint)c.g << 8 | (uint)c.b << 16 | (uint)c.a << 24;
+            uint packed = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
             int v = 4 * q;
             for (int k = 0; k < 4; k++)
             {

@@ -111,9 +111,9 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     internal static int StripAround(EngineRect strip, EngineRect hole, Span<EngineRect> parts)
     {
         int n = 0;
-        float left = strip.x, right = strip.x + strip.width, top = strip.y, bottom = strip.y + strip.height;
-        float hl = Math.Clamp(hole.x, left, right), hr = Math.Clamp(hole.x + hole.width, left, right);
-        float ht = Math.Clamp(hole.y, top, bottom), hb = Math.Clamp(hole.y + hole.height, top, bottom);
+        float left = strip.X, right = strip.X + strip.Width, top = strip.Y, bottom = strip.Y + strip.Height;
+        float hl = Math.Clamp(hole.X, left, right), hr = Math.Clamp(hole.X + hole.Width, left, right);
+        float ht = Math.Clamp(hole.Y, top, bottom), hb = Math.Clamp(hole.Y + hole.Height, top, bottom);
         if (hr <= hl || hb <= ht)
         {
             parts[0] = strip;
@@ -139,11 +139,11 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     {
         EngineRect ad = l.BannerCreative;
         float u = l.Unit;
-        float badgeH = MathF.Round(ad.height * 0.42f), size = MathF.Max(8f, badgeH * 0.62f);
+        float badgeH = MathF.Round(ad.Height * 0.42f), size = MathF.Max(8f, badgeH * 0.62f);
         float badgeW = MathF.Round(metrics.MeasureWidth(badgeWord, size, true) + 10f * u);
-        var badge = new EngineRect(ad.x + MathF.Round(6f * u), ad.y + MathF.Round((ad.height - badgeH) / 2f), badgeW, badgeH);
-        var message = new EngineRect(badge.xMax + 8f * u, ad.y, ad.xMax - badge.xMax - 14f * u, ad.height);
-        return new BannerParts(badge, size, message, MathF.Max(8f, ad.height * 0.26f));
+        var badge = new EngineRect(ad.X + MathF.Round(6f * u), ad.Y + MathF.Round((ad.Height - badgeH) / 2f), badgeW, badgeH);
+        var message = new EngineRect(badge.XMax + 8f * u, ad.Y, ad.XMax - badge.XMax - 14f * u, ad.Height);
+        return new BannerParts(badge, size, message, MathF.Max(8f, ad.Height * 0.26f));
     }
 
     // ---- a link that could not be opened ----
@@ -162,9 +162,9 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         float u = l.Unit, size = l.BodySize, margin = MathF.Round(12f * u);
         float h = MathF.Round(size * 2.2f);
         float w = MathF.Min(l.Width - 2f * margin, metrics.MeasureWidth(notice, size, false) + h);
-        float bottom = bannerBelow ? l.BannerStrip.y : l.Height;
+        float bottom = bannerBelow ? l.BannerStrip.Y : l.Height;
         var box = new EngineRect(MathF.Round((l.Width - w) / 2f), MathF.Round(bottom - margin - h), MathF.Round(w), h);
-        return (box, new EngineRect(box.x + h * 0.5f, box.y, box.width - h, box.height));
+        return (box, new EngineRect(box.X + h * 0.5f, box.Y, box.Width - h, box.Height));
     }
 
     // ---- interstitial ----
@@ -176,7 +176,7 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
 
         float badgeH = MathF.Round(22f * u), badgeSize = MathF.Max(9f, 13f * u);
         float badgeW = MathF.Round(_fonts.Metrics.MeasureWidth(_overlay.Text(OverlayText.AdBadge), badgeSize, true) + 14f * u);
-        var badge = new EngineRect(MathF.Round(12f * u), MathF.Round(12f * u) + (l.InterstitialClose.height - badgeH) / 2f, badgeW, badgeH);
+        var badge = new EngineRect(MathF.Round(12f * u), MathF.Round(12f * u) + (l.InterstitialClose.Height - badgeH) / 2f, badgeW, badgeH);
         Raylib.DrawRectangleRounded(Rl(badge), 0.3f, 6, BadgeColour);
         Centred(_overlay.Text(OverlayText.AdBadge), badge, badgeSize, White, bold: true);
 
@@ -184,11 +184,11 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         // Clear of the edges: a longer wording is drawn smaller, not from edge to edge.
         var title = new EngineRect(16f * u, l.Height * 0.34f, l.Width - 32f * u, titleSize * 1.2f);
         Fitted(_overlay.Text(OverlayText.AdBadge), title, titleSize, White, bold: true, centre: true);
-        var sub = new EngineRect(0f, title.yMax + 6f * u, l.Width, 24f * u);
+        var sub = new EngineRect(0f, title.YMax + 6f * u, l.Width, 24f * u);
         Fitted(_overlay.Text(OverlayText.InterstitialTitle), sub, MathF.Max(11f, 18f * u), new RlColor(205, 225, 240, 255), bold: false, centre: true);
-        var line = new EngineRect(16f * u, sub.yMax + 16f * u, l.Width - 32f * u, 20f * u);
+        var line = new EngineRect(16f * u, sub.YMax + 16f * u, l.Width - 32f * u, 20f * u);
         Fitted(_overlay.Text(OverlayText.InterstitialMessage), line, MathF.Max(10f, 13f * u), new RlColor(190, 210, 225, 255), bold: false, centre: true);
-        var unit = new EngineRect(16f * u, line.yMax + 6f * u, l.Width - 32f * u, 18f * u);
+        var unit = new EngineRect(16f * u, line.YMax + 6f * u, l.Width - 32f * u, 18f * u);
         Fitted(ad.AdUnitId, unit, MathF.Max(9f, 11f * u), new RlColor(150, 175, 195, 255), bold: false, centre: true);
 
         EngineRect action = l.InterstitialAction;
@@ -197,10 +197,10 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         Fitted(_overlay.Text(OverlayText.InterstitialAction), action, MathF.Max(11f, 16f * u), InkColour, bold: true, centre: true);
 
         EngineRect close = l.InterstitialClose;
-        var centre = new Vector2(close.x + close.width / 2f, close.y + close.height / 2f);
+        var centre = new Vector2(close.X + close.Width / 2f, close.Y + close.Height / 2f);
         byte alpha = _overlay.Armed == OverlayControl.InterstitialClose ? (byte)170 : hover == OverlayControl.InterstitialClose ? (byte)255 : (byte)225;
-        Raylib.DrawCircleV(centre, close.width / 2f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
-        float arm = close.width * 0.46f, thick = MathF.Max(2f, close.width * 0.09f);
+        Raylib.DrawCircleV(centre, close.Width / 2f, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+        float arm = close.Width * 0.46f, thick = MathF.Max(2f, close.Width * 0.09f);
         Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, arm, thick), new Vector2(arm / 2f, thick / 2f), 45f, InkColour);
         Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, arm, thick), new Vector2(arm / 2f, thick / 2f), -45f, InkColour);
     }
@@ -216,28 +216,28 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
 
         Raylib.DrawRectangle(0, 0, l.Width, l.Height, BackdropColour);
         EngineRect panel = l.SheetPanel;
-        Raylib.DrawRectangleRounded(Rl(panel), MathF.Min(0.5f, 24f * u / MathF.Max(1f, MathF.Min(panel.width, panel.height))), 10, PanelColour);
+        Raylib.DrawRectangleRounded(Rl(panel), MathF.Min(0.5f, 24f * u / MathF.Max(1f, MathF.Min(panel.Width, panel.Height))), 10, PanelColour);
 
         string title = string.IsNullOrEmpty(share.Title) ? _overlay.Text(OverlayText.SheetTitle) : share.Title;
         Fitted(title, l.SheetTitle, l.TitleSize, InkColour, bold: true, centre: false);
         if (_overlay.PictureNotSaved)
         {
             // Beside the title, in what room it leaves, so the share text keeps its lines.
-            float used = MathF.Min(l.SheetTitle.width, _fonts.Metrics.MeasureWidth(title, l.TitleSize, true)) + 12f * u;
-            var note = new EngineRect(l.SheetTitle.x + used, l.SheetTitle.y, l.SheetTitle.width - used, l.SheetTitle.height);
-            if (note.width > 0f) Fitted(_overlay.Text(OverlayText.NotSavedNote), note, l.BodySize * 0.9f, MutedInk, bold: false, centre: false);
+            float used = MathF.Min(l.SheetTitle.Width, _fonts.Metrics.MeasureWidth(title, l.TitleSize, true)) + 12f * u;
+            var note = new EngineRect(l.SheetTitle.X + used, l.SheetTitle.Y, l.SheetTitle.Width - used, l.SheetTitle.Height);
+            if (note.Width > 0f) Fitted(_overlay.Text(OverlayText.NotSavedNote), note, l.BodySize * 0.9f, MutedInk, bold: false, centre: false);
         }
 
         EngineRect pic = l.SheetPicture;
-        if (pic.width >= 1f && pic.height >= 1f)
+        if (pic.Width >= 1f && pic.Height >= 1f)
         {
             Raylib.DrawRectangleRec(Rl(pic), PictureBack);
             if (_hasPicture)
             {
                 // Fitted into the box without stretching.
-                float scale = MathF.Min(pic.width / _picture.Width, pic.height / _picture.Height);
+                float scale = MathF.Min(pic.Width / _picture.Width, pic.Height / _picture.Height);
                 float w = _picture.Width * scale, h = _picture.Height * scale;
-                var dest = new Rectangle(pic.x + (pic.width - w) / 2f, pic.y + (pic.height - h) / 2f, w, h);
+                var dest = new Rectangle(pic.X + (pic.Width - w) / 2f, pic.Y + (pic.Height - h) / 2f, w, h);
                 Raylib.DrawTexturePro(_picture, new Rectangle(0, 0, _picture.Width, _picture.Height), dest, Vector2.Zero, 0f, White);
             }
             else if (_pictureMissing || string.IsNullOrEmpty(share.ImagePath))
@@ -276,15 +276,15 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
 
     private void DrawWrapped(string text, EngineRect box, float size)
     {
-        _wrap.Update(text, SheetTextOptions(size, box.width), _fonts.Metrics);
+        _wrap.Update(text, SheetTextOptions(size, box.Width), _fonts.Metrics);
         ReadOnlySpan<TextLayoutLine> lines = _wrap.Lines;
         float lineH = size * 1.25f;
         for (int i = 0; i < lines.Length; i++)
         {
             TextLayoutLine line = lines[i];
-            float y = MathF.Round(box.y + i * lineH + (lineH - size) / 2f);
-            float w = _fonts.DrawLine(text.AsSpan(line.Start, line.Length), MathF.Round(box.x), y, size, InkColour, false);
-            if (i == lines.Length - 1 && _wrap.Truncated) _fonts.DrawLine(Ellipsis, MathF.Round(box.x) + w, y, size, InkColour, false);
+            float y = MathF.Round(box.Y + i * lineH + (lineH - size) / 2f);
+            float w = _fonts.DrawLine(text.AsSpan(line.Start, line.Length), MathF.Round(box.X), y, size, InkColour, false);
+            if (i == lines.Length - 1 && _wrap.Truncated) _fonts.DrawLine(Ellipsis, MathF.Round(box.X) + w, y, size, InkColour, false);
         }
     }
 
@@ -332,27 +332,27 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
     private void Centred(ReadOnlySpan<char> text, EngineRect box, float size, RlColor colour, bool bold)
     {
         float w = _fonts.Metrics.MeasureWidth(text, size, bold);
-        float x = MathF.Round(box.x + (box.width - w) / 2f), y = MathF.Round(box.y + (box.height - size) / 2f);
+        float x = MathF.Round(box.X + (box.Width - w) / 2f), y = MathF.Round(box.Y + (box.Height - size) / 2f);
         _fonts.DrawLine(text, x, y, size, colour, bold);
     }
 
     /// <summary>One line in the box, made smaller (down to 60 %) rather than past its edge, and cut at a word below that.</summary>
     private void Fitted(string text, EngineRect box, float size, RlColor colour, bool bold, bool centre)
     {
-        size = OverlayFit.Size(_fonts.Metrics, text, size, box.width, bold);
-        float y = MathF.Round(box.y + (box.height - size) / 2f);
+        size = OverlayFit.Size(_fonts.Metrics, text, size, box.Width, bold);
+        float y = MathF.Round(box.Y + (box.Height - size) / 2f);
         float w = _fonts.Metrics.MeasureWidth(text, size, bold);
-        if (w <= box.width + 0.01f)
+        if (w <= box.Width + 0.01f)
         {
-            float x = centre ? box.x + (box.width - w) / 2f : box.x;
+            float x = centre ? box.X + (box.Width - w) / 2f : box.X;
             _fonts.DrawLine(text, MathF.Round(x), y, size, colour, bold);
             return;
         }
-        _cut.Update(text, OverlayFit.CutOptions(size, box.width, bold), _fonts.Metrics);
+        _cut.Update(text, OverlayFit.CutOptions(size, box.Width, bold), _fonts.Metrics);
         if (_cut.Lines.IsEmpty) return;
         TextLayoutLine line = _cut.Lines[0];
         float shown = line.Width + _fonts.Metrics.MeasureWidth(Ellipsis, size, bold);
-        float left = MathF.Round(centre ? box.x + (box.width - shown) / 2f : box.x);
+        float left = MathF.Round(centre ? box.X + (box.Width - shown) / 2f : box.X);
         float drawn = _fonts.DrawLine(text.AsSpan(line.Start, line.Length), left, y, size, colour, bold);
         _fonts.DrawLine(Ellipsis, left + drawn, y, size, colour, bold);
     }
@@ -363,5 +363,5 @@ internal sealed unsafe class PlatformLayer : IScreenLayer, IDisposable
         return new RlColor((byte)Math.Min(255, (int)(c.R * k)), (byte)Math.Min(255, (int)(c.G * k)), (byte)Math.Min(255, (int)(c.B * k)), c.A);
     }
 
-    private static Rectangle Rl(EngineRect r) => new(r.x, r.y, r.width, r.height);
+    private static Rectangle Rl(EngineRect r) => new(r.X, r.Y, r.Width, r.Height);
 }

@@ -288,7 +288,7 @@ public static class Program
         string name = known ? " (" + p.Name + ")" : " (not a listed phone: no insets)";
         string shown = window is { } w ? $", shown in a window of {w}" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"device {device}{name}, safe area ({safe.x:0}, {safe.y:0}, {safe.width:0}, {safe.height:0}){shown}");
+            $"device {device}{name}, safe area ({safe.X:0}, {safe.Y:0}, {safe.Width:0}, {safe.Height:0}){shown}");
     }
 
     private static void LogAutoplay(Log log, AutoPlayer p) =>

@@ -223,10 +223,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             sig.AddIdentity(cam);
             sig.Add(cam.ViewMatrix);
             sig.Add(cam.ProjectionMatrix);
-            sig.Add(pass.Viewport.x);
-            sig.Add(pass.Viewport.y);
-            sig.Add(pass.Viewport.width);
-            sig.Add(pass.Viewport.height);
+            sig.Add(pass.Viewport.X);
+            sig.Add(pass.Viewport.Y);
+            sig.Add(pass.Viewport.Width);
+            sig.Add(pass.Viewport.Height);
             sig.Add((int)pass.ClearFlags);
             sig.Add(pass.BackgroundColor);
             ReadOnlySpan<DrawItem> items = _queue.ItemsOf(pass);
@@ -248,20 +248,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
             case DrawItemKind.Mesh:
             {
                 var mr = (MeshRenderer)item.Renderer;
-                EngineMesh? mesh = mr.mesh;
+                EngineMesh? mesh = mr.Mesh;
                 sig.AddIdentity(mesh);
                 if (mesh is not null) sig.Add(mesh.Version);
                 sig.Add(mr.Transform.LocalToWorld);
-                SignMaterial(sig, mr.sharedMaterial);
+                SignMaterial(sig, mr.SharedMaterial);
                 return true;
             }
             case DrawItemKind.Text:
             {
                 var text = (TextMesh)item.Renderer;
-                sig.Add(text.text.AsSpan());
-                sig.Add(text.color);
-                sig.Add(text.lineHeight);
-                sig.Add(text.bold);
+                sig.Add(text.Content.AsSpan());
+                sig.Add(text.Color);
+                sig.Add(text.LineHeight);
+                sig.Add(text.Bold);
                 sig.Add(text.Transform.LocalToWorld);
                 if (Fonts is not null)
                     foreach (TextMeshLine l in text.GetLines(Fonts.Metrics))
@@ -282,12 +282,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         sig.AddIdentity(mat);
         if (mat is null) return;
-        sig.Add(mat.color);
-        sig.Add(mat.mainTexture);
-        sig.Add(mat.mainTextureScale);
-        sig.Add(mat.mainTextureOffset);
-        sig.Add(mat.unlit);
-        sig.Add(mat.rimTone);
+        sig.Add(mat.Color);
+        sig.Add(mat.MainTexture);
+        sig.Add(mat.MainTextureScale);
+        sig.Add(mat.MainTextureOffset);
+        sig.Add(mat.Unlit);
+        sig.Add(mat.RimTone);
     }
 
     public void Dispose()
@@ -311,7 +311,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _lightColours[i] = lights[i].Colour;
         }
         EngineColor a = _queue.Ambient;
-        _shader.SetLights(new Vector3(a.r, a.g, a.b), _lightDirs.AsSpan(0, n), _lightColours.AsSpan(0, n));
+        _shader.SetLights(new Vector3(a.R, a.G, a.B), _lightDirs.AsSpan(0, n), _lightColours.AsSpan(0, n));
     }
 
     // ---- one camera ----
@@ -364,13 +364,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawPass(in CameraPass pass, int left, int bottom, int backdrop)
     {
         PixelRect v = pass.Viewport;
-        int vx = v.x + left, vy = v.y + bottom;
+        int vx = v.X + left, vy = v.Y + bottom;
         Camera cam = pass.Camera;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(vx, vy, v.width, v.height);
-        if (backdrop >= 0) Clear(_queue.Passes[backdrop], vx, vy, v.width, v.height);
-        Clear(pass, vx, vy, v.width, v.height);
+        Rlgl.Viewport(vx, vy, v.Width, v.Height);
+        if (backdrop >= 0) Clear(_queue.Passes[backdrop], vx, vy, v.Width, v.Height);
+        Clear(pass, vx, vy, v.Width, v.Height);
 
         // The engine's matrices are for row vectors; raylib's are for column vectors.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
@@ -388,15 +388,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             var mr = (MeshRenderer)items[i].Renderer;
-            EmitPrimitive(mr, mr.sharedMaterial, GpuTextures.WhiteId);
+            EmitPrimitive(mr, mr.SharedMaterial, GpuTextures.WhiteId);
         }
         items = _queue.ItemsOf(pass, RenderStage.Pictured);
         if (items.Length > 0) UseBatch(ShaderVariant.Pictured);
         for (int i = 0; i < items.Length; i++)
         {
             var mr = (MeshRenderer)items[i].Renderer;
-            EngineMaterial mat = mr.sharedMaterial!;
-            uint texture = Textures.Id(mat.mainTexture, Tiles(mat));
+            EngineMaterial mat = mr.SharedMaterial!;
+            uint texture = Textures.Id(mat.MainTexture, Tiles(mat));
             // A picture that is not there leaves a plain surface, which may have a rim.
             if (texture == GpuTextures.WhiteId) UseBatch(ShaderVariant.Full);
             EmitPrimitive(mr, mat, texture);
@@ -453,21 +453,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 break;
             case DrawItemKind.Primitive:
                 var mr = (MeshRenderer)item.Renderer;
-                EngineMaterial? m = mr.sharedMaterial;
-                EmitPrimitive(mr, m, m is null ? GpuTextures.WhiteId : Textures.Id(m.mainTexture, Tiles(m)));
+                EngineMaterial? m = mr.SharedMaterial;
+                EmitPrimitive(mr, m, m is null ? GpuTextures.WhiteId : Textures.Id(m.MainTexture, Tiles(m)));
                 break;
         }
     }
 
     // Tiled or shifted, a picture must repeat past its edges.
-    private static bool Tiles(EngineMaterial mat) => mat.mainTextureScale != Vector2.One || mat.mainTextureOffset != Vector2.Zero;
+    private static bool Tiles(EngineMaterial mat) => mat.MainTextureScale != Vector2.One || mat.MainTextureOffset != Vector2.Zero;
 
     // ---- lines ----
 
     /// <summary>The ribbon as quads into the batch, unlit, each quad wound both ways so it shows from either side.</summary>
     private void EmitLine(LineRenderer line, Camera cam)
     {
-        int need = 2 * line.ribbonPointCount;
+        int need = 2 * line.RibbonPointCount;
         if (_ribbon.Length < need)
         {
             int size = Math.Max(need, _ribbon.Length * 2);
@@ -476,7 +476,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         int count = line.BuildRibbon(cam, _ribbon, _ribbonColours);
         if (count < 4) return;
-        EngineColor tint = line.sharedMaterial?.color ?? EngineColor.White;
+        EngineColor tint = line.SharedMaterial?.Color ?? EngineColor.White;
         for (int k = 0; k + 3 < count; k += 2)
         {
             Rlgl.CheckRenderBatchLimit(8);
@@ -497,7 +497,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void LineVertex(int i, EngineColor tint)
     {
         EngineColor c = _ribbonColours[i];
-        RlColor rl = ToRl(new EngineColor(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
+        RlColor rl = ToRl(new EngineColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
         // A zero normal and the plain marker: unlit, no picture.
         Rlgl.TexCoord2f(RaylibShader.PlainMarker, 0f);
@@ -518,7 +518,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawText(TextMesh text)
     {
         UiFonts fonts = Fonts!;
-        float height = text.lineHeight;
+        float height = text.LineHeight;
         if (height <= 0f) return;
         ReadOnlySpan<TextMeshLine> lines = text.GetLines(fonts.Metrics);
         Rlgl.DrawRenderBatchActive();
@@ -526,8 +526,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         float k = height / TextDrawSize;
         Matrix4x4 world = text.Transform.LocalToWorld;
-        RlColor c = ToRl(text.color);
-        string s = text.text;
+        RlColor c = ToRl(text.Color);
+        string s = text.Content;
         for (int i = 0; i < lines.Length; i++)
         {
             TextMeshLine l = lines[i];
@@ -536,7 +536,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Matrix4x4 m = Matrix4x4.CreateScale(k, -k, 0f) * Matrix4x4.CreateTranslation(l.Origin.X, l.Origin.Y, 0f) * world;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-            fonts.DrawLine(s.AsSpan(l.Start, l.Length), 0f, 0f, TextDrawSize, c, text.bold);
+            fonts.DrawLine(s.AsSpan(l.Start, l.Length), 0f, 0f, TextDrawSize, c, text.Bold);
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
@@ -574,10 +574,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void EmitPrimitive(MeshRenderer mr, EngineMaterial? mat, uint textureId)
     {
-        PrimitiveShape? shape = PrimitiveShapes.For(mr.mesh!.Primitive);
+        PrimitiveShape? shape = PrimitiveShapes.For(mr.Mesh!.Primitive);
         if (shape is null) return;
         Matrix4x4 world = mr.Transform.LocalToWorld;
-        bool lit = mat is null || !mat.unlit;
+        bool lit = mat is null || !mat.Unlit;
         bool pictured = textureId != GpuTextures.WhiteId;
         // Plain lit cubes get the shader's rim; a picture brings its own edges.
         bool rim = lit && !pictured && ReferenceEquals(shape, PrimitiveShapes.Cube);
@@ -606,8 +606,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // shifted to tell the shader it has no picture (and, for a cube face, a rim).
         if (pictured && mat is not null)
         {
-            _uvScale = mat.mainTextureScale;
-            _uvOffset = mat.mainTextureOffset;
+            _uvScale = mat.MainTextureScale;
+            _uvOffset = mat.MainTextureOffset;
         }
         else
         {
@@ -615,7 +615,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _uvOffset = Vector2.Zero;
         }
         _uvShift = pictured ? 0f
-            : rim ? RaylibShader.RimMarker + 2f * RaylibShader.RimCode(mat?.rimTone ?? 0f)
+            : rim ? RaylibShader.RimMarker + 2f * RaylibShader.RimCode(mat?.RimTone ?? 0f)
             : RaylibShader.PlainMarker;
 
         // A mirroring matrix turns the winding inside out; going round each quad the other way keeps the outside in front.
@@ -626,7 +626,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // After Begin: a Begin that changes the draw mode sets the default texture again.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId);
-        RlColor c = ToRl(mat?.color ?? EngineColor.White);
+        RlColor c = ToRl(mat?.Color ?? EngineColor.White);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int t = 0, k = 0; t < corners.Length; t += 8, k += 4)
         {
@@ -665,21 +665,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawOwnMesh(MeshRenderer mr)
     {
-        EngineMesh mesh = mr.mesh!;
+        EngineMesh mesh = mr.Mesh!;
         if (!TryGetUploaded(mesh, out GpuMesh gpu)) return;
-        EngineMaterial? mat = mr.sharedMaterial;
+        EngineMaterial? mat = mr.SharedMaterial;
         ref MaterialMap albedo = ref _meshMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        albedo.Color = ToRl(mat?.color ?? EngineColor.White);
+        albedo.Color = ToRl(mat?.Color ?? EngineColor.White);
         Texture2D white = albedo.Texture;
         bool pictured = false;
-        if (mat?.mainTexture is { } picture && Textures.TryGet(picture, out Texture2D tex, Tiles(mat)))
+        if (mat?.MainTexture is { } picture && Textures.TryGet(picture, out Texture2D tex, Tiles(mat)))
         {
             albedo.Texture = tex;
             pictured = true;
         }
         _meshMaterial.Shader = _shader.Of(pictured ? ShaderVariant.Pictured : ShaderVariant.Colour);
-        _shader.SetLit(mat is null || !mat.unlit);
-        _shader.ForMesh(pictured, pictured ? mat!.mainTextureScale : Vector2.One, pictured ? mat!.mainTextureOffset : Vector2.Zero);
+        _shader.SetLit(mat is null || !mat.Unlit);
+        _shader.ForMesh(pictured, pictured ? mat!.MainTextureScale : Vector2.One, pictured ? mat!.MainTextureOffset : Vector2.Zero);
         // Game meshes may be wound either way; draw both sides rather than lose one.
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Mesh, _meshMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
@@ -722,7 +722,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     internal static RlColor ToRl(EngineColor c) =>
-        new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+        new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

@@ -156,7 +156,7 @@ internal sealed class UiLayer : IScreenLayer
 
     private void DrawQuad(in UiQuad q)
     {
-        if (q.C0.a <= 0f && q.C1.a <= 0f && q.C2.a <= 0f && q.C3.a <= 0f) return;
+        if (q.C0.A <= 0f && q.C1.A <= 0f && q.C2.A <= 0f && q.C3.A <= 0f) return;
         uint texture = _textures.Id(q.Texture);
         Rlgl.CheckRenderBatchLimit(4);
         // Texture after Begin: a Begin that changes the draw mode sets the default texture again.
@@ -195,7 +195,7 @@ internal sealed class UiLayer : IScreenLayer
 
     private void DrawText(in UiTextLine line, bool snap)
     {
-        if (line.Length <= 0 || line.Text is null || line.FontSize <= 0f || line.Color.a <= 0f) return;
+        if (line.Length <= 0 || line.Text is null || line.FontSize <= 0f || line.Color.A <= 0f) return;
         int start = Math.Clamp(line.Start, 0, line.Text.Length);
         int length = Math.Clamp(line.Length, 0, line.Text.Length - start);
         ReadOnlySpan<char> chars = line.Text.AsSpan(start, length);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Stackora.Engine;
@@ -157,5 +158,38 @@ public static class AtomicFile
         {
             // The following open reports the real problem.
         }
+    }
+
+    /// <summary>
+    /// Moves a bad file (or a folder standing at its path) out of the way as "path.corrupt-N", the first free N, so
+    /// nothing is lost and the next save starts clean. Says where it went, or else why it could not be moved, in
+    /// words for a log line.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        string? kept = null;
+        string? moveError = null;
+        for (int n = 1; n < 10_000 && kept is null && moveError is null; n++)
+        {
+            string candidate = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                if (Directory.Exists(path)) Directory.Move(path, candidate);
+                else File.Move(path, candidate, overwrite: false);
+                kept = candidate;
+            }
+            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                // Taken by someone else between the check and the move: the next number.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                moveError = e.Message;
+            }
+        }
+        return kept is not null
+            ? "the bad file was kept as " + kept
+            : "the bad file could not be kept aside (" + (moveError ?? "no free name") + ") and will be replaced at the next save";
     }
 }

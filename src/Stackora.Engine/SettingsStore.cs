@@ -492,30 +492,7 @@ public sealed class SettingsStore
             Report(path, what + "; using defaults; the file was left as it is");
             return;
         }
-        string? kept = null;
-        string? moveError = null;
-        for (int n = 1; n < 10_000 && kept == null && moveError == null; n++)
-        {
-            string candidate = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
-            try
-            {
-                if (Directory.Exists(path)) Directory.Move(path, candidate);
-                else File.Move(path, candidate, overwrite: false);
-                kept = candidate;
-            }
-            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate))
-            {
-                // Taken by someone else between the check and the move: try the next number.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                moveError = e.Message;
-            }
-        }
-        string where = kept != null
-            ? "the bad file was kept as " + kept
-            : "the bad file could not be kept aside (" + (moveError ?? "no free name") + ") and will be replaced at the next save";
+        string where = AtomicFile.SetAside(path);
         Report(path, what + "; using defaults; " + where);
     }
 }

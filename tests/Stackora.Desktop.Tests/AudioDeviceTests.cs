@@ -39,13 +39,13 @@ public partial class AudioDeviceTests
         Assert.EndsWith(" " + RaylibAudio.NoDeviceMessage, Assert.Single(rt.Log.Lines));
 
         var source = new SceneObject(rt, "Speaker").AddComponent<AudioSource>();
-        source.clip = Tone("tone", 0.25f, 440f);
+        source.Clip = Tone("tone", 0.25f, 440f);
         source.Play();
-        source.PlayOneShot(source.clip);
+        source.PlayOneShot(source.Clip);
         host.Step(10);
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         host.Step(10);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         Assert.Single(rt.Log.Lines);
     }
 
@@ -74,7 +74,7 @@ public partial class AudioDeviceTests
         try
         {
             var source = new SceneObject(rt, "Speaker").AddComponent<AudioSource>();
-            source.playOnAwake = false;
+            source.PlayOnAwake = false;
             AudioClip shot = Tone("shot", 0.2f, 440f), loop = Tone("loop", 0.15f, 660f);
 
             using Recorder rec = server.Record();
@@ -85,8 +85,8 @@ public partial class AudioDeviceTests
             source.PlayOneShot(shot);
             StepUntil(host, () => audio!.ActiveVoiceCount == 0 && rec.Heard() is { Sounds.Count: 1, QuietFor: >= 0.3 },
                 "the one-shot heard and over by itself", rec);
-            source.clip = loop;
-            source.loop = true;
+            source.Clip = loop;
+            source.Loop = true;
             source.Play();
             // Four times the clip's length: it has looped.
             StepUntil(host, () => rec.Heard() is { Sounds.Count: 2 } h && h.Sounds[1].length >= 0.6 && h.QuietFor == 0,
@@ -130,9 +130,9 @@ public partial class AudioDeviceTests
                 return tone;
             });
             var source = new SceneObject(rt, "Music").AddComponent<AudioSource>();
-            source.playOnAwake = false;
-            source.clip = music;
-            source.loop = true;
+            source.PlayOnAwake = false;
+            source.Clip = music;
+            source.Loop = true;
 
             using Recorder rec = server.Record();
             rec.WaitForData();

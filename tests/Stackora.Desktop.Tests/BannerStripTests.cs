@@ -22,7 +22,7 @@ public class BannerStripTests
         int n = PlatformLayer.StripAround(strip, hole, parts);
         Assert.InRange(n, 0, 4);
         // A pixel is drawn by a rectangle when its centre is inside, left and top edges in, right and bottom out.
-        static bool Covers(Rect r, float px, float py) => px >= r.x && px < r.x + r.width && py >= r.y && py < r.y + r.height;
+        static bool Covers(Rect r, float px, float py) => px >= r.X && px < r.X + r.Width && py >= r.Y && py < r.Y + r.Height;
         for (int py = 860; py < 970; py++)
             for (int px = -30; px < 560; px++)
             {
@@ -30,7 +30,7 @@ public class BannerStripTests
                 int count = Covers(hole, cx, cy) && Covers(strip, cx, cy) ? 1 : 0;
                 for (int i = 0; i < n; i++)
                 {
-                    Assert.True(parts[i].width > 0f && parts[i].height > 0f);
+                    Assert.True(parts[i].Width > 0f && parts[i].Height > 0f);
                     if (Covers(parts[i], cx, cy)) count++;
                 }
                 Assert.Equal(Covers(strip, cx, cy) ? 1 : 0, count);

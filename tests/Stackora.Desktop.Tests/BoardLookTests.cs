@@ -44,15 +44,15 @@ public class BoardLookTests(VirtualDisplay display)
             foreach (float dx in new[] { -0.5f, 0.5f })
             foreach (float dz in new[] { -0.5f, 0.5f })
             {
-                (double X, double Y) p = run.Pixel(cam, cube.position + new Vector3(dx, 0.5f, dz));
+                (double X, double Y) p = run.Pixel(cam, cube.Position + new Vector3(dx, 0.5f, dz));
                 if (p.Y < apex.Y)
                 {
                     apex = p;
-                    material = cube.SceneObject.GetComponent<MeshRenderer>()!.material;
+                    material = cube.SceneObject.GetComponent<MeshRenderer>()!.Material;
                 }
             }
-            Color expected = EdgeContrast.Rim(material!.color, material.rimTone);
-            Assert.NotEqual(0f, material.rimTone);
+            Color expected = EdgeContrast.Rim(material!.Color, material.RimTone);
+            Assert.NotEqual(0f, material.RimTone);
 
             // Just under the corner the rim is drawn; the sky lies a few pixels over it.
             int x = (int)Math.Round(apex.X), top = (int)Math.Ceiling(apex.Y);
@@ -61,7 +61,7 @@ public class BoardLookTests(VirtualDisplay display)
             for (int y = top; y <= top + 3; y++)
             {
                 var c = png[x, y];
-                double d = Math.Abs(c.R - expected.r * 255) + Math.Abs(c.G - expected.g * 255) + Math.Abs(c.B - expected.b * 255);
+                double d = Math.Abs(c.R - expected.R * 255) + Math.Abs(c.G - expected.G * 255) + Math.Abs(c.B - expected.B * 255);
                 if (d < bestDistance)
                 {
                     bestDistance = d;
@@ -90,7 +90,7 @@ public class BoardLookTests(VirtualDisplay display)
     {
         var layout = new OverlayLayout();
         layout.Update(width, height, AdSize.Banner, bannerTop: false);
-        Assert.Equal(layout.BannerStrip.height, BoardViewFitter.BannerPixels(AdSize.Banner.Height, width, height));
+        Assert.Equal(layout.BannerStrip.Height, BoardViewFitter.BannerPixels(AdSize.Banner.Height, width, height));
     }
 
     [WindowFact]
@@ -127,6 +127,6 @@ public class BoardLookTests(VirtualDisplay display)
     private static (int X, int Y) WindowCentre(Runtime rt, string name)
     {
         Rect r = rt.Find(name)!.GetComponent<RectTransform>()!.GetScreenRect();
-        return ((int)(r.x + r.width / 2f), (int)(rt.Screen.Height - (r.y + r.height / 2f)));
+        return ((int)(r.X + r.Width / 2f), (int)(rt.Screen.Height - (r.Y + r.Height / 2f)));
     }
 }

@@ -25,7 +25,7 @@ public class DeviceAndOverlayTests(VirtualDisplay display)
         var rt = new Runtime(new RuntimeOptions { Width = w, Height = h });
         HostCheckScenes.BuildProbeLines(rt);
         Camera cam = rt.MainCamera!;
-        float unit = h / (2f * cam.orthographicSize);
+        float unit = h / (2f * cam.OrthographicSize);
 
         // The ribbon: centred on the line, as long as the line and as wide as its width.
         var magenta = png.Centroid((r8, g8, b8) => r8 > 200 && b8 > 200 && g8 < 60);
@@ -86,12 +86,12 @@ public class DeviceAndOverlayTests(VirtualDisplay display)
 
         // Inside "Stage 1", clear of its label and of the frame counter: the button's fill over the menu.
         Rect b = GameUI.Stage1Rect;
-        (byte R, byte G, byte B, byte _) p = png[(int)b.x + 4, (int)(b.y + b.height) - 4];
+        (byte R, byte G, byte B, byte _) p = png[(int)b.X + 4, (int)(b.Y + b.Height) - 4];
         var fill = DebugLayer.ButtonFill;
         Assert.True(Math.Abs(p.R - fill.R) < 24 && Math.Abs(p.G - fill.G) < 24 && Math.Abs(p.B - fill.B) < 24,
             $"expected the button's fill near ({fill.R}, {fill.G}, {fill.B}), got ({p.R}, {p.G}, {p.B})");
         // The box's border, left of the buttons.
-        (byte R, byte G, byte B, byte _) edge = png[(int)GameUI.PanelRect.x, 130];
+        (byte R, byte G, byte B, byte _) edge = png[(int)GameUI.PanelRect.X, 130];
         Assert.True(edge.R > 150 && edge.G > 150 && edge.B > 150, $"the box's border is missing: ({edge.R}, {edge.G}, {edge.B})");
     }
 

@@ -31,17 +31,17 @@ public class FrameSignatureTests
         var drawn = new UiDrawList();
         UiSystem.Get(run.Rt).BuildDrawList(drawn);
         Text shown = drawn.Texts[0].Source;
-        string was = shown.text;
-        shown.text = was + "!";
+        string was = shown.Content;
+        shown.Content = was + "!";
         Assert.NotEqual(still, Sign(layer, run.Rt));
-        shown.text = was;
+        shown.Content = was;
         Assert.Equal(still, Sign(layer, run.Rt));
 
         // A colour a hair off, a picture repainted in place: both show, both sign otherwise.
-        Color colour = shown.color;
-        shown.color = new Color(colour.r, colour.g, colour.b, colour.a * 0.99f);
+        Color colour = shown.Color;
+        shown.Color = new Color(colour.R, colour.G, colour.B, colour.A * 0.99f);
         Assert.NotEqual(still, Sign(layer, run.Rt));
-        shown.color = colour;
+        shown.Color = colour;
         Assert.Equal(still, Sign(layer, run.Rt));
         Texture picture = drawn.Quads.ToArray().First(q => q.Texture is not null).Texture!;
         picture.MarkChanged();

@@ -116,8 +116,8 @@ public class HostLookTests(VirtualDisplay display)
 
         // The text's ink: white on the panel's blue, between the line's ends (less the glyphs' side bearings).
         int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1, ink = 0;
-        for (int y = (int)panel.y; y < (int)panel.yMax; y++)
-            for (int x = (int)panel.x; x < (int)panel.xMax; x++)
+        for (int y = (int)panel.Y; y < (int)panel.YMax; y++)
+            for (int x = (int)panel.X; x < (int)panel.XMax; x++)
             {
                 var (r8, g8, b8, _) = png[x, y];
                 if (r8 < 230 || g8 < 230 || b8 < 230) continue;
@@ -134,14 +134,14 @@ public class HostLookTests(VirtualDisplay display)
         Assert.InRange(top, line.Position.Y, line.Position.Y + 0.4f * line.FontSize);
         Assert.InRange(bottom, line.Position.Y + 0.5f * line.FontSize, line.Position.Y + line.FontSize);
 
-        AssertColour(png, (int)panel.x + 4, (int)panel.y + 4, HostCheckScenes.UiPanelColour, 2, "the panel");
+        AssertColour(png, (int)panel.X + 4, (int)panel.Y + 4, HostCheckScenes.UiPanelColour, 2, "the panel");
         Rect g = WindowRect(run.Rt, "Gradient");
-        AssertColour(png, (int)(g.x + g.width / 2), (int)g.y + 1, HostCheckScenes.GradientTop, 8, "the gradient's top");
-        AssertColour(png, (int)(g.x + g.width / 2), (int)g.yMax - 2, HostCheckScenes.GradientBottom, 8, "the gradient's bottom");
+        AssertColour(png, (int)(g.X + g.Width / 2), (int)g.Y + 1, HostCheckScenes.GradientTop, 8, "the gradient's top");
+        AssertColour(png, (int)(g.X + g.Width / 2), (int)g.YMax - 2, HostCheckScenes.GradientBottom, 8, "the gradient's bottom");
         Rect p = WindowRect(run.Rt, "Picture");
         for (int q = 0; q < 4; q++)
         {
-            int x = (int)(p.x + p.width * (q % 2 == 0 ? 0.25f : 0.75f)), y = (int)(p.y + p.height * (q < 2 ? 0.25f : 0.75f));
+            int x = (int)(p.X + p.Width * (q % 2 == 0 ? 0.25f : 0.75f)), y = (int)(p.Y + p.Height * (q < 2 ? 0.25f : 0.75f));
             AssertColour(png, x, y, HostCheckScenes.PictureQuarters[q], 4, $"quarter {q} of the picture");
         }
     }
@@ -192,9 +192,9 @@ public class HostLookTests(VirtualDisplay display)
         PngImage png = PngImage.Load(shot);
         // The game behind is dimmed; the panel and the copy button (saying so) are drawn.
         AssertColour(png, 3, 3, Dim(new Color(0.1f, 0.5f, 0.2f)), 6, "the dimmed background");
-        AssertColour(png, (int)layout.SheetPanel.x + 4, (int)(layout.SheetPanel.y + layout.SheetPanel.height / 2), ToColour(PlatformLayer.PanelColour), 2, "the panel");
+        AssertColour(png, (int)layout.SheetPanel.X + 4, (int)(layout.SheetPanel.Y + layout.SheetPanel.Height / 2), ToColour(PlatformLayer.PanelColour), 2, "the panel");
         // The copy button is the blue one (lighter while the pointer is over it).
-        Assert.True(Count(png, layout.SheetCopy, (r8, g8, b8) => b8 > 220 && r8 < 50 && g8 > 100 && g8 < 140) > layout.SheetCopy.width * layout.SheetCopy.height / 2,
+        Assert.True(Count(png, layout.SheetCopy, (r8, g8, b8) => b8 > 220 && r8 < 50 && g8 > 100 && g8 < 140) > layout.SheetCopy.Width * layout.SheetCopy.Height / 2,
             "the copy button is not drawn");
         // The picture is the capture of the scene (its yellow cube), made before the sheet was drawn over it.
         Assert.True(Count(png, layout.SheetPicture, (r8, g8, b8) => r8 > 200 && g8 > 200 && b8 < 60) > 200, "the shared picture is not in the sheet");
@@ -233,8 +233,8 @@ public class HostLookTests(VirtualDisplay display)
         {
             foreach (MeshRenderer mr in renderers)
             {
-                if (mr.sharedMaterial?.mainTexture is null || !mr.SceneObject.activeInHierarchy) continue;
-                Vector3 p = mr.Transform.position;
+                if (mr.SharedMaterial?.MainTexture is null || !mr.SceneObject.ActiveInHierarchy) continue;
+                Vector3 p = mr.Transform.Position;
                 if (Math.Abs(p.X - row) < 0.01f && Math.Abs(p.Z - col) < 0.01f) return mr;
             }
             return null;
@@ -276,12 +276,12 @@ public class HostLookTests(VirtualDisplay display)
         var l = new OverlayLayout();
         l.Update(png.Width, png.Height, AdSize.Banner, false);
         Color strip = ToColour(PlatformLayer.StripColour);
-        foreach (int y in new[] { (int)l.BannerStrip.y + 2, png.Height - 2 })
+        foreach (int y in new[] { (int)l.BannerStrip.Y + 2, png.Height - 2 })
         {
             AssertColour(png, 1, y, strip, 1, "the banner strip's left end");
             AssertColour(png, png.Width - 2, y, strip, 1, "the banner strip's right end");
         }
-        var (r8, g8, b8, _) = png[1, (int)l.BannerStrip.y - 3];
+        var (r8, g8, b8, _) = png[1, (int)l.BannerStrip.Y - 3];
         Assert.NotEqual((PlatformLayer.StripColour.R, PlatformLayer.StripColour.G, PlatformLayer.StripColour.B), (r8, g8, b8));
         RlColor badge = PlatformLayer.BadgeColour;
         Assert.True(Count(png, l.BannerCreative, (r, g, b) => (r, g, b) == (badge.R, badge.G, badge.B)) > 100, "the banner has no \"Test Ad\" label");
@@ -294,18 +294,18 @@ public class HostLookTests(VirtualDisplay display)
     private static Rect WindowRect(Runtime rt, SceneObject o)
     {
         Rect r = o.GetComponent<RectTransform>()!.GetScreenRect();
-        return new Rect(r.x, rt.Screen.Height - r.yMax, r.width, r.height);
+        return new Rect(r.X, rt.Screen.Height - r.YMax, r.Width, r.Height);
     }
 
-    private static (int X, int Y) Centre(Rect r) => ((int)(r.x + r.width / 2f), (int)(r.y + r.height / 2f));
+    private static (int X, int Y) Centre(Rect r) => ((int)(r.X + r.Width / 2f), (int)(r.Y + r.Height / 2f));
 
     private static (int, int) Size(PngImage png) => (png.Width, png.Height);
 
     private static int Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
     {
         int n = 0;
-        for (int y = Math.Max(0, (int)r.y); y < Math.Min(png.Height, (int)r.yMax); y++)
-            for (int x = Math.Max(0, (int)r.x); x < Math.Min(png.Width, (int)r.xMax); x++)
+        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(png.Height, (int)r.YMax); y++)
+            for (int x = Math.Max(0, (int)r.X); x < Math.Min(png.Width, (int)r.XMax); x++)
             {
                 var (r8, g8, b8, _) = png[x, y];
                 if (match(r8, g8, b8)) n++;
@@ -319,13 +319,13 @@ public class HostLookTests(VirtualDisplay display)
     private static Color Dim(Color c)
     {
         float a = PlatformLayer.BackdropColour.A / 255f;
-        return new Color(c.r * (1 - a), c.g * (1 - a), c.b * (1 - a));
+        return new Color(c.R * (1 - a), c.G * (1 - a), c.B * (1 - a));
     }
 
     private static void AssertColour(PngImage png, int x, int y, Color expected, int tolerance, string what)
     {
         var (r8, g8, b8, _) = png[x, y];
-        int er = (int)MathF.Round(expected.r * 255), eg = (int)MathF.Round(expected.g * 255), eb = (int)MathF.Round(expected.b * 255);
+        int er = (int)MathF.Round(expected.R * 255), eg = (int)MathF.Round(expected.G * 255), eb = (int)MathF.Round(expected.B * 255);
         Assert.True(Math.Abs(r8 - er) <= tolerance && Math.Abs(g8 - eg) <= tolerance && Math.Abs(b8 - eb) <= tolerance,
             $"{what} at ({x}, {y}) is ({r8}, {g8}, {b8}), expected about ({er}, {eg}, {eb})");
     }

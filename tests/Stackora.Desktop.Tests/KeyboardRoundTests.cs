@@ -130,11 +130,11 @@ internal sealed class KeyboardPlayer(bool pad = false) : IInputSource
                 p.Root = new Vector3(float.MaxValue);
                 continue;
             }
-            p.Root = root!.Transform.position;
+            p.Root = root!.Transform.Position;
             foreach (Transform cube in root.Transform.Children)
             {
                 Rotating? rot = cube.SceneObject.GetComponent<Rotating>();
-                p.Cubes.Add(cube.position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
+                p.Cubes.Add(cube.Position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
             }
         }
         FitResult fit = FitSearch.Find(_pieces, _places, game.tablero);

@@ -83,7 +83,7 @@ public sealed class LanguageAndLinkTests
         host.Step(90);
 
         Rect rate = rt.Find(Pages.RateButton)!.GetComponent<RectTransform>()!.GetScreenRect();
-        host.PointerAt(rate.x + rate.width / 2f, rate.y + rate.height / 2f);
+        host.PointerAt(rate.X + rate.Width / 2f, rate.Y + rate.Height / 2f);
         host.PointerDown();
         host.Step();
         host.PointerUp();

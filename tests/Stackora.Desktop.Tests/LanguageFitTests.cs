@@ -82,7 +82,7 @@ public sealed class LanguageFitTests
     {
         Text line = rt.Find("Comparacion")!.GetComponent<Text>()!;
         // Shown with the first round's short line, so at its own size.
-        float size = line.fontSize;
+        float size = line.FontSize;
         GameTexts texts = GameTexts.Of(rt);
         RoundStanding[] kinds =
         [
@@ -95,11 +95,11 @@ public sealed class LanguageFitTests
         ];
         foreach (RoundStanding s in kinds)
         {
-            line.text = StatsTexts.Standing(texts, s);
+            line.Content = StatsTexts.Standing(texts, s);
             AjusteTexto.Ajustar(line, size);
-            float w = Metrics.MeasureWidth(line.text, line.fontSize, line.bold);
-            if (w > line.rectTransform.rect.width + 0.5f || line.fontSize < size * SmallestShare)
-                faults.AppendLine($"GameOver: '{line.text}' drawn at {line.fontSize / size:P0} of its size, {w:0} wide in {line.rectTransform.rect.width:0}");
+            float w = Metrics.MeasureWidth(line.Content, line.FontSize, line.Bold);
+            if (w > line.RectTransform.Rect.Width + 0.5f || line.FontSize < size * SmallestShare)
+                faults.AppendLine($"GameOver: '{line.Content}' drawn at {line.FontSize / size:P0} of its size, {w:0} wide in {line.RectTransform.Rect.Width:0}");
         }
     }
 
@@ -110,23 +110,23 @@ public sealed class LanguageFitTests
         rt.FindObjectsOfType(texts);
         foreach (Text t in texts)
         {
-            if (!t.SceneObject.activeInHierarchy || t.text.Length == 0 || Under(t, Pages.GamesBoard)) continue;
-            Rect box = t.rectTransform.rect;
-            string where = $"{page}: '{t.text}' ({t.SceneObject.Name})";
-            if (t.horizontalOverflow == HorizontalWrapMode.Wrap)
+            if (!t.SceneObject.ActiveInHierarchy || t.Content.Length == 0 || Under(t, Pages.GamesBoard)) continue;
+            Rect box = t.RectTransform.Rect;
+            string where = $"{page}: '{t.Content}' ({t.SceneObject.Name})";
+            if (t.HorizontalOverflow == HorizontalWrapMode.Wrap)
             {
                 var layout = new TextLayout();
-                layout.Update(t.text, new TextLayoutOptions(t.fontSize, t.bold) { WrapWidth = box.width }, Metrics);
-                if (layout.Count * t.fontSize * t.lineSpacing > box.height + 0.5f)
-                    faults.AppendLine($"{where}: {layout.Count} lines, {box.height:0} high");
+                layout.Update(t.Content, new TextLayoutOptions(t.FontSize, t.Bold) { WrapWidth = box.Width }, Metrics);
+                if (layout.Count * t.FontSize * t.LineSpacing > box.Height + 0.5f)
+                    faults.AppendLine($"{where}: {layout.Count} lines, {box.Height:0} high");
             }
             else
             {
-                float w = Metrics.MeasureWidth(t.text, t.fontSize, t.bold);
-                if (w > box.width + 0.5f) faults.AppendLine($"{where}: {w:0} wide in {box.width:0}");
+                float w = Metrics.MeasureWidth(t.Content, t.FontSize, t.Bold);
+                if (w > box.Width + 0.5f) faults.AppendLine($"{where}: {w:0} wide in {box.Width:0}");
             }
-            if (t.GetComponent<TextKey>() is { DesignSize: > 0f } key && t.fontSize < key.DesignSize * SmallestShare)
-                faults.AppendLine($"{where}: drawn at {t.fontSize / key.DesignSize:P0} of its size");
+            if (t.GetComponent<TextKey>() is { DesignSize: > 0f } key && t.FontSize < key.DesignSize * SmallestShare)
+                faults.AppendLine($"{where}: drawn at {t.FontSize / key.DesignSize:P0} of its size");
         }
     }
 
@@ -158,8 +158,8 @@ public sealed class OverlayFitTests
         void Fits(OverlayText which, Rect box, float size, bool bold)
         {
             string words = t.Get(which);
-            if (OverlayFit.MustCut(Metrics, words, size, box.width, bold))
-                faults.AppendLine($"{which} '{words}' is cut in {box.width:0} px at {size:0} px");
+            if (OverlayFit.MustCut(Metrics, words, size, box.Width, bold))
+                faults.AppendLine($"{which} '{words}' is cut in {box.Width:0} px at {size:0} px");
         }
 
         PlatformLayer.BannerParts banner = PlatformLayer.BannerLayout(l, Metrics, t.Get(OverlayText.AdBadge));

@@ -139,7 +139,7 @@ public class PlatformOverlayTests
         }
     }
 
-    private static (int X, int Y) Centre(Rect r) => ((int)(r.x + r.width / 2f), (int)(r.y + r.height / 2f));
+    private static (int X, int Y) Centre(Rect r) => ((int)(r.X + r.Width / 2f), (int)(r.Y + r.Height / 2f));
 
     private static RecordedEvent[] Click(int frame, (int X, int Y) at, int hold = 2) =>
         [RecordedEvent.Move(frame, at.X, at.Y), RecordedEvent.Down(frame, at.X, at.Y), RecordedEvent.Up(frame + hold, at.X, at.Y)];
@@ -157,12 +157,12 @@ public class PlatformOverlayTests
         l.Update(width, height, AdSize.Banner, bannerTop: false);
 
         // A full-width strip at the bottom, as tall as the standard banner scaled like the rest of a phone's screen.
-        Assert.Equal((0f, width * 1f), (l.BannerStrip.x, l.BannerStrip.width));
-        Assert.Equal(height, l.BannerStrip.yMax, 0.5);
+        Assert.Equal((0f, width * 1f), (l.BannerStrip.X, l.BannerStrip.Width));
+        Assert.Equal(height, l.BannerStrip.YMax, 0.5);
         float unit = MathF.Min(width / 360f, height / 640f);
-        Assert.Equal(50f * unit, l.BannerStrip.height, 1.0);
-        Assert.True(l.BannerCreative.width <= width && Math.Abs(l.BannerCreative.width / l.BannerCreative.height - 320f / 50f) < 0.2f
-                    || l.BannerCreative.width == width, $"the banner is {l.BannerCreative.width}x{l.BannerCreative.height}");
+        Assert.Equal(50f * unit, l.BannerStrip.Height, 1.0);
+        Assert.True(l.BannerCreative.Width <= width && Math.Abs(l.BannerCreative.Width / l.BannerCreative.Height - 320f / 50f) < 0.2f
+                    || l.BannerCreative.Width == width, $"the banner is {l.BannerCreative.Width}x{l.BannerCreative.Height}");
 
         Rect window = new(0, 0, width, height);
         foreach (Rect r in new[] { l.InterstitialClose, l.InterstitialAction, l.SheetPanel })
@@ -172,13 +172,13 @@ public class PlatformOverlayTests
         for (int i = 0; i < inPanel.Length; i++)
             for (int j = i + 1; j < inPanel.Length; j++)
                 Assert.False(Overlap(inPanel[i], inPanel[j]), $"{inPanel[i]} and {inPanel[j]} overlap");
-        Assert.True(l.SheetCopy.width >= 30f * unit && l.SheetCopy.height >= 30f * unit, "the sheet's buttons are too small to press");
+        Assert.True(l.SheetCopy.Width >= 30f * unit && l.SheetCopy.Height >= 30f * unit, "the sheet's buttons are too small to press");
     }
 
     private static bool Inside(Rect r, Rect outer) =>
-        r.xMin >= outer.xMin - 0.5f && r.yMin >= outer.yMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;
+        r.XMin >= outer.XMin - 0.5f && r.YMin >= outer.YMin - 0.5f && r.XMax <= outer.XMax + 0.5f && r.YMax <= outer.YMax + 0.5f;
 
-    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Fact]
     public void TheSheetsButtons_CopyOpenTheFolderAndClose_AndTheGameNeverSeesThePresses()
@@ -239,7 +239,7 @@ public class PlatformOverlayTests
         switch (how)
         {
             case "backdrop": rig.Play(Click(1, (5, 5))); break;
-            case "panel": rig.Play(Click(1, ((int)l.SheetText.x + 2, (int)l.SheetText.y + 2))); break;
+            case "panel": rig.Play(Click(1, ((int)l.SheetText.X + 2, (int)l.SheetText.Y + 2))); break;
             default: rig.Play(RecordedEvent.KeyPress(1, Key.Escape)); break;
         }
         Assert.Equal(staysOpen, rig.Sheet.IsOpen);
@@ -307,11 +307,11 @@ public class PlatformOverlayTests
         banner.Opening += () => opened++;
         Rect strip = rig.Layout.BannerStrip;
 
-        rig.Play(Click(1, ((int)strip.x + 3, (int)(strip.y + strip.height / 2f))));
+        rig.Play(Click(1, ((int)strip.X + 3, (int)(strip.Y + strip.Height / 2f))));
         Assert.Equal(1, opened);
         Assert.Equal(0, rig.Witness.Presses);
 
-        rig.Play(Click(1, (W / 2, (int)strip.y - 5)));
+        rig.Play(Click(1, (W / 2, (int)strip.Y - 5)));
         Assert.Equal(1, opened);
         Assert.Equal(1, rig.Witness.Presses);
     }
@@ -326,7 +326,7 @@ public class PlatformOverlayTests
         int opened = 0;
         banner.Opening += () => opened++;
         Rect strip = rig.Layout.BannerStrip;
-        (int x, int y) = ((int)strip.x + 3, (int)(strip.y + strip.height / 2f));
+        (int x, int y) = ((int)strip.X + 3, (int)(strip.Y + strip.Height / 2f));
 
         if (autoplayer)
         {

@@ -26,7 +26,7 @@ internal static class BenchRecording
         HostCheckScenes.BuildBench(rt);
         Camera cam = rt.MainCamera!;
         (int tx, int ty) = WindowPixel(cam, new Vector3(4f, 0f, 4f));
-        (int cx, int cy) = WindowPixel(cam, rt.Find("Cube 0")!.Transform.position);
+        (int cx, int cy) = WindowPixel(cam, rt.Find("Cube 0")!.Transform.Position);
 
         var events = new List<RecordedEvent>
         {

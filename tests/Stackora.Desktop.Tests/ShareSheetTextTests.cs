@@ -45,7 +45,7 @@ public sealed class ShareSheetTextTests
         box.Update(width, height, new AdSize(320, 50), bannerTop: false);
         string text = Texts[which];
         var layout = new TextLayout();
-        layout.Update(text, PlatformLayer.SheetTextOptions(box.BodySize, box.SheetText.width), Metrics);
+        layout.Update(text, PlatformLayer.SheetTextOptions(box.BodySize, box.SheetText.Width), Metrics);
 
         // A space at the end of a line draws nothing.
         string[] shown = layout.Lines.ToArray().Select(l => text.Substring(l.Start, l.Length).TrimEnd(' ')).ToArray();
@@ -54,7 +54,7 @@ public sealed class ShareSheetTextTests
         if (truncated)
         {
             float last = Metrics.MeasureWidth(shown[^1], box.BodySize, false) + Metrics.MeasureWidth(PlatformLayer.Ellipsis, box.BodySize, false);
-            Assert.True(last <= box.SheetText.width, $"the last line and its ellipsis are {last} wide in a box of {box.SheetText.width}");
+            Assert.True(last <= box.SheetText.Width, $"the last line and its ellipsis are {last} wide in a box of {box.SheetText.Width}");
         }
     }
 }

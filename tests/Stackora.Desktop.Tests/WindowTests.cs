@@ -63,8 +63,8 @@ public partial class WindowTests(VirtualDisplay display)
         Assert.Equal(0, png.Centroid((r8, g8, b8) => r8 > 200 && b8 > 200 && g8 < 60).Count);
 
         // The inset cleared its own rectangle (black) and nothing beyond it.
-        Rect pr = inset.pixelRect;
-        (int ix, int iy) = ((int)(pr.x + 3), (int)(height - pr.yMax + 3));
+        Rect pr = inset.PixelRect;
+        (int ix, int iy) = ((int)(pr.X + 3), (int)(height - pr.YMax + 3));
         Assert.Equal((0, 0, 0), Rgb(png[ix, iy]));
         Assert.Equal(Rgb(RaylibRenderer.ToRl(HostCheckScenes.ProbeBackground)), Rgb(png[2, 2]));
 
@@ -131,8 +131,8 @@ public partial class WindowTests(VirtualDisplay display)
     private static void AssertFaceShades(PngImage png, Runtime rt, Camera cam)
     {
         Light light = rt.FindObjectOfType<Light>()!;
-        Vector3 toLight = -Vector3.Normalize(light.Transform.forward);
-        float ambient = rt.RenderSettings.ambientLight.r;
+        Vector3 toLight = -Vector3.Normalize(light.Transform.Forward);
+        float ambient = rt.RenderSettings.AmbientLight.R;
         float half = HostCheckScenes.BigCubeSize / 2f;
         Vector3 c = HostCheckScenes.BigCubeAt;
         var faces = new (string Name, Vector3 Normal)[] { ("top", Vector3.UnitY), ("front", -Vector3.UnitZ), ("right", Vector3.UnitX) };
@@ -141,7 +141,7 @@ public partial class WindowTests(VirtualDisplay display)
         {
             Vector3 p = cam.WorldToScreenPoint(c + n * half);
             var (r8, g8, b8, _) = png[(int)p.X, (int)(png.Height - p.Y)];
-            float shade = ambient + light.intensity * MathF.Max(0f, Vector3.Dot(n, toLight));
+            float shade = ambient + light.Intensity * MathF.Max(0f, Vector3.Dot(n, toLight));
             int expected = (int)MathF.Round(Math.Min(1f, 0.8f * shade) * 255f);
             Assert.True(Math.Abs(r8 - expected) <= 3 && r8 == g8 && g8 == b8,
                 $"the {faceName} face is ({r8}, {g8}, {b8}); ambient and light give {expected}");
@@ -157,10 +157,10 @@ public partial class WindowTests(VirtualDisplay display)
     {
         Light light = rt.FindObjectOfType<Light>()!;
         SceneObject mesh = rt.Find("Lit Mesh")!;
-        Vector3 n = Vector3.Transform(Vector3.UnitY, mesh.Transform.rotation);
-        float shade = rt.RenderSettings.ambientLight.r + light.intensity * MathF.Max(0f, Vector3.Dot(n, -Vector3.Normalize(light.Transform.forward)));
+        Vector3 n = Vector3.Transform(Vector3.UnitY, mesh.Transform.Rotation);
+        float shade = rt.RenderSettings.AmbientLight.R + light.Intensity * MathF.Max(0f, Vector3.Dot(n, -Vector3.Normalize(light.Transform.Forward)));
         int expected = (int)MathF.Round(Math.Min(1f, HostCheckScenes.LitMeshGrey * shade) * 255f);
-        Vector3 p = cam.WorldToScreenPoint(mesh.Transform.position);
+        Vector3 p = cam.WorldToScreenPoint(mesh.Transform.Position);
         var (r8, g8, b8, _) = png[(int)p.X, (int)(png.Height - p.Y)];
         Assert.True(Math.Abs(r8 - expected) <= 3 && r8 == g8 && g8 == b8, $"the lit mesh is ({r8}, {g8}, {b8}); ambient and light give {expected}");
     }

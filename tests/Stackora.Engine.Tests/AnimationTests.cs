@@ -41,8 +41,8 @@ public sealed class AnimationTests
                 PanelClips.SlideIn("Slide", PanelSide.Bottom, 400f, 0.3f),
                 PanelClips.FadeIn("Fade", 0.3f));
             var animator = Root.AddComponent<Animator>();
-            animator.controller = AnimatorController.CreatePanel(show, transition);
-            animator.updateMode = AnimatorUpdateMode.UnscaledTime;
+            animator.Controller = AnimatorController.CreatePanel(show, transition);
+            animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
             return animator;
         }
     }
@@ -92,12 +92,12 @@ public sealed class AnimationTests
             new Keyframe(2.5f, -1f, 0.5f, -2f),
             new Keyframe(3f, 0f, 1f, 0f));
         const float h = 1e-3f;
-        for (int i = 0; i < c.length; i++)
+        for (int i = 0; i < c.Length; i++)
         {
             Keyframe k = c[i];
-            Assert.Equal(k.value, c.Evaluate(k.time), 5);
-            if (i < c.length - 1) Assert.Equal(k.outTangent, (c.Evaluate(k.time + h) - k.value) / h, 1);
-            if (i > 0) Assert.Equal(k.inTangent, (k.value - c.Evaluate(k.time - h)) / h, 1);
+            Assert.Equal(k.Value, c.Evaluate(k.Time), 5);
+            if (i < c.Length - 1) Assert.Equal(k.OutTangent, (c.Evaluate(k.Time + h) - k.Value) / h, 1);
+            if (i > 0) Assert.Equal(k.InTangent, (k.Value - c.Evaluate(k.Time - h)) / h, 1);
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class AnimationTests
     public void Curve_Keys_SortedSteppedAndGuarded()
     {
         var c = new AnimationCurve(new Keyframe(1f, 10f), new Keyframe(0f, 0f));
-        Assert.Equal([0f, 1f], c.keys.Select(k => k.time));
+        Assert.Equal([0f, 1f], c.Keys.Select(k => k.Time));
         Assert.Equal(-1, c.AddKey(1f, 99f));
         Assert.Equal(10f, c.Evaluate(1f));
         Assert.Equal(1, c.AddKey(0.5f, 3f));
@@ -146,27 +146,27 @@ public sealed class AnimationTests
             .SetCurve("Panel/Title", TransformProperties.LocalPositionY, AnimationCurve.Linear(0f, -50f, 1f, 0f))
             .SetCurve("Panel/Title", TransformProperties.LocalEulerZ, AnimationCurve.Linear(0f, 0f, 1f, 90f))
             .SetCurve("Panel/Missing", TransformProperties.LocalPositionX, AnimationCurve.Linear(0f, 0f, 1f, 1f));
-        Assert.Equal(2f, clip.length);
+        Assert.Equal(2f, clip.Length);
 
         clip.SampleAnimation(root, 0.5f);
-        Assert.Equal(25f, root.Transform.localPosition.X, 3);
-        Assert.Equal(1.5f, root.Transform.localScale.Y, 3);
-        Assert.Equal(1f, root.Transform.localScale.X); // untouched channels stay
-        Assert.Equal(-25f, title.Transform.localPosition.Y, 3);
-        Assert.Equal(45f, title.Transform.localEulerAngles.Z, 2);
-        Assert.Equal(0f, root.Transform.Find("Title")!.localPosition.Y);
+        Assert.Equal(25f, root.Transform.LocalPosition.X, 3);
+        Assert.Equal(1.5f, root.Transform.LocalScale.Y, 3);
+        Assert.Equal(1f, root.Transform.LocalScale.X); // untouched channels stay
+        Assert.Equal(-25f, title.Transform.LocalPosition.Y, 3);
+        Assert.Equal(45f, title.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(0f, root.Transform.Find("Title")!.LocalPosition.Y);
 
         clip.SampleAnimation(root, 5f); // clamped to the length
-        Assert.Equal(100f, root.Transform.localPosition.X, 3);
-        Assert.Equal(0f, title.Transform.localPosition.Y, 3);
+        Assert.Equal(100f, root.Transform.LocalPosition.X, 3);
+        Assert.Equal(0f, title.Transform.LocalPosition.Y, 3);
         clip.SampleAnimation(root, -1f); // clamped to 0
-        Assert.Equal(0f, root.Transform.localPosition.X, 3);
-        Assert.Equal(-50f, title.Transform.localPosition.Y, 3);
+        Assert.Equal(0f, root.Transform.LocalPosition.X, 3);
+        Assert.Equal(-50f, title.Transform.LocalPosition.Y, 3);
 
         // A set length is the clamp, even short of the last key.
-        clip.length = 1f;
+        clip.Length = 1f;
         clip.SampleAnimation(root, 2f);
-        Assert.Equal(50f, root.Transform.localPosition.X, 3);
+        Assert.Equal(50f, root.Transform.LocalPosition.X, 3);
     }
 
     [Fact]
@@ -174,18 +174,18 @@ public sealed class AnimationTests
     {
         var rt = new Runtime();
         SceneObject o = rt.CreateObject("O");
-        o.Transform.localPosition = new Vector3(10f, 0f, 0f);
+        o.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
         var clip = new AnimationClip()
             .SetCurve("", TransformProperties.LocalPositionX, AnimationCurve.Constant(0f, 1f, 20f));
         clip.Sample(o, 0.5f, 0.25f);
-        Assert.Equal(12.5f, o.Transform.localPosition.X, 4);
+        Assert.Equal(12.5f, o.Transform.LocalPosition.X, 4);
         clip.Sample(o, 0.5f, 0f);
-        Assert.Equal(12.5f, o.Transform.localPosition.X, 4);
+        Assert.Equal(12.5f, o.Transform.LocalPosition.X, 4);
 
         clip.SetCurve("", TransformProperties.LocalPositionX, AnimationCurve.Constant(0f, 1f, -3f));
         Assert.Equal(1, clip.CurveCount);
         clip.SampleAnimation(o, 0f);
-        Assert.Equal(-3f, o.Transform.localPosition.X);
+        Assert.Equal(-3f, o.Transform.LocalPosition.X);
     }
 
     [Fact]
@@ -196,45 +196,45 @@ public sealed class AnimationTests
 
         AnimationClip left = PanelClips.SlideIn("L", PanelSide.Left, 300f, 0.4f);
         left.SampleAnimation(root, 0f);
-        Assert.Equal(-300f, s.Panel.anchoredPosition.X, 3);
+        Assert.Equal(-300f, s.Panel.AnchoredPosition.X, 3);
         left.SampleAnimation(root, 0.2f);
-        Assert.Equal(-150f, s.Panel.anchoredPosition.X, 3);
+        Assert.Equal(-150f, s.Panel.AnchoredPosition.X, 3);
         left.SampleAnimation(root, 0.4f);
-        Assert.Equal(0f, s.Panel.anchoredPosition.X, 3);
+        Assert.Equal(0f, s.Panel.AnchoredPosition.X, 3);
 
         AnimationClip up = PanelClips.SlideOut("U", PanelSide.Top, 250f, 0.5f);
         up.SampleAnimation(root, 0f);
-        Assert.Equal(0f, s.Panel.anchoredPosition.Y, 3);
+        Assert.Equal(0f, s.Panel.AnchoredPosition.Y, 3);
         up.SampleAnimation(root, 0.5f);
-        Assert.Equal(250f, s.Panel.anchoredPosition.Y, 3);
-        Assert.Equal(0f, s.Panel.anchoredPosition.X, 3);
+        Assert.Equal(250f, s.Panel.AnchoredPosition.Y, 3);
+        Assert.Equal(0f, s.Panel.AnchoredPosition.X, 3);
         PanelClips.SlideIn("R", PanelSide.Right, 80f, 0.5f).SampleAnimation(root, 0f);
-        Assert.Equal(80f, s.Panel.anchoredPosition.X, 3);
+        Assert.Equal(80f, s.Panel.AnchoredPosition.X, 3);
         PanelClips.SlideIn("B", PanelSide.Bottom, 80f, 0.5f).SampleAnimation(root, 0f);
-        Assert.Equal(-80f, s.Panel.anchoredPosition.Y, 3);
+        Assert.Equal(-80f, s.Panel.AnchoredPosition.Y, 3);
 
         AnimationClip pop = PanelClips.ScalePop("Pop", 0.5f, path: "Title");
         Transform title = s.Title.Transform;
         pop.SampleAnimation(root, 0f);
-        Assert.Equal(0.8f, title.localScale.X, 4);
+        Assert.Equal(0.8f, title.LocalScale.X, 4);
         float peak = 0f;
         for (int i = 0; i <= 100; i++)
         {
             pop.SampleAnimation(root, 0.005f * i);
-            peak = MathF.Max(peak, title.localScale.Y);
+            peak = MathF.Max(peak, title.LocalScale.Y);
         }
         Assert.Equal(1.05f, peak, 3);
-        Assert.Equal(1f, title.localScale.X, 4);
-        Assert.Equal(1f, title.localScale.Y, 4);
-        Assert.Equal(1f, s.Root.Transform.localScale.X); // only the path's object scales
+        Assert.Equal(1f, title.LocalScale.X, 4);
+        Assert.Equal(1f, title.LocalScale.Y, 4);
+        Assert.Equal(1f, s.Root.Transform.LocalScale.X); // only the path's object scales
 
         AnimationClip fade = PanelClips.FadeIn("Fade", 0.2f);
         fade.SampleAnimation(root, 0f);
-        Assert.Equal(0f, s.Group.alpha);
+        Assert.Equal(0f, s.Group.Alpha);
         fade.SampleAnimation(root, 0.1f);
-        Assert.Equal(0.5f, s.Group.alpha, 4);
+        Assert.Equal(0.5f, s.Group.Alpha, 4);
         PanelClips.FadeOut("Out", 0.2f).SampleAnimation(root, 0.2f);
-        Assert.Equal(0f, s.Group.alpha);
+        Assert.Equal(0f, s.Group.Alpha);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => PanelClips.FadeIn("Bad", 0f));
     }
@@ -253,9 +253,9 @@ public sealed class AnimationTests
             .SetCurve(reg.Bind("Title", "Graphic.color.a"), AnimationCurve.Linear(0f, 1f, 1f, 0f))
             .SetCurve(reg.Bind("", "RectTransform.sizeDelta.y"), AnimationCurve.Linear(0f, 400f, 1f, 200f));
         clip.SampleAnimation(s.Root, 0.75f);
-        Assert.Equal(0.25f, s.Title.color.a, 4);
-        Assert.Equal(1f, s.Title.color.r);
-        Assert.Equal(250f, s.Panel.sizeDelta.Y, 3);
+        Assert.Equal(0.25f, s.Title.Color.A, 4);
+        Assert.Equal(1f, s.Title.Color.R);
+        Assert.Equal(250f, s.Panel.SizeDelta.Y, 3);
 
         // The game's own property, keyed by its component type; objects without the component are skipped.
         AnimatedProperty glow = reg.Register<Glow>("Glow.level", static g => g.level, static (g, v) => g.level = v);
@@ -286,18 +286,18 @@ public sealed class AnimationTests
         AnimationClip show = AnimationClip.Combine("Show",
             PanelClips.SlideIn("Slide", PanelSide.Bottom, 400f, 0.3f),
             PanelClips.FadeIn("Fade", 0.5f));
-        Assert.Equal(0.5f, show.length);
+        Assert.Equal(0.5f, show.Length);
         Assert.Equal(2, show.CurveCount);
 
         AnimationClip closed = show.PoseAt(0f, "Closed");
-        Assert.Equal(0f, closed.length);
+        Assert.Equal(0f, closed.Length);
         closed.SampleAnimation(s.Root, 123f);
-        Assert.Equal(-400f, s.Panel.anchoredPosition.Y, 3);
-        Assert.Equal(0f, s.Group.alpha);
+        Assert.Equal(-400f, s.Panel.AnchoredPosition.Y, 3);
+        Assert.Equal(0f, s.Group.Alpha);
 
         show.PoseAt(0.4f, "Late").SampleAnimation(s.Root, 0f); // the slide is over, the fade is not
-        Assert.Equal(0.8f, s.Group.alpha, 4);
-        Assert.Equal(0f, s.Panel.anchoredPosition.Y, 3);
+        Assert.Equal(0.8f, s.Group.Alpha, 4);
+        Assert.Equal(0f, s.Panel.AnchoredPosition.Y, 3);
     }
 
     // ---- the animation player ----
@@ -317,36 +317,36 @@ public sealed class AnimationTests
     public void Player_ManualMode_NeverMovesTime_SampleAppliesTheSetTime()
     {
         var (_, host, o, anim) = Player();
-        Assert.Equal(0.5f, anim.GetClip("show")!.length);
+        Assert.Equal(0.5f, anim.GetClip("show")!.Length);
         Assert.Null(anim.GetClip("nope"));
         Assert.Null(anim["nope"]);
 
         Assert.True(anim.Play("show"));
         AnimationState show = anim["show"]!;
         host.Step(30);
-        Assert.Equal(0f, show.time);
-        Assert.Equal(0f, o.Transform.localPosition.X); // nothing applied by itself
+        Assert.Equal(0f, show.Time);
+        Assert.Equal(0f, o.Transform.LocalPosition.X); // nothing applied by itself
 
         // The owner's clock: a panel advancing by real time and sampling with the clip switched on.
         for (int f = 0; f < 10; f++)
         {
-            show.time += 0.05f;
-            show.enabled = true;
+            show.Time += 0.05f;
+            show.Enabled = true;
             anim.Sample();
-            show.enabled = false;
+            show.Enabled = false;
             host.Step();
         }
-        Assert.Equal(50f, o.Transform.localPosition.X, 3);
-        Assert.True(show.time >= show.length);
-        Assert.False(anim.isPlaying);
+        Assert.Equal(50f, o.Transform.LocalPosition.X, 3);
+        Assert.True(show.Time >= show.Length);
+        Assert.False(anim.Playing);
 
-        show.time = 0.25f;
-        show.enabled = false;
+        show.Time = 0.25f;
+        show.Enabled = false;
         anim.Sample(); // a switched-off state is not applied
-        Assert.Equal(50f, o.Transform.localPosition.X, 3);
-        show.enabled = true;
+        Assert.Equal(50f, o.Transform.LocalPosition.X, 3);
+        show.Enabled = true;
         anim.Sample();
-        Assert.Equal(25f, o.Transform.localPosition.X, 3);
+        Assert.Equal(25f, o.Transform.LocalPosition.X, 3);
     }
 
     [Fact]
@@ -356,26 +356,26 @@ public sealed class AnimationTests
         AnimationState show = anim["show"]!, hide = anim["hide"]!;
 
         anim.Play("show");
-        show.time = 0.2f;
-        Assert.True(anim.isPlaying);
+        show.Time = 0.2f;
+        Assert.True(anim.Playing);
         anim.Play("show");
-        Assert.Equal(0.2f, show.time); // already playing: goes on
+        Assert.Equal(0.2f, show.Time); // already playing: goes on
 
-        show.time = 0.7f; // past the end
+        show.Time = 0.7f; // past the end
         Assert.False(anim.IsPlaying("show"));
         anim.Play("show");
-        Assert.Equal(0f, show.time);
+        Assert.Equal(0f, show.Time);
 
-        show.time = 0.3f;
+        show.Time = 0.3f;
         anim.Play("hide");
-        Assert.False(show.enabled);
-        Assert.Equal(0f, show.time);
-        Assert.True(hide.enabled);
+        Assert.False(show.Enabled);
+        Assert.Equal(0f, show.Time);
+        Assert.True(hide.Enabled);
         Assert.True(anim.IsPlaying("hide"));
         Assert.False(anim.Play("missing"));
 
         anim.Stop();
-        Assert.False(anim.isPlaying);
+        Assert.False(anim.Playing);
         Assert.Throws<ArgumentException>(() => anim.AddClip(new AnimationClip("show")));
     }
 
@@ -386,21 +386,21 @@ public sealed class AnimationTests
     public void Player_EngineDriven_RunsOnItsClock(AnimationUpdateMode mode, float timeScale, bool finishes)
     {
         var (rt, host, o, anim) = Player();
-        anim.updateMode = mode;
+        anim.UpdateMode = mode;
         rt.Time.TimeScale = timeScale;
         anim.Play("show");
         host.Step(15);
         if (!finishes)
         {
-            Assert.Equal(0f, anim["show"]!.time);
-            Assert.True(anim.isPlaying);
+            Assert.Equal(0f, anim["show"]!.Time);
+            Assert.True(anim.Playing);
             return;
         }
-        Assert.Equal(25f, o.Transform.localPosition.X, 2);
+        Assert.Equal(25f, o.Transform.LocalPosition.X, 2);
         host.Step(30);
-        Assert.Equal(50f, o.Transform.localPosition.X, 3); // held at its last pose
-        Assert.False(anim.isPlaying);
-        Assert.False(anim["show"]!.enabled);
+        Assert.Equal(50f, o.Transform.LocalPosition.X, 3); // held at its last pose
+        Assert.False(anim.Playing);
+        Assert.False(anim["show"]!.Enabled);
     }
 
     [Fact]
@@ -410,35 +410,35 @@ public sealed class AnimationTests
         var host = new HeadlessHost(rt, 0.1f);
         SceneObject o = rt.CreateObject("Spinner", active: false);
         var anim = o.AddComponent<Animation>();
-        anim.AddClip(new AnimationClip("spin") { isLooping = true }
+        anim.AddClip(new AnimationClip("spin") { IsLooping = true }
             .SetCurve("", TransformProperties.LocalPositionY, AnimationCurve.Linear(0f, 0f, 1f, 10f)));
-        anim.playAutomatically = true;
-        anim.updateMode = AnimationUpdateMode.Normal;
+        anim.PlayAutomatically = true;
+        anim.UpdateMode = AnimationUpdateMode.Normal;
         o.SetActive(true);
         host.Step(13);
-        Assert.Equal(3f, o.Transform.localPosition.Y, 2);
-        Assert.True(anim.isPlaying);
+        Assert.Equal(3f, o.Transform.LocalPosition.Y, 2);
+        Assert.True(anim.Playing);
 
         o.SetActive(false);
         host.Step(5);
-        Assert.Equal(3f, o.Transform.localPosition.Y, 2);
+        Assert.Equal(3f, o.Transform.LocalPosition.Y, 2);
     }
 
     [Fact]
     public void Player_Clone_HasItsOwnStates()
     {
         var (rt, _, o, anim) = Player();
-        anim["show"]!.time = 0.3f;
+        anim["show"]!.Time = 0.3f;
         SceneObject copy = rt.Instantiate(o);
         Animation copied = copy.GetComponent<Animation>()!;
         Assert.NotSame(anim["show"], copied["show"]);
-        Assert.Equal(0.3f, copied["show"]!.time);
-        copied["show"]!.time = 0.1f;
-        copied["show"]!.enabled = true;
+        Assert.Equal(0.3f, copied["show"]!.Time);
+        copied["show"]!.Time = 0.1f;
+        copied["show"]!.Enabled = true;
         copied.Sample();
-        Assert.Equal(0.3f, anim["show"]!.time);
-        Assert.Equal(10f, copy.Transform.localPosition.X, 3);
-        Assert.Equal(0f, o.Transform.localPosition.X);
+        Assert.Equal(0.3f, anim["show"]!.Time);
+        Assert.Equal(10f, copy.Transform.LocalPosition.X, 3);
+        Assert.Equal(0f, o.Transform.LocalPosition.X);
     }
 
     // ---- the controller ----
@@ -456,13 +456,13 @@ public sealed class AnimationTests
         Assert.False(anim.GetCurrentAnimatorStateInfo(0).IsName("Open"));
         Assert.False(anim.GetCurrentAnimatorStateInfo(0).IsName("Closed2"));
         Assert.False(anim.IsInTransition(0));
-        Assert.Equal(-400f, s.Panel.anchoredPosition.Y, 3); // the closed pose
-        Assert.Equal(0f, s.Group.alpha);
+        Assert.Equal(-400f, s.Panel.AnchoredPosition.Y, 3); // the closed pose
+        Assert.Equal(0f, s.Group.Alpha);
 
         anim.SetBool(open, true);
         Assert.True(anim.GetBool("Open"));
         int frames = 0;
-        float lastY = s.Panel.anchoredPosition.Y;
+        float lastY = s.Panel.AnchoredPosition.Y;
         do
         {
             s.Step();
@@ -471,16 +471,16 @@ public sealed class AnimationTests
             {
                 Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Closed"));
                 Assert.True(anim.GetNextAnimatorStateInfo(0).IsName("Open"));
-                Assert.True(s.Panel.anchoredPosition.Y > lastY, "the panel rises through the cross-fade");
-                Assert.InRange(s.Group.alpha, 0.0001f, 0.9999f);
-                lastY = s.Panel.anchoredPosition.Y;
+                Assert.True(s.Panel.AnchoredPosition.Y > lastY, "the panel rises through the cross-fade");
+                Assert.InRange(s.Group.Alpha, 0.0001f, 0.9999f);
+                lastY = s.Panel.AnchoredPosition.Y;
             }
         } while (anim.IsInTransition(0) && frames < 100);
         Assert.Equal(15, frames); // 0.25 s at 60 frames a second
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Open"));
         Assert.False(anim.GetNextAnimatorStateInfo(0).IsName("Open"));
-        Assert.Equal(0f, s.Panel.anchoredPosition.Y, 3);
-        Assert.Equal(1f, s.Group.alpha, 4);
+        Assert.Equal(0f, s.Panel.AnchoredPosition.Y, 3);
+        Assert.Equal(1f, s.Group.Alpha, 4);
 
         s.Step(30);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Open")); // stays while "Open" is true
@@ -492,8 +492,8 @@ public sealed class AnimationTests
         s.Step(14);
         Assert.False(anim.IsInTransition(0));
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Closed"));
-        Assert.Equal(-400f, s.Panel.anchoredPosition.Y, 3);
-        Assert.Equal(0f, s.Group.alpha, 4);
+        Assert.Equal(-400f, s.Panel.AnchoredPosition.Y, 3);
+        Assert.Equal(0f, s.Group.Alpha, 4);
     }
 
     /// <summary>Closes a panel the way the panel switcher does: at each end of frame, until it rests closed.</summary>
@@ -532,7 +532,7 @@ public sealed class AnimationTests
         anim.SetBool("Open", false);
         closer.StartRoutine(closer.Close(anim));
         s.Step(30);
-        Assert.False(s.Root.activeSelf);
+        Assert.False(s.Root.ActiveSelf);
         // The cross-fade ends in the 15th frame; the routine sees it at that frame's end and acts a frame later.
         Assert.Equal(start + 16, closer.closedOnFrame);
 
@@ -548,7 +548,7 @@ public sealed class AnimationTests
         s.Step(5);
         anim.SetBool("Open", true);
         s.Step(60);
-        Assert.True(s.Root.activeSelf);
+        Assert.True(s.Root.ActiveSelf);
         Assert.Equal(-1, closer.closedOnFrame);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Open"));
     }
@@ -560,17 +560,17 @@ public sealed class AnimationTests
     {
         var s = new PanelScene();
         Animator anim = s.AddPanelAnimator(0.25f);
-        anim.updateMode = mode;
+        anim.UpdateMode = mode;
         s.Rt.Time.TimeScale = 0f;
         s.Step();
         anim.SetBool("Open", true);
         s.Step(40);
         Assert.Equal(opens, anim.GetCurrentAnimatorStateInfo(0).IsName("Open"));
-        if (opens) Assert.Equal(1f, s.Group.alpha, 4);
+        if (opens) Assert.Equal(1f, s.Group.Alpha, 4);
         else
         {
             Assert.True(anim.IsInTransition(0)); // started, but the game's clock does not move it
-            Assert.Equal(0f, s.Group.alpha);
+            Assert.Equal(0f, s.Group.Alpha);
         }
     }
 
@@ -582,12 +582,12 @@ public sealed class AnimationTests
         var c = new AnimatorController("Test");
         build(c);
         var anim = o.AddComponent<Animator>();
-        anim.controller = c;
+        anim.Controller = c;
         return (host, anim, o);
     }
 
     private static AnimationClip Ramp(string name, float length, bool loop = false) =>
-        new AnimationClip(name) { isLooping = loop }
+        new AnimationClip(name) { IsLooping = loop }
             .SetCurve("", TransformProperties.LocalPositionX, AnimationCurve.Linear(0f, 0f, length, 100f));
 
     [Fact]
@@ -598,17 +598,17 @@ public sealed class AnimationTests
             AnimatorState intro = c.AddState("Intro", Ramp("intro", 1f));
             AnimatorState idle = c.AddState("Idle");
             AnimatorStateTransition t = intro.AddTransition(idle);
-            t.hasExitTime = true;
-            t.exitTime = 1f;
-            t.duration = 0f;
+            t.HasExitTime = true;
+            t.ExitTime = 1f;
+            t.Duration = 0f;
         });
         host.Step(10); // 1.0 s: the clip has just reached its end
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Intro"));
-        Assert.Equal(1f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
-        Assert.Equal(100f, o.Transform.localPosition.X, 3);
+        Assert.Equal(1f, anim.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+        Assert.Equal(100f, o.Transform.LocalPosition.X, 3);
         host.Step();
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
-        Assert.Equal(100f, o.Transform.localPosition.X, 3); // a state without a clip leaves the pose alone
+        Assert.Equal(100f, o.Transform.LocalPosition.X, 3); // a state without a clip leaves the pose alone
     }
 
     [Fact]
@@ -620,15 +620,15 @@ public sealed class AnimationTests
             AnimatorState loop = c.AddState("Loop", Ramp("loop", 1f, loop: true));
             AnimatorState done = c.AddState("Done");
             AnimatorStateTransition t = loop.AddTransition(done).AddCondition(AnimatorConditionMode.If, "Go");
-            t.hasExitTime = true;
-            t.exitTime = 0.5f;
-            t.duration = 0f;
+            t.HasExitTime = true;
+            t.ExitTime = 0.5f;
+            t.Duration = 0f;
         }, frameTime: 0.125f);
         host.Step(6); // 0.75 s: the loop's wrapped pose
-        Assert.Equal(75f, o.Transform.localPosition.X, 3);
+        Assert.Equal(75f, o.Transform.LocalPosition.X, 3);
         host.Step(4); // 1.25 s, into the second pass
-        Assert.Equal(25f, o.Transform.localPosition.X, 3);
-        Assert.True(anim.GetCurrentAnimatorStateInfo(0).loop);
+        Assert.Equal(25f, o.Transform.LocalPosition.X, 3);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).Loop);
 
         anim.SetBool("Go", true); // at 1.25: the 0.5 point of this pass is still ahead
         host.Step(2); // steps over 1.25-1.375 and 1.375-1.5
@@ -650,8 +650,8 @@ public sealed class AnimationTests
             AnimatorState both = c.AddState("Both");
             AnimatorState onlyA = c.AddState("OnlyA");
             // Tried in order: the first whose conditions all hold wins.
-            start.AddTransition(both).AddCondition(AnimatorConditionMode.If, "A").AddCondition(AnimatorConditionMode.IfNot, "B").duration = 0f;
-            start.AddTransition(onlyA).AddCondition(AnimatorConditionMode.If, "A").duration = 0f;
+            start.AddTransition(both).AddCondition(AnimatorConditionMode.If, "A").AddCondition(AnimatorConditionMode.IfNot, "B").Duration = 0f;
+            start.AddTransition(onlyA).AddCondition(AnimatorConditionMode.If, "A").Duration = 0f;
         });
         Assert.True(anim.GetBool("B"));
         host.Step(3);
@@ -674,7 +674,7 @@ public sealed class AnimationTests
         Assert.NotEqual(Hash("Open"), Hash("Closed"));
 
         var (host, anim, o) = Machine(_ => { });
-        anim.controller = AnimatorController.CreatePanel(null, null);
+        anim.Controller = AnimatorController.CreatePanel(null, null);
         anim.SetBool(Hash("Open"), true);
         Assert.True(anim.GetBool("Open"));
         Assert.True(anim.HasParameter("Open"));
@@ -710,7 +710,7 @@ public sealed class AnimationTests
     {
         var s = new PanelScene();
         Animator anim = s.AddPanelAnimator(0.25f);
-        anim.keepAnimatorStateOnDisable = keep;
+        anim.KeepAnimatorStateOnDisable = keep;
         anim.SetBool("Open", true);
         s.Step(20);
         s.Root.SetActive(false);
@@ -719,7 +719,7 @@ public sealed class AnimationTests
         Assert.Equal(keep, anim.GetBool("Open"));
         Assert.Equal(keep, anim.GetCurrentAnimatorStateInfo(0).IsName("Open"));
         s.Step();
-        Assert.Equal(keep ? 1f : 0f, s.Group.alpha, 4);
+        Assert.Equal(keep ? 1f : 0f, s.Group.Alpha, 4);
     }
 
     [Fact]
@@ -729,13 +729,13 @@ public sealed class AnimationTests
         Animator first = s.AddPanelAnimator();
         SceneObject second = s.Rt.Instantiate(s.Root, s.Panel.Transform.Parent);
         Animator other = second.GetComponent<Animator>()!;
-        Assert.Same(first.controller, other.controller);
+        Assert.Same(first.Controller, other.Controller);
         first.SetBool("Open", true);
         s.Step(30);
         Assert.True(first.GetCurrentAnimatorStateInfo(0).IsName("Open"));
         Assert.True(other.GetCurrentAnimatorStateInfo(0).IsName("Closed"));
-        Assert.Equal(0f, second.GetComponent<CanvasGroup>()!.alpha);
-        Assert.Equal(1f, s.Group.alpha, 4);
+        Assert.Equal(0f, second.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, s.Group.Alpha, 4);
     }
 
     // ---- steady frames ----
@@ -745,11 +745,11 @@ public sealed class AnimationTests
     {
         var s = new PanelScene();
         Animator panel = s.AddPanelAnimator(0.25f);
-        AnimationClip spin = new AnimationClip("spin") { isLooping = true }
+        AnimationClip spin = new AnimationClip("spin") { IsLooping = true }
             .SetCurve("Title", TransformProperties.LocalEulerZ, AnimationCurve.Linear(0f, 0f, 1f, 360f));
         var player = s.Root.AddComponent<Animation>();
         player.AddClip(spin);
-        player.updateMode = AnimationUpdateMode.UnscaledTime;
+        player.UpdateMode = AnimationUpdateMode.UnscaledTime;
         player.Play("spin");
         var manual = s.Title.SceneObject.AddComponent<Animation>();
         AnimationState pop = manual.AddClip(PanelClips.ScalePop("pop", 0.3f));
@@ -758,10 +758,10 @@ public sealed class AnimationTests
         void Frame(int f)
         {
             if (f % 40 == 0) panel.SetBool(open, !panel.GetBool(open));
-            pop.time = (f % 20) * 0.02f;
-            pop.enabled = true;
+            pop.Time = (f % 20) * 0.02f;
+            pop.Enabled = true;
             manual.Sample();
-            pop.enabled = false;
+            pop.Enabled = false;
             _ = panel.IsInTransition(0) || panel.GetCurrentAnimatorStateInfo(0).IsName("Closed");
             s.Host.Step();
         }

@@ -17,7 +17,7 @@ public class AudioTests
             if (withDevice) Device = RecordingAudioOutput.Install(Runtime);
             Object = new SceneObject(Runtime, "Speaker");
             Source = Object.AddComponent<AudioSource>();
-            Source.playOnAwake = false;
+            Source.PlayOnAwake = false;
             Host.Step();
         }
 
@@ -42,16 +42,16 @@ public class AudioTests
     {
         var rig = new Rig(withDevice);
         rig.Runtime.Time.TimeScale = timeScale;
-        rig.Source.clip = Clip("beep", 0.5f);
+        rig.Source.Clip = Clip("beep", 0.5f);
         rig.Source.Play();
 
         rig.Host.Step(29);
-        Assert.True(rig.Source.isPlaying);
-        Assert.Equal(29 * Dt, rig.Source.time, 3);
+        Assert.True(rig.Source.IsPlaying);
+        Assert.Equal(29 * Dt, rig.Source.PlaybackTime, 3);
 
         rig.Host.Step();
-        Assert.False(rig.Source.isPlaying);
-        Assert.Equal(0f, rig.Source.time);
+        Assert.False(rig.Source.IsPlaying);
+        Assert.Equal(0f, rig.Source.PlaybackTime);
         if (withDevice)
         {
             Assert.Equal(0, rig.Rec.ActiveVoiceCount);
@@ -63,20 +63,20 @@ public class AudioTests
     public void A_looping_clip_keeps_playing_and_wraps_its_time()
     {
         var rig = new Rig();
-        rig.Source.clip = Clip("loop", 0.5f);
-        rig.Source.loop = true;
+        rig.Source.Clip = Clip("loop", 0.5f);
+        rig.Source.Loop = true;
         rig.Source.Play();
 
         rig.Host.Step(75); // two and a half lengths
-        Assert.True(rig.Source.isPlaying);
-        Assert.Equal(0.25f, rig.Source.time, 2);
+        Assert.True(rig.Source.IsPlaying);
+        Assert.Equal(0.25f, rig.Source.PlaybackTime, 2);
         PlayedSound played = Assert.Single(rig.Rec.Played);
         Assert.True(played.Loop);
         Assert.Equal(1, rig.Rec.ActiveVoiceCount);
 
         rig.Source.Stop();
-        Assert.False(rig.Source.isPlaying);
-        Assert.Equal(0f, rig.Source.time);
+        Assert.False(rig.Source.IsPlaying);
+        Assert.Equal(0f, rig.Source.PlaybackTime);
         Assert.Equal("loop", Assert.Single(rig.Rec.Stopped).Clip);
         Assert.Equal(0, rig.Rec.ActiveVoiceCount);
     }
@@ -86,9 +86,9 @@ public class AudioTests
     {
         var rig = new Rig();
         AudioClip music = Clip("music", 2f), hit = Clip("hit", 0.5f);
-        rig.Source.clip = music;
-        rig.Source.loop = true;
-        rig.Source.volume = 0.8f;
+        rig.Source.Clip = music;
+        rig.Source.Loop = true;
+        rig.Source.Volume = 0.8f;
         rig.Source.Play();
         rig.Source.PlayOneShot(hit);
         rig.Source.PlayOneShot(hit, 0.5f);
@@ -100,16 +100,16 @@ public class AudioTests
         Assert.All(hits, h => Assert.True(h.OneShot));
         Assert.All(hits, h => Assert.Equal(frame, h.Frame));
         Assert.Equal([0.8f, 0.4f], hits.Select(h => h.Volume));
-        Assert.Equal(2, rig.Source.oneShotsPlaying);
+        Assert.Equal(2, rig.Source.OneShotsPlaying);
 
         rig.Host.Step(10);
         rig.Source.Stop();
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(rig.Source.IsPlaying);
         Assert.Equal("music", Assert.Single(rig.Rec.Stopped).Clip);
         Assert.Equal(2, rig.Rec.CountActive("hit"));
 
         rig.Host.Step(20); // the rest of the hits' half second
-        Assert.Equal(0, rig.Source.oneShotsPlaying);
+        Assert.Equal(0, rig.Source.OneShotsPlaying);
         Assert.Equal(0, rig.Rec.ActiveVoiceCount);
         Assert.Single(rig.Rec.Stopped);
     }
@@ -118,25 +118,25 @@ public class AudioTests
     public void Volume_changes_reach_every_voice_in_the_next_frame()
     {
         var rig = new Rig();
-        rig.Source.clip = Clip("music", 2f);
-        rig.Source.loop = true;
+        rig.Source.Clip = Clip("music", 2f);
+        rig.Source.Loop = true;
         rig.Source.Play();
         rig.Source.PlayOneShot(Clip("hit", 1f), 0.5f);
         int own = rig.Rec.Played[0].Voice, shot = rig.Rec.Played[1].Voice;
 
-        rig.Source.volume = 0.25f;
+        rig.Source.Volume = 0.25f;
         rig.Host.Step();
         Assert.Equal(0.25f, rig.Rec.VolumeOf(own));
         Assert.Equal(0.125f, rig.Rec.VolumeOf(shot));
 
-        rig.Source.mute = true;
+        rig.Source.Mute = true;
         rig.Host.Step();
         Assert.Equal(0f, rig.Rec.VolumeOf(own));
         Assert.Equal(0f, rig.Rec.VolumeOf(shot));
-        Assert.True(rig.Source.isPlaying); // muting silences, it does not stop
+        Assert.True(rig.Source.IsPlaying); // muting silences, it does not stop
 
-        rig.Source.volume = 7f;
-        Assert.Equal(1f, rig.Source.volume);
+        rig.Source.Volume = 7f;
+        Assert.Equal(1f, rig.Source.Volume);
     }
 
     [Fact]
@@ -144,20 +144,20 @@ public class AudioTests
     {
         var rig = new Rig();
         AudioClip a = Clip("a", 1f), b = Clip("b", 1f);
-        rig.Source.clip = a;
+        rig.Source.Clip = a;
         rig.Source.Play();
         rig.Host.Step(20);
 
         rig.Source.Play();
-        Assert.Equal(0f, rig.Source.time);
+        Assert.Equal(0f, rig.Source.PlaybackTime);
         Assert.Equal(2, rig.Rec.CountPlayed("a"));
         Assert.Equal(1, rig.Rec.CountActive("a"));
 
-        rig.Source.clip = a; // the same clip: nothing changes
-        Assert.True(rig.Source.isPlaying);
+        rig.Source.Clip = a; // the same clip: nothing changes
+        Assert.True(rig.Source.IsPlaying);
 
-        rig.Source.clip = b;
-        Assert.False(rig.Source.isPlaying);
+        rig.Source.Clip = b;
+        Assert.False(rig.Source.IsPlaying);
         Assert.Equal(0, rig.Rec.ActiveVoiceCount);
         Assert.Equal(0, rig.Rec.CountPlayed("b"));
     }
@@ -166,22 +166,22 @@ public class AudioTests
     public void Pause_holds_the_clip_where_it_is_and_unpause_goes_on_from_there()
     {
         var rig = new Rig();
-        rig.Source.clip = Clip("a", 1f);
+        rig.Source.Clip = Clip("a", 1f);
         rig.Source.Play();
         rig.Host.Step(30);
 
         rig.Source.Pause();
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(rig.Source.IsPlaying);
         rig.Host.Step(120);
-        Assert.Equal(0.5f, rig.Source.time, 3);
+        Assert.Equal(0.5f, rig.Source.PlaybackTime, 3);
         Assert.Equal(1, rig.Rec.ActiveVoiceCount);
 
         rig.Source.UnPause();
-        Assert.True(rig.Source.isPlaying);
+        Assert.True(rig.Source.IsPlaying);
         rig.Host.Step(29);
-        Assert.True(rig.Source.isPlaying);
+        Assert.True(rig.Source.IsPlaying);
         rig.Host.Step(2);
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(rig.Source.IsPlaying);
         Assert.Single(rig.Rec.Played);
     }
 
@@ -189,22 +189,22 @@ public class AudioTests
     public void Moving_the_time_or_the_loop_flag_of_a_playing_clip_restarts_its_voice_there()
     {
         var rig = new Rig();
-        rig.Source.clip = Clip("a", 1f);
+        rig.Source.Clip = Clip("a", 1f);
         rig.Source.Play();
         rig.Host.Step(6);
 
-        rig.Source.time = 0.75f;
+        rig.Source.PlaybackTime = 0.75f;
         Assert.Equal(2, rig.Rec.Played.Count);
         Assert.Single(rig.Rec.Stopped);
         rig.Host.Step(14);
-        Assert.True(rig.Source.isPlaying);
+        Assert.True(rig.Source.IsPlaying);
         rig.Host.Step(2);
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(rig.Source.IsPlaying);
 
         rig.Source.Play();
-        rig.Source.loop = true;
+        rig.Source.Loop = true;
         rig.Host.Step(90);
-        Assert.True(rig.Source.isPlaying);
+        Assert.True(rig.Source.IsPlaying);
         Assert.True(rig.Rec.Played[^1].Loop);
         Assert.Equal(1, rig.Rec.ActiveVoiceCount);
     }
@@ -213,21 +213,21 @@ public class AudioTests
     public void Deactivating_silences_every_voice_and_activating_plays_on_awake_again()
     {
         var rig = new Rig();
-        rig.Source.clip = Clip("a", 1f);
-        rig.Source.playOnAwake = true;
+        rig.Source.Clip = Clip("a", 1f);
+        rig.Source.PlayOnAwake = true;
         rig.Source.Play();
         rig.Source.PlayOneShot(Clip("hit", 1f));
 
         rig.Object.SetActive(false);
-        Assert.False(rig.Source.isPlaying);
-        Assert.Equal(0, rig.Source.oneShotsPlaying);
+        Assert.False(rig.Source.IsPlaying);
+        Assert.Equal(0, rig.Source.OneShotsPlaying);
         Assert.Equal(0, rig.Rec.ActiveVoiceCount);
         rig.Source.Play();
         rig.Source.PlayOneShot(Clip("hit", 1f));
         Assert.Equal(2, rig.Rec.Played.Count); // an inactive source plays nothing
 
         rig.Object.SetActive(true);
-        Assert.True(rig.Source.isPlaying);
+        Assert.True(rig.Source.IsPlaying);
         Assert.Equal(2, rig.Rec.CountPlayed("a"));
 
         rig.Runtime.Destroy(rig.Object);
@@ -241,20 +241,20 @@ public class AudioTests
     public void A_copy_of_a_playing_source_starts_silent()
     {
         var rig = new Rig();
-        rig.Source.clip = Clip("a", 1f);
+        rig.Source.Clip = Clip("a", 1f);
         rig.Source.Play();
         rig.Source.PlayOneShot(Clip("hit", 1f));
 
         SceneObject copy = rig.Runtime.Instantiate(rig.Object);
         var source = copy.GetComponent<AudioSource>()!;
-        Assert.False(source.isPlaying);
-        Assert.Equal(0, source.oneShotsPlaying);
-        Assert.Same(rig.Source.clip, source.clip);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, source.OneShotsPlaying);
+        Assert.Same(rig.Source.Clip, source.Clip);
 
         source.Play();
         rig.Host.Step(70);
-        Assert.False(source.isPlaying);
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(source.IsPlaying);
+        Assert.False(rig.Source.IsPlaying);
         Assert.Equal(0, rig.Rec.ActiveVoiceCount);
     }
 
@@ -262,8 +262,8 @@ public class AudioTests
     public void The_audio_system_allocates_nothing_in_a_steady_frame()
     {
         var rig = new Rig();
-        rig.Source.clip = Clip("music", 30f);
-        rig.Source.loop = true;
+        rig.Source.Clip = Clip("music", 30f);
+        rig.Source.Loop = true;
         rig.Source.Play();
         var other = new SceneObject(rig.Runtime, "Effects").AddComponent<AudioSource>();
         for (int i = 0; i < 3; i++) other.PlayOneShot(Clip("hit" + i, 20f));
@@ -274,16 +274,16 @@ public class AudioTests
             for (int i = 0; i < n; i++)
             {
                 rig.Runtime.BeginFrame(Dt);
-                rig.Source.volume = 0.5f + 0.5f * MathF.Sin(i * 0.1f); // a fade touches every frame
-                other.volume = 1f - rig.Source.volume;
+                rig.Source.Volume = 0.5f + 0.5f * MathF.Sin(i * 0.1f); // a fade touches every frame
+                other.Volume = 1f - rig.Source.Volume;
                 system.LateUpdate(rig.Runtime);
             }
         }
 
         Frames(200);
         Assert.Equal(0, Allocations.During(() => Frames(600)));
-        Assert.True(rig.Source.isPlaying);
-        Assert.Equal(3, other.oneShotsPlaying);
+        Assert.True(rig.Source.IsPlaying);
+        Assert.Equal(3, other.OneShotsPlaying);
     }
 
     [Fact]
@@ -291,22 +291,22 @@ public class AudioTests
     {
         var rig = new Rig(withDevice: false);
         Assert.Null(rig.Runtime.Services.Get<IAudioOutput>());
-        rig.Source.clip = Clip("a", 0.5f);
+        rig.Source.Clip = Clip("a", 0.5f);
         rig.Source.Play();
         rig.Source.PlayOneShot(Clip("hit", 0.25f));
         rig.Host.Step(15);
-        Assert.True(rig.Source.isPlaying);
-        Assert.Equal(0, rig.Source.oneShotsPlaying);
+        Assert.True(rig.Source.IsPlaying);
+        Assert.Equal(0, rig.Source.OneShotsPlaying);
         rig.Host.Step(15);
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(rig.Source.IsPlaying);
     }
 
     [Fact]
     public void A_clip_already_playing_when_the_device_appears_joins_it_where_it_is()
     {
         var rig = new Rig(withDevice: false);
-        rig.Source.clip = Clip("music", 2f);
-        rig.Source.loop = true;
+        rig.Source.Clip = Clip("music", 2f);
+        rig.Source.Loop = true;
         rig.Source.Play();
         rig.Host.Step(30);
 

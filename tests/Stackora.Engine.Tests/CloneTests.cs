@@ -45,11 +45,11 @@ public sealed class CloneTests
             Template = W.Make("Template", active: false);
             Template.Tag = "Piece";
             Template.Layer = 3;
-            Template.Transform.position = new Vector3(1, 2, 3);
+            Template.Transform.Position = new Vector3(1, 2, 3);
             Child = W.Make("Child", Template);
-            Child.Transform.localPosition = new Vector3(0, 0, 1);
-            Child.Transform.localRotation = Turning.Rotation(Vector3.UnitY, 90);
-            Child.Transform.localScale = new Vector3(2);
+            Child.Transform.LocalPosition = new Vector3(0, 0, 1);
+            Child.Transform.LocalRotation = Turning.Rotation(Vector3.UnitY, 90);
+            Child.Transform.LocalScale = new Vector3(2);
             Grandchild = W.Make("Grandchild", Child, active: false);
             Root = Template.AddBehaviour<Links>();
             ChildLinks = Child.AddBehaviour<Links>();
@@ -184,13 +184,13 @@ public sealed class CloneTests
         Assert.Equal(["Template", "Child", "Grandchild"], [copy.Name, cChild.Name, cGrand.Name]);
         Assert.Equal("Piece", copy.Tag);
         Assert.Equal(3, copy.Layer);
-        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.position);
-        Assert.Equal(new Vector3(0, 0, 1), cChild.Transform.localPosition);
-        Assert.Equal(new Vector3(2), cChild.Transform.localScale);
-        Assert.Equal(f.Child.Transform.localRotation, cChild.Transform.localRotation);
-        Assert.False(copy.activeSelf);
-        Assert.True(cChild.activeSelf);
-        Assert.False(cGrand.activeSelf);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Equal(new Vector3(0, 0, 1), cChild.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2), cChild.Transform.LocalScale);
+        Assert.Equal(f.Child.Transform.LocalRotation, cChild.Transform.LocalRotation);
+        Assert.False(copy.ActiveSelf);
+        Assert.True(cChild.ActiveSelf);
+        Assert.False(cGrand.ActiveSelf);
         Assert.False(cChild.GetComponent<Links>()!.Enabled);
         Assert.Same(copy.Scene, f.Template.Scene);
         Assert.Null(copy.Transform.Parent);
@@ -212,7 +212,7 @@ public sealed class CloneTests
         Assert.Equal("T:OnCreate Kid:OnCreate T:OnActivate Kid:OnActivate", w.Log.Text);
         w.Step();
         Assert.Equal("T:Start Kid:Start", w.Log.Frame(3));
-        Assert.False(t.activeSelf);
+        Assert.False(t.ActiveSelf);
     }
 
     private sealed class PlaceAtCreate : Behaviour
@@ -221,7 +221,7 @@ public sealed class CloneTests
         public Transform? parentSeen;
         protected internal override void OnCreate()
         {
-            seen = Transform.position;
+            seen = Transform.Position;
             parentSeen = Transform.Parent;
         }
     }
@@ -231,7 +231,7 @@ public sealed class CloneTests
     {
         var w = new World();
         SceneObject parent = w.Make("Holder");
-        parent.Transform.position = new Vector3(10, 0, 0);
+        parent.Transform.Position = new Vector3(10, 0, 0);
         SceneObject t = w.Make("T", active: false);
         t.AddBehaviour<PlaceAtCreate>();
         t.SetActive(true);
@@ -241,7 +241,7 @@ public sealed class CloneTests
         var p = placed.GetComponent<PlaceAtCreate>()!;
         Assert.Equal(new Vector3(3, 4, 5), p.seen);
         Assert.Same(parent.Transform, p.parentSeen);
-        Assert.Equal(new Vector3(-7, 4, 5), placed.Transform.localPosition);
+        Assert.Equal(new Vector3(-7, 4, 5), placed.Transform.LocalPosition);
         Assert.Null(placed.Scene?.RootObjects.FirstOrDefault(o => o == placed));
         Assert.Same(placed, w.Rt.Find("Holder")!.Transform.GetChild(0).SceneObject);
     }
@@ -269,21 +269,21 @@ public sealed class CloneTests
         var w = new World();
         var material = new Material("Blue");
         SceneObject t = w.Make("T");
-        t.AddComponent<BoxCollider>().size = new Vector3(2, 1, 1);
+        t.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 1);
         var renderer = t.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Cube;
-        renderer.sharedMaterial = material;
+        renderer.Mesh = Mesh.Cube;
+        renderer.SharedMaterial = material;
 
         SceneObject copy = w.Rt.Instantiate(t);
         var r = copy.GetComponent<MeshRenderer>()!;
 
         Assert.Equal(2, w.Rt.Registry.AllColliders.Count);
-        Assert.Equal(new Vector3(2, 1, 1), copy.GetComponent<BoxCollider>()!.size);
+        Assert.Equal(new Vector3(2, 1, 1), copy.GetComponent<BoxCollider>()!.Size);
         Assert.NotSame(t.GetComponent<BoxCollider>(), copy.GetComponent<BoxCollider>());
-        Assert.Same(material, r.sharedMaterial);
-        r.material.color = Color.White;
-        Assert.NotSame(material, r.sharedMaterial);
-        Assert.Same(material, renderer.sharedMaterial);
+        Assert.Same(material, r.SharedMaterial);
+        r.Material.Color = Color.White;
+        Assert.NotSame(material, r.SharedMaterial);
+        Assert.Same(material, renderer.SharedMaterial);
     }
 
     private sealed class Blinker : Behaviour

@@ -508,9 +508,9 @@ public sealed class LifecycleTests
         var w = new World();
         SceneObject cam = w.Make("Cam");
         cam.Tag = Camera.MainCameraTag;
-        cam.AddComponent<Camera>().orthographic = true;
+        cam.AddComponent<Camera>().Orthographic = true;
         var a = w.Make<Scripted>("A");
-        a.Transform.position = new Vector3(0, 0, 10);
+        a.Transform.Position = new Vector3(0, 0, 10);
         a.SceneObject.AddComponent<BoxCollider>();
         a.StartRoutine(a.Steps("next", (object?)null));
         a.StartRoutine(a.Steps("seconds", new WaitForSeconds(1f / 60f)));

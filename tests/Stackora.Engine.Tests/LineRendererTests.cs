@@ -17,8 +17,8 @@ public sealed class LineRendererTests
     private static Camera LookingAlongZ(Runtime rt, bool orthographic)
     {
         var cam = rt.CreateObject("Camera").AddComponent<Camera>();
-        cam.orthographic = orthographic;
-        cam.Transform.position = new Vector3(0f, 0f, -10f);
+        cam.Orthographic = orthographic;
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
         return cam;
     }
 
@@ -28,14 +28,14 @@ public sealed class LineRendererTests
         var rt = new Runtime();
         LineRenderer line = Line(rt, new(1, 2, 3), new(4, 5, 6), new(7, 8, 9));
 
-        line.positionCount = 1;
-        line.positionCount = 5;
+        line.PositionCount = 1;
+        line.PositionCount = 5;
 
         Assert.Equal(new Vector3(1, 2, 3), line.GetPosition(0));
         for (int i = 1; i < 5; i++) Assert.Equal(Vector3.Zero, line.GetPosition(i));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(5, Vector3.One));
-        line.positionCount = -2;
-        Assert.Equal(0, line.positionCount);
+        line.PositionCount = -2;
+        Assert.Equal(0, line.PositionCount);
     }
 
     [Theory]
@@ -45,10 +45,10 @@ public sealed class LineRendererTests
     {
         var rt = new Runtime();
         LineRenderer line = Line(rt, new Vector3(1, 0, 0));
-        line.useWorldSpace = worldSpace;
-        line.Transform.position = new Vector3(0, 5, 0);
-        line.Transform.rotation = Turning.Euler(0f, 90f, 0f);
-        line.Transform.localScale = new Vector3(2, 2, 2);
+        line.UseWorldSpace = worldSpace;
+        line.Transform.Position = new Vector3(0, 5, 0);
+        line.Transform.Rotation = Turning.Euler(0f, 90f, 0f);
+        line.Transform.LocalScale = new Vector3(2, 2, 2);
 
         Vector3 expected = worldSpace ? new Vector3(1, 0, 0) : line.Transform.TransformPoint(new Vector3(1, 0, 0));
         Near(expected, line.GetWorldPosition(0));
@@ -63,24 +63,24 @@ public sealed class LineRendererTests
     {
         var rt = new Runtime();
         LineRenderer line = Line(rt, new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0));
-        line.loop = loop;
-        line.startWidth = 1f;
-        line.endWidth = 3f;
-        line.widthMultiplier = 0.5f;
-        line.startColor = new Color(1, 0, 0, 1);
-        line.endColor = new Color(0, 0, 1, 0);
+        line.Loop = loop;
+        line.StartWidth = 1f;
+        line.EndWidth = 3f;
+        line.WidthMultiplier = 0.5f;
+        line.StartColor = new Color(1, 0, 0, 1);
+        line.EndColor = new Color(0, 0, 1, 0);
 
-        Assert.Equal(expectedPoints, line.ribbonPointCount);
-        Assert.Equal(expectedPoints - 1, line.segmentCount);
+        Assert.Equal(expectedPoints, line.RibbonPointCount);
+        Assert.Equal(expectedPoints - 1, line.SegmentCount);
         for (int i = 0; i < expectedPoints; i++)
         {
             line.GetRibbonPoint(i, out Vector3 world, out float width, out Color color);
             float t = fractions[i];
             Assert.Equal(t, line.RibbonFraction(i), 5);
             Assert.Equal((1f + 2f * t) * 0.5f, width, 5);
-            Assert.Equal(1f - t, color.r, 5);
-            Assert.Equal(t, color.b, 5);
-            Assert.Equal(1f - t, color.a, 5);
+            Assert.Equal(1f - t, color.R, 5);
+            Assert.Equal(t, color.B, 5);
+            Assert.Equal(1f - t, color.A, 5);
             Near(line.GetPosition(i % 4), world);
         }
     }
@@ -90,14 +90,14 @@ public sealed class LineRendererTests
     {
         var rt = new Runtime();
         LineRenderer line = Line(rt, new Vector3(1, 1, 1));
-        line.loop = true;
+        line.Loop = true;
         Camera cam = LookingAlongZ(rt, orthographic: true);
         var v = new Vector3[8];
         var c = new Color[8];
 
-        Assert.Equal(0, line.ribbonPointCount);
+        Assert.Equal(0, line.RibbonPointCount);
         Assert.Equal(0, line.BuildRibbon(cam, v, c));
-        line.positionCount = 2;
+        line.PositionCount = 2;
         Assert.Equal(6, line.BuildRibbon(cam, v, c));
         Assert.Equal(0, line.BuildRibbon(cam, v.AsSpan(0, 5), c));
     }
@@ -111,9 +111,9 @@ public sealed class LineRendererTests
         Camera cam = LookingAlongZ(rt, orthographic);
         // A bent line in front of the camera: along x, then up and away from it.
         LineRenderer line = Line(rt, new(-2, 0, 0), new(0, 0, 0), new(1, 2, 3));
-        line.startWidth = line.endWidth = 0.4f;
-        line.startColor = Color.White;
-        line.endColor = Color.Black;
+        line.StartWidth = line.EndWidth = 0.4f;
+        line.StartColor = Color.White;
+        line.EndColor = Color.Black;
         var v = new Vector3[6];
         var c = new Color[6];
 
@@ -126,14 +126,14 @@ public sealed class LineRendererTests
             Assert.Equal(0.4f, Vector3.Distance(a, b), 4);
             Vector3 across = Vector3.Normalize(a - b);
             Vector3 tangent = Vector3.Normalize(line.GetPosition(Math.Min(i + 1, 2)) - line.GetPosition(Math.Max(i - 1, 0)));
-            Vector3 view = orthographic ? cam.Transform.forward : Vector3.Normalize(p - cam.Transform.position);
+            Vector3 view = orthographic ? cam.Transform.Forward : Vector3.Normalize(p - cam.Transform.Position);
             Assert.Equal(0f, Vector3.Dot(across, tangent), 4);
             Assert.Equal(0f, Vector3.Dot(across, view), 4);
             Assert.Equal(c[2 * i], c[2 * i + 1]);
         }
         // The first straight stretch runs along x, seen from straight on: its sides are straight up and down.
         Near(new Vector3(-2, 0.2f, 0), v[0] with { Y = MathF.Abs(v[0].Y) });
-        Assert.Equal(0.5f, c[2].r, 5);
+        Assert.Equal(0.5f, c[2].R, 5);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class LineRendererTests
         Camera cam = LookingAlongZ(rt, orthographic: true);
         // A square: at its first corner the ribbon leans along the diagonal, the same at both ends of the loop.
         LineRenderer line = Line(rt, new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0));
-        line.loop = true;
+        line.Loop = true;
         var v = new Vector3[10];
         var c = new Color[10];
 
@@ -176,14 +176,14 @@ public sealed class LineRendererTests
         LineRenderer line = Line(rt, new(0, 0, 0), new(1, 0, 0));
         int v0 = line.Version;
         line.SetPosition(1, new Vector3(1, 0, 0));
-        line.loop = false;
-        line.startColor = Color.White;
+        line.Loop = false;
+        line.StartColor = Color.White;
         Assert.Equal(v0, line.Version);
 
         line.SetPosition(1, new Vector3(2, 0, 0));
         Assert.NotEqual(v0, line.Version);
         int v1 = line.Version;
-        line.endWidth = 0.5f;
+        line.EndWidth = 0.5f;
         Assert.NotEqual(v1, line.Version);
     }
 
@@ -192,19 +192,19 @@ public sealed class LineRendererTests
     {
         var rt = new Runtime();
         LineRenderer template = Line(rt, new(0, 0, 0), new(1, 0, 0));
-        var look = new Material("Rope") { color = new Color(0.5f, 0.2f, 0.1f) };
-        template.sharedMaterial = look;
+        var look = new Material("Rope") { Color = new Color(0.5f, 0.2f, 0.1f) };
+        template.SharedMaterial = look;
 
         LineRenderer copy = rt.Instantiate(template.SceneObject).GetComponent<LineRenderer>()!;
         copy.SetPosition(1, new Vector3(9, 9, 9));
-        copy.positionCount = 3;
-        copy.material.color = Color.Black;
+        copy.PositionCount = 3;
+        copy.Material.Color = Color.Black;
 
-        Assert.Equal(2, template.positionCount);
+        Assert.Equal(2, template.PositionCount);
         Assert.Equal(new Vector3(1, 0, 0), template.GetPosition(1));
-        Assert.Same(look, template.sharedMaterial);
-        Assert.Equal(new Color(0.5f, 0.2f, 0.1f), look.color);
-        Assert.NotSame(look, copy.sharedMaterial);
+        Assert.Same(look, template.SharedMaterial);
+        Assert.Equal(new Color(0.5f, 0.2f, 0.1f), look.Color);
+        Assert.NotSame(look, copy.SharedMaterial);
         Assert.Contains(copy, rt.Registry.AllRenderers);
     }
 
@@ -216,15 +216,15 @@ public sealed class LineRendererTests
         var a = rt.CreateObject("A").AddComponent<MeshRenderer>();
         var b = rt.CreateObject("B").AddComponent<MeshRenderer>();
         LineRenderer c = Line(rt, new(0, 0, 0), new(1, 0, 0));
-        a.sharedMaterial = shared;
-        b.sharedMaterial = shared;
-        c.sharedMaterial = shared;
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+        c.SharedMaterial = shared;
 
         a.GetSharedMaterial()!.SetTextureOffset(MaterialTextures.MainTex, new Vector2(0.25f, 0f));
 
         Assert.False(a.HasOwnMaterial);
-        Assert.Equal(new Vector2(0.25f, 0f), b.sharedMaterial!.GetTextureOffset("_MainTex"));
-        Assert.Equal(new Vector2(0.25f, 0f), c.GetSharedMaterial()!.mainTextureOffset);
+        Assert.Equal(new Vector2(0.25f, 0f), b.SharedMaterial!.GetTextureOffset("_MainTex"));
+        Assert.Equal(new Vector2(0.25f, 0f), c.GetSharedMaterial()!.MainTextureOffset);
         Assert.Throws<ArgumentException>(() => shared.SetTextureOffset("_BumpMap", Vector2.One));
     }
 }

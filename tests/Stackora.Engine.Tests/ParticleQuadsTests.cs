@@ -13,15 +13,15 @@ public class ParticleQuadsTests
         var rig = new QueueRig();
         Camera cam = rig.Rt.CreateObject("Camera").AddComponent<Camera>();
         SceneObject o = rig.Rt.CreateObject("fx");
-        o.Transform.position = At;
+        o.Transform.Position = At;
         var ps = o.AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.startSize = 2f;
-        ps.main.startRotation = rotation;
-        ps.main.startSpeed = speed;
-        ps.main.startLifetime = 100f;
-        ps.shape.enabled = false;
-        ps.velocityStretch = stretch;
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSize = 2f;
+        ps.Main.StartRotation = rotation;
+        ps.Main.StartSpeed = speed;
+        ps.Main.StartLifetime = 100f;
+        ps.Shape.Enabled = false;
+        ps.VelocityStretch = stretch;
         return (rig, cam, ps);
     }
 
@@ -62,10 +62,10 @@ public class ParticleQuadsTests
     public void A_quad_lies_across_a_turned_cameras_view_with_its_x_along_the_cameras_right()
     {
         (QueueRig rig, Camera cam, ParticleSystem ps) = Scene();
-        cam.Transform.rotation = Turning.Euler(35f, 45f, 10f);
+        cam.Transform.Rotation = Turning.Euler(35f, 45f, 10f);
         ps.Emit(1);
         Vector3[] c = Corners(rig, new ParticleQuads());
-        Vector3 fwd = cam.Transform.forward, right = cam.Transform.right, up = cam.Transform.up;
+        Vector3 fwd = cam.Transform.Forward, right = cam.Transform.Right, up = cam.Transform.Up;
         Near(right * 2f, c[1] - c[0]);
         Near(up * 2f, c[3] - c[0]);
         Near(At, (c[0] + c[2]) * 0.5f);
@@ -78,12 +78,12 @@ public class ParticleQuadsTests
     public void Particles_in_the_emitters_space_follow_it_and_world_particles_stay(ParticleSimulationSpace space, float centreZ)
     {
         (QueueRig rig, _, ParticleSystem ps) = Scene();
-        ps.main.simulationSpace = space;
-        ps.Transform.localScale = new Vector3(3f, 3f, 3f);
+        ps.Main.SimulationSpace = space;
+        ps.Transform.LocalScale = new Vector3(3f, 3f, 3f);
         // Born a unit further along z (the offset is scaled with the emitter), then the emitter moves 5 units on.
-        ps.shape.offset = new Vector3(0f, 0f, 1f / 3f);
+        ps.Shape.Offset = new Vector3(0f, 0f, 1f / 3f);
         ps.Emit(1);
-        ps.Transform.position += new Vector3(0f, 0f, 5f);
+        ps.Transform.Position += new Vector3(0f, 0f, 5f);
         Vector3[] c = Corners(rig, new ParticleQuads());
         Near(new Vector3(At.X, At.Y, centreZ), (c[0] + c[2]) * 0.5f);
         // The size is in world units, whatever the emitter's scale.
@@ -96,18 +96,18 @@ public class ParticleQuadsTests
         var rig = new QueueRig();
         Camera cam = rig.Rt.CreateObject("Camera").AddComponent<Camera>();
         ParticleSystem added = rig.Particles("added", new Vector3(0f, 0f, 5f), 3, ParticleBlendMode.Additive);
-        added.look = ParticleLook.Sparkle;
+        added.Look = ParticleLook.Sparkle;
         ParticleSystem blended = rig.Particles("blended", new Vector3(0f, 0f, 9f), 0);
-        blended.look = ParticleLook.Square;
-        blended.main.startColor = new Color(1f, 0.5f, 0f, 0.25f);
-        blended.main.startSize = 0.5f;
+        blended.Look = ParticleLook.Square;
+        blended.Main.StartColor = new Color(1f, 0.5f, 0f, 0.25f);
+        blended.Main.StartSize = 0.5f;
         blended.Emit(2);
         // Nothing to see: faded out, or of no size.
         ParticleSystem faded = rig.Particles("faded", new Vector3(0f, 0f, 7f), 0);
-        faded.main.startColor = Color.White.WithAlpha(0.001f);
+        faded.Main.StartColor = Color.White.WithAlpha(0.001f);
         faded.Emit(4);
         ParticleSystem tiny = rig.Particles("tiny", new Vector3(0f, 0f, 8f), 0);
-        tiny.main.startSize = 0f;
+        tiny.Main.StartSize = 0f;
         tiny.Emit(4);
 
         var quads = new ParticleQuads();

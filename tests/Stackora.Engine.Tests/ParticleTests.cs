@@ -22,13 +22,13 @@ internal sealed class ParticleRig
     public ParticleSystem Emitter(string name = "fx", bool active = true, Vector3 at = default)
     {
         SceneObject o = Rt.CreateObject(name, null, active);
-        o.Transform.position = at;
+        o.Transform.Position = at;
         var ps = o.AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.startLifetime = 100f;
-        ps.main.startSpeed = 0f;
-        ps.main.duration = 1f;
-        ps.shape.enabled = false;
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartLifetime = 100f;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.Duration = 1f;
+        ps.Shape.Enabled = false;
         return ps;
     }
 
@@ -46,13 +46,13 @@ public class ParticleEmissionTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.maxParticles = max;
-        ps.emission.bursts = [new ParticleBurst(0f, burst)];
+        ps.Main.MaxParticles = max;
+        ps.Emission.Bursts = [new ParticleBurst(0f, burst)];
         ps.Play();
         rig.Step();
-        Assert.Equal(expected, ps.particleCount);
+        Assert.Equal(expected, ps.ParticleCount);
         rig.Step(30);
-        Assert.Equal(expected, ps.particleCount);
+        Assert.Equal(expected, ps.ParticleCount);
     }
 
     [Fact]
@@ -60,16 +60,16 @@ public class ParticleEmissionTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.emission.bursts = [new ParticleBurst(0f, 3), new ParticleBurst(0.5f, 4)];
+        ps.Emission.Bursts = [new ParticleBurst(0f, 3), new ParticleBurst(0.5f, 4)];
         ps.Play();
         rig.Step(29); // clock 29/60 s: the second burst is still ahead
-        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(3, ps.ParticleCount);
         rig.Step(2);
-        Assert.Equal(7, ps.particleCount);
+        Assert.Equal(7, ps.ParticleCount);
         rig.Step(120);
-        Assert.Equal(7, ps.particleCount);
-        Assert.False(ps.isEmitting);
-        Assert.True(ps.isPlaying);
+        Assert.Equal(7, ps.ParticleCount);
+        Assert.False(ps.IsEmitting);
+        Assert.True(ps.IsPlaying);
     }
 
     [Fact]
@@ -77,13 +77,13 @@ public class ParticleEmissionTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.duration = 0.5f;
-        ps.main.loop = true;
-        ps.emission.bursts = [new ParticleBurst(0f, 5)];
+        ps.Main.Duration = 0.5f;
+        ps.Main.Loop = true;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 5)];
         ps.Play();
         rig.Step(75); // 1.25 s: cycles began at 0, 0.5 and 1.0
-        Assert.Equal(15, ps.particleCount);
-        Assert.True(ps.isEmitting);
+        Assert.Equal(15, ps.ParticleCount);
+        Assert.True(ps.IsEmitting);
     }
 
     [Theory]
@@ -93,12 +93,12 @@ public class ParticleEmissionTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.duration = duration;
-        ps.emission.rateOverTime = rate;
+        ps.Main.Duration = duration;
+        ps.Emission.RateOverTime = rate;
         ps.Play();
         rig.Step(120);
-        Assert.InRange(ps.particleCount, expected - 1, expected);
-        Assert.False(ps.isEmitting);
+        Assert.InRange(ps.ParticleCount, expected - 1, expected);
+        Assert.False(ps.IsEmitting);
     }
 
     [Fact]
@@ -106,20 +106,20 @@ public class ParticleEmissionTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter(active: false);
-        ps.main.playOnAwake = true;
-        ps.emission.bursts = [new ParticleBurst(0f, 4)];
+        ps.Main.PlayOnAwake = true;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 4)];
         ps.SceneObject.AddBehaviour<MoveOnStart>().to = new Vector3(0f, 0f, 5f);
         rig.Step(3);
-        Assert.Equal(0, ps.particleCount); // inactive: nothing plays
+        Assert.Equal(0, ps.ParticleCount); // inactive: nothing plays
 
         // Switched on during a frame: its behaviour starts only in the next frame, and the effect waits for it.
         rig.Rt.CreateObject("switch").AddBehaviour<SwitchOnInTick>().target = ps.SceneObject;
         rig.Step();
-        Assert.True(ps.SceneObject.activeSelf);
-        Assert.Equal(0, ps.particleCount);
+        Assert.True(ps.SceneObject.ActiveSelf);
+        Assert.Equal(0, ps.ParticleCount);
         rig.Step();
-        Assert.Equal(4, ps.particleCount);
-        foreach (Particle p in ps.particles) Assert.Equal(5f, p.position.Z, 4);
+        Assert.Equal(4, ps.ParticleCount);
+        foreach (Particle p in ps.Particles) Assert.Equal(5f, p.Position.Z, 4);
     }
 
     [Fact]
@@ -127,19 +127,19 @@ public class ParticleEmissionTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.playOnAwake = true;
-        ps.emission.bursts = [new ParticleBurst(0f, 4)];
+        ps.Main.PlayOnAwake = true;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 4)];
         rig.Step();
-        Assert.Equal(4, ps.particleCount);
+        Assert.Equal(4, ps.ParticleCount);
 
         ps.SceneObject.SetActive(false);
         rig.Step();
-        Assert.Equal(0, ps.particleCount);
-        Assert.False(ps.isPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
 
         ps.SceneObject.SetActive(true);
         rig.Step();
-        Assert.Equal(4, ps.particleCount);
+        Assert.Equal(4, ps.ParticleCount);
     }
 
     [Fact]
@@ -147,29 +147,29 @@ public class ParticleEmissionTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.loop = true;
-        ps.emission.rateOverTime = 60f;
+        ps.Main.Loop = true;
+        ps.Emission.RateOverTime = 60f;
         ps.Play();
         rig.Step(10);
-        int before = ps.particleCount;
+        int before = ps.ParticleCount;
         Assert.InRange(before, 9, 10);
 
         ps.Stop();
         rig.Step(10);
-        Assert.Equal(before, ps.particleCount);
+        Assert.Equal(before, ps.ParticleCount);
         Assert.True(ps.IsAlive());
-        Assert.False(ps.isEmitting);
+        Assert.False(ps.IsEmitting);
 
         ps.Clear();
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsAlive());
-        Assert.False(ps.isPlaying);
+        Assert.False(ps.IsPlaying);
 
         ps.Play();
         rig.Step(5);
         ps.Stop(clear: true);
-        Assert.Equal(0, ps.particleCount);
-        Assert.False(ps.isPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public class ParticleEmissionTests
     {
         public Vector3 to;
 
-        protected internal override void Start() => Transform.position = to;
+        protected internal override void Start() => Transform.Position = to;
     }
 
     private sealed class SwitchOnInTick : Behaviour
@@ -220,17 +220,17 @@ public class ParticleLifeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.duration = 0.1f;
-        ps.main.startLifetime = 0.5f;
-        ps.emission.bursts = [new ParticleBurst(0f, 10)];
+        ps.Main.Duration = 0.1f;
+        ps.Main.StartLifetime = 0.5f;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 10)];
         ps.Play();
         rig.Step(27); // 26 frames of age: 0.43 s
-        Assert.Equal(10, ps.particleCount);
+        Assert.Equal(10, ps.ParticleCount);
         Assert.True(ps.IsAlive());
         rig.Step(6); // 0.53 s
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsAlive());
-        Assert.False(ps.isPlaying);
+        Assert.False(ps.IsPlaying);
     }
 
     [Fact]
@@ -238,14 +238,14 @@ public class ParticleLifeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.startLifetime = new ParticleRange(0.2f, 0.6f);
-        ps.emission.bursts = [new ParticleBurst(0f, 200)];
+        ps.Main.StartLifetime = new ParticleRange(0.2f, 0.6f);
+        ps.Emission.Bursts = [new ParticleBurst(0f, 200)];
         ps.Play();
         rig.Step();
-        foreach (Particle p in ps.particles) Assert.InRange(p.lifetime, 0.2f, 0.6f);
-        Assert.Equal(0.6f, ps.main.startLifetime.constant);
+        foreach (Particle p in ps.Particles) Assert.InRange(p.Lifetime, 0.2f, 0.6f);
+        Assert.Equal(0.6f, ps.Main.StartLifetime.Constant);
         rig.Step(37); // past 0.6 s of age: every one is over
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
     }
 
     [Fact]
@@ -253,17 +253,17 @@ public class ParticleLifeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.startLifetime = 1f;
-        ps.main.startColor = new Color(1f, 1f, 0.5f, 1f);
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = new ParticleGradient(new Color(1f, 0f, 0f, 1f), new Color(0f, 0f, 1f, 0f));
-        ps.emission.bursts = [new ParticleBurst(0f, 1)];
+        ps.Main.StartLifetime = 1f;
+        ps.Main.StartColor = new Color(1f, 1f, 0.5f, 1f);
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new ParticleGradient(new Color(1f, 0f, 0f, 1f), new Color(0f, 0f, 1f, 0f));
+        ps.Emission.Bursts = [new ParticleBurst(0f, 1)];
         ps.Play();
         rig.Step();
-        AssertColor(new Color(1f, 0f, 0f, 1f), ps.particles[0].color);
+        AssertColor(new Color(1f, 0f, 0f, 1f), ps.Particles[0].Color);
         rig.Step(30); // half its life
-        AssertColor(new Color(0.5f, 0f, 0.25f, 0.5f), ps.particles[0].color);
-        Assert.Equal(new Color(1f, 1f, 0.5f, 1f), ps.particles[0].startColor);
+        AssertColor(new Color(0.5f, 0f, 0.25f, 0.5f), ps.Particles[0].Color);
+        Assert.Equal(new Color(1f, 1f, 0.5f, 1f), ps.Particles[0].StartColor);
     }
 
     [Theory]
@@ -303,17 +303,17 @@ public class ParticleLifeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.startLifetime = 1f;
-        ps.main.startSize = 0.4f;
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.start = 2f;
-        ps.sizeOverLifetime.end = 0f;
-        ps.emission.bursts = [new ParticleBurst(0f, 1)];
+        ps.Main.StartLifetime = 1f;
+        ps.Main.StartSize = 0.4f;
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Start = 2f;
+        ps.SizeOverLifetime.End = 0f;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 1)];
         ps.Play();
         rig.Step();
-        Assert.Equal(0.8f, ps.particles[0].size, 4);
+        Assert.Equal(0.8f, ps.Particles[0].Size, 4);
         rig.Step(45);
-        Assert.Equal(0.2f, ps.particles[0].size, 3);
+        Assert.Equal(0.2f, ps.Particles[0].Size, 3);
     }
 
     [Theory]
@@ -324,17 +324,17 @@ public class ParticleLifeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter(at: new Vector3(0f, 10f, 0f));
-        ps.main.gravityModifier = modifier;
-        ps.emission.bursts = [new ParticleBurst(0f, 1)];
+        ps.Main.GravityModifier = modifier;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 1)];
         ps.Play();
         rig.Step();
         rig.Step(60);
-        Particle p = ps.particles[0];
-        Assert.Equal(-9.81f * modifier, p.velocity.Y, 3);
+        Particle p = ps.Particles[0];
+        Assert.Equal(-9.81f * modifier, p.Velocity.Y, 3);
         // Velocity first, then position, each frame: the sum over 60 frames of g x (i / 60) / 60.
-        float fall = 10f - p.position.Y;
+        float fall = 10f - p.Position.Y;
         Assert.Equal(9.81f * modifier * (60f * 61f / 2f) / 3600f, fall, 3);
-        Assert.Equal(0f, p.position.X, 5);
+        Assert.Equal(0f, p.Position.X, 5);
     }
 
     [Fact]
@@ -342,13 +342,13 @@ public class ParticleLifeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.Transform.rotation = Turning.Euler(90f, 0f, 0f);
-        ps.main.simulationSpace = ParticleSimulationSpace.Local;
-        ps.main.gravityModifier = 1f;
-        ps.emission.bursts = [new ParticleBurst(0f, 1)];
+        ps.Transform.Rotation = Turning.Euler(90f, 0f, 0f);
+        ps.Main.SimulationSpace = ParticleSimulationSpace.Local;
+        ps.Main.GravityModifier = 1f;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 1)];
         ps.Play();
         rig.Step(31);
-        Vector3 world = Vector3.Transform(ps.particles[0].position, ps.SimulationToWorld);
+        Vector3 world = Vector3.Transform(ps.Particles[0].Position, ps.SimulationToWorld);
         Assert.True(world.Y < -1f, $"fell to {world}");
         Assert.Equal(0f, world.X, 3);
         Assert.Equal(0f, world.Z, 3);
@@ -359,29 +359,29 @@ public class ParticleLifeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter();
-        ps.main.startLifetime = 0.2f;
-        ps.main.startSpeed = 1f;
-        ps.shape.enabled = true;
-        ps.shape.shapeType = ParticleEmitShape.Box;
-        ps.shape.boxSize = Vector3.Zero;
-        ps.emission.bursts = [new ParticleBurst(0f, 3)];
+        ps.Main.StartLifetime = 0.2f;
+        ps.Main.StartSpeed = 1f;
+        ps.Shape.Enabled = true;
+        ps.Shape.ShapeType = ParticleEmitShape.Box;
+        ps.Shape.BoxSize = Vector3.Zero;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 3)];
         ps.Play();
         rig.Step();
         rig.Rt.Time.TimeScale = 0f;
-        Vector3 at = ps.particles[0].position;
+        Vector3 at = ps.Particles[0].Position;
         rig.Step(120);
-        Assert.Equal(3, ps.particleCount);
-        Assert.Equal(at, ps.particles[0].position);
+        Assert.Equal(3, ps.ParticleCount);
+        Assert.Equal(at, ps.Particles[0].Position);
         rig.Rt.Time.TimeScale = 1f;
         rig.Step(13);
-        Assert.Equal(0, ps.particleCount);
+        Assert.Equal(0, ps.ParticleCount);
     }
 
     internal static void AssertColor(Color expected, Color actual)
     {
         const float tol = 1e-3f;
-        Assert.True(MathF.Abs(expected.r - actual.r) < tol && MathF.Abs(expected.g - actual.g) < tol &&
-                    MathF.Abs(expected.b - actual.b) < tol && MathF.Abs(expected.a - actual.a) < tol,
+        Assert.True(MathF.Abs(expected.R - actual.R) < tol && MathF.Abs(expected.G - actual.G) < tol &&
+                    MathF.Abs(expected.B - actual.B) < tol && MathF.Abs(expected.A - actual.A) < tol,
             $"expected {expected}, got {actual}");
     }
 }
@@ -401,25 +401,25 @@ public class ParticleShapeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter(at: new Vector3(1f, 2f, 3f));
-        ps.shape.enabled = true;
-        ps.shape.shapeType = kind;
-        ps.shape.radius = 0.5f;
-        ps.shape.radiusThickness = thickness;
-        ps.shape.angle = 30f;
-        ps.shape.boxSize = new Vector3(2f, 0.5f, 1f);
-        ps.shape.offset = new Vector3(0f, 0f, 9f);
-        ps.main.startSpeed = 1f;
-        ps.main.maxParticles = 300;
-        ps.emission.bursts = [new ParticleBurst(0f, 300)];
+        ps.Shape.Enabled = true;
+        ps.Shape.ShapeType = kind;
+        ps.Shape.Radius = 0.5f;
+        ps.Shape.RadiusThickness = thickness;
+        ps.Shape.Angle = 30f;
+        ps.Shape.BoxSize = new Vector3(2f, 0.5f, 1f);
+        ps.Shape.Offset = new Vector3(0f, 0f, 9f);
+        ps.Main.StartSpeed = 1f;
+        ps.Main.MaxParticles = 300;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 300)];
         ps.Play();
         rig.Step();
 
         Vector3 centre = new(1f, 2f, 12f);
         const float eps = 1e-3f;
-        foreach (Particle p in ps.particles)
+        foreach (Particle p in ps.Particles)
         {
-            Vector3 d = p.position - centre;
-            Vector3 dir = p.velocity;
+            Vector3 d = p.Position - centre;
+            Vector3 dir = p.Velocity;
             Assert.Equal(1f, dir.Length(), 3);
             switch (kind)
             {
@@ -446,7 +446,7 @@ public class ParticleShapeTests
             }
         }
         // A spread of directions, not one repeated.
-        Assert.True(ps.particles.ToArray().Select(p => MathF.Round(p.velocity.X, 2)).Distinct().Count() > 1 || kind == ParticleEmitShape.Box);
+        Assert.True(ps.Particles.ToArray().Select(p => MathF.Round(p.Velocity.X, 2)).Distinct().Count() > 1 || kind == ParticleEmitShape.Box);
     }
 
     [Fact]
@@ -454,15 +454,15 @@ public class ParticleShapeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter(at: new Vector3(2f, 0f, 0f));
-        ps.Transform.rotation = Turning.Euler(0f, 90f, 0f); // +z onto +x
-        ps.shape.offset = new Vector3(0f, 0f, 3f);
-        ps.emission.bursts = [new ParticleBurst(0f, 1)];
+        ps.Transform.Rotation = Turning.Euler(0f, 90f, 0f); // +z onto +x
+        ps.Shape.Offset = new Vector3(0f, 0f, 3f);
+        ps.Emission.Bursts = [new ParticleBurst(0f, 1)];
         ps.Play();
         rig.Step();
-        AssertNear(new Vector3(5f, 0f, 0f), ps.particles[0].position);
-        ps.Transform.position = new Vector3(-10f, 0f, 0f);
+        AssertNear(new Vector3(5f, 0f, 0f), ps.Particles[0].Position);
+        ps.Transform.Position = new Vector3(-10f, 0f, 0f);
         rig.Step();
-        AssertNear(new Vector3(5f, 0f, 0f), Vector3.Transform(ps.particles[0].position, ps.SimulationToWorld));
+        AssertNear(new Vector3(5f, 0f, 0f), Vector3.Transform(ps.Particles[0].Position, ps.SimulationToWorld));
     }
 
     [Fact]
@@ -470,13 +470,13 @@ public class ParticleShapeTests
     {
         var rig = new ParticleRig();
         ParticleSystem ps = rig.Emitter(at: new Vector3(2f, 0f, 0f));
-        ps.main.simulationSpace = ParticleSimulationSpace.Local;
-        ps.emission.bursts = [new ParticleBurst(0f, 1)];
+        ps.Main.SimulationSpace = ParticleSimulationSpace.Local;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 1)];
         ps.Play();
         rig.Step();
-        ps.Transform.position = new Vector3(-10f, 1f, 0f);
+        ps.Transform.Position = new Vector3(-10f, 1f, 0f);
         rig.Step();
-        AssertNear(new Vector3(-10f, 1f, 0f), Vector3.Transform(ps.particles[0].position, ps.SimulationToWorld));
+        AssertNear(new Vector3(-10f, 1f, 0f), Vector3.Transform(ps.Particles[0].Position, ps.SimulationToWorld));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
@@ -492,18 +492,18 @@ public class ParticleReplayAndCloneTests
         for (int k = 0; k < 2; k++)
         {
             ParticleSystem ps = rig.Emitter("fx" + k);
-            ps.shape.enabled = true;
-            ps.shape.shapeType = ParticleEmitShape.Sphere;
-            ps.main.startSpeed = new ParticleRange(1f, 3f);
-            ps.main.startSize = new ParticleRange(0.1f, 0.5f);
-            ps.main.startColor = new ParticleColorRange(Color.Black, Color.White);
-            ps.emission.rateOverTime = 40f;
-            ps.emission.bursts = [new ParticleBurst(0f, 10)];
+            ps.Shape.Enabled = true;
+            ps.Shape.ShapeType = ParticleEmitShape.Sphere;
+            ps.Main.StartSpeed = new ParticleRange(1f, 3f);
+            ps.Main.StartSize = new ParticleRange(0.1f, 0.5f);
+            ps.Main.StartColor = new ParticleColorRange(Color.Black, Color.White);
+            ps.Emission.RateOverTime = 40f;
+            ps.Emission.Bursts = [new ParticleBurst(0f, 10)];
             ps.Play();
         }
         rig.Step(30);
         foreach (ParticleSystem ps in rig.Sim.Systems)
-            foreach (Particle p in ps.particles) results.Add((p.position, p.size, p.color));
+            foreach (Particle p in ps.Particles) results.Add((p.Position, p.Size, p.Color));
         return results;
     }
 
@@ -521,8 +521,8 @@ public class ParticleReplayAndCloneTests
     {
         var rig = new ParticleRig(9);
         ParticleSystem ps = rig.Emitter();
-        ps.main.startSpeed = new ParticleRange(1f, 3f);
-        ps.emission.bursts = [new ParticleBurst(0f, 50)];
+        ps.Main.StartSpeed = new ParticleRange(1f, 3f);
+        ps.Emission.Bursts = [new ParticleBurst(0f, 50)];
         ps.Play();
         rig.Step(5);
         Assert.Equal(new Rng(9).Value(), rig.Rt.Random.Value());
@@ -533,26 +533,26 @@ public class ParticleReplayAndCloneTests
     {
         var rig = new ParticleRig();
         ParticleSystem template = rig.Emitter("template");
-        template.main.playOnAwake = true;
-        template.emission.bursts = [new ParticleBurst(0f, 6)];
+        template.Main.PlayOnAwake = true;
+        template.Emission.Bursts = [new ParticleBurst(0f, 6)];
         template.Play();
         rig.Step();
-        Assert.Equal(6, template.particleCount);
+        Assert.Equal(6, template.ParticleCount);
 
         SceneObject copyObj = rig.Rt.Instantiate(template.SceneObject, new Vector3(0f, 5f, 0f), Quaternion.Identity);
         ParticleSystem copy = copyObj.GetComponent<ParticleSystem>()!;
-        Assert.Equal(0, copy.particleCount);
-        Assert.False(copy.isPlaying);
+        Assert.Equal(0, copy.ParticleCount);
+        Assert.False(copy.IsPlaying);
         Assert.Contains(copy, rig.Sim.Systems);
 
-        copy.emission.bursts![0] = new ParticleBurst(0f, 2);
-        Assert.Equal(6, template.emission.bursts[0].count);
+        copy.Emission.Bursts![0] = new ParticleBurst(0f, 2);
+        Assert.Equal(6, template.Emission.Bursts[0].Count);
 
         rig.Step(); // the copy plays on awake, from its own position
-        Assert.Equal(2, copy.particleCount);
-        Assert.Equal(6, template.particleCount);
-        foreach (Particle p in copy.particles) Assert.Equal(5f, p.position.Y, 4);
-        foreach (Particle p in template.particles) Assert.Equal(0f, p.position.Y, 4);
+        Assert.Equal(2, copy.ParticleCount);
+        Assert.Equal(6, template.ParticleCount);
+        foreach (Particle p in copy.Particles) Assert.Equal(5f, p.Position.Y, 4);
+        foreach (Particle p in template.Particles) Assert.Equal(0f, p.Position.Y, 4);
     }
 
     [Fact]
@@ -562,23 +562,23 @@ public class ParticleReplayAndCloneTests
         for (int k = 0; k < 4; k++)
         {
             ParticleSystem ps = rig.Emitter("fx" + k);
-            ps.main.loop = true;
-            ps.main.duration = 0.5f;
-            ps.main.startLifetime = new ParticleRange(0.3f, 0.8f);
-            ps.main.startSpeed = new ParticleRange(1f, 2f);
-            ps.main.startRotation = new ParticleRange(0f, 90f);
-            ps.main.rotationSpeed = new ParticleRange(-90f, 90f);
-            ps.main.startColor = new ParticleColorRange(Color.Black, Color.White);
-            ps.main.gravityModifier = 0.5f;
-            ps.main.simulationSpace = k % 2 == 0 ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
-            ps.shape.enabled = true;
-            ps.shape.shapeType = (ParticleEmitShape)k;
-            ps.colorOverLifetime.enabled = true;
-            ps.colorOverLifetime.color = ParticleGradient.FadeOut(Color.White);
-            ps.sizeOverLifetime.enabled = true;
-            ps.sizeOverLifetime.end = 0f;
-            ps.emission.rateOverTime = 100f;
-            ps.emission.bursts = [new ParticleBurst(0f, 20), new ParticleBurst(0.25f, 10)];
+            ps.Main.Loop = true;
+            ps.Main.Duration = 0.5f;
+            ps.Main.StartLifetime = new ParticleRange(0.3f, 0.8f);
+            ps.Main.StartSpeed = new ParticleRange(1f, 2f);
+            ps.Main.StartRotation = new ParticleRange(0f, 90f);
+            ps.Main.RotationSpeed = new ParticleRange(-90f, 90f);
+            ps.Main.StartColor = new ParticleColorRange(Color.Black, Color.White);
+            ps.Main.GravityModifier = 0.5f;
+            ps.Main.SimulationSpace = k % 2 == 0 ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
+            ps.Shape.Enabled = true;
+            ps.Shape.ShapeType = (ParticleEmitShape)k;
+            ps.ColorOverLifetime.Enabled = true;
+            ps.ColorOverLifetime.Color = ParticleGradient.FadeOut(Color.White);
+            ps.SizeOverLifetime.Enabled = true;
+            ps.SizeOverLifetime.End = 0f;
+            ps.Emission.RateOverTime = 100f;
+            ps.Emission.Bursts = [new ParticleBurst(0f, 20), new ParticleBurst(0.25f, 10)];
             ps.Play();
         }
         rig.Step(120);
@@ -590,7 +590,7 @@ public class ParticleReplayAndCloneTests
         });
 
         Assert.Equal(0, allocated);
-        Assert.All(rig.Sim.Systems, ps => Assert.True(ps.particleCount > 10));
+        Assert.All(rig.Sim.Systems, ps => Assert.True(ps.ParticleCount > 10));
     }
 }
 
@@ -601,20 +601,20 @@ public class Rigidbody2DTests
     {
         var rig = new ParticleRig();
         SceneObject o = rig.Rt.CreateObject("text");
-        o.Transform.position = new Vector3(1f, 2f, 3f);
+        o.Transform.Position = new Vector3(1f, 2f, 3f);
         var body = o.AddComponent<Rigidbody2D>();
-        body.velocity = new Vector2(-10f, 5f);
+        body.Velocity = new Vector2(-10f, 5f);
         rig.Step(30);
-        AssertNear(new Vector3(-4f, 4.5f, 3f), o.Transform.position);
+        AssertNear(new Vector3(-4f, 4.5f, 3f), o.Transform.Position);
 
         o.SetActive(false);
         rig.Step(30);
-        AssertNear(new Vector3(-4f, 4.5f, 3f), o.Transform.position);
+        AssertNear(new Vector3(-4f, 4.5f, 3f), o.Transform.Position);
 
         o.SetActive(true);
         rig.Rt.Time.TimeScale = 0.5f;
         rig.Step(60);
-        AssertNear(new Vector3(-9f, 7f, 3f), o.Transform.position);
+        AssertNear(new Vector3(-9f, 7f, 3f), o.Transform.Position);
     }
 
     [Fact]
@@ -622,12 +622,12 @@ public class Rigidbody2DTests
     {
         var rig = new ParticleRig();
         SceneObject o = rig.Rt.CreateObject("text");
-        o.AddComponent<Rigidbody2D>().velocity = new Vector2(0f, 6f);
+        o.AddComponent<Rigidbody2D>().Velocity = new Vector2(0f, 6f);
         SceneObject copy = rig.Rt.Instantiate(o);
-        copy.GetComponent<Rigidbody2D>()!.velocity = new Vector2(6f, 0f);
+        copy.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0f);
         rig.Step(60);
-        AssertNear(new Vector3(0f, 6f, 0f), o.Transform.position);
-        AssertNear(new Vector3(6f, 0f, 0f), copy.Transform.position);
+        AssertNear(new Vector3(0f, 6f, 0f), o.Transform.Position);
+        AssertNear(new Vector3(6f, 0f, 0f), copy.Transform.Position);
         Assert.Equal(2, rig.Rt.GetSystem<Rigidbody2DSimulation>()!.BodyCount);
     }
 

@@ -18,11 +18,11 @@ public sealed class Physics2DTests
         bool trigger = true)
     {
         SceneObject o = w.Make(name);
-        o.Transform.position = new Vector3(x, y, 0f);
-        o.Transform.rotation = Turning.Euler(0f, 0f, turnZ);
-        o.Transform.localScale = new Vector3(sx, sy, 1f);
+        o.Transform.Position = new Vector3(x, y, 0f);
+        o.Transform.Rotation = Turning.Euler(0f, 0f, turnZ);
+        o.Transform.LocalScale = new Vector3(sx, sy, 1f);
         Collider2D c = kind == "box" ? o.AddComponent<BoxCollider2D>() : o.AddComponent<CircleCollider2D>();
-        c.isTrigger = trigger;
+        c.IsTrigger = trigger;
         return c;
     }
 
@@ -61,9 +61,9 @@ public sealed class Physics2DTests
         var w = new World();
         Collider2D a = Shape(w, "box", "a", 0f, 0f);
         Collider2D b = Shape(w, "box", "b", 0.5f, 0f);
-        b.Transform.position = new Vector3(0.5f, 0f, -30f);
+        b.Transform.Position = new Vector3(0.5f, 0f, -30f);
         Assert.True(a.Overlaps(b));
-        b.offset = new Vector2(2f, 0f);
+        b.Offset = new Vector2(2f, 0f);
         Assert.False(a.Overlaps(b));
         Assert.True(b.OverlapPoint(new Vector2(2.5f, 0.2f)));
         Assert.False(b.OverlapPoint(new Vector2(0.5f, 0.2f)));
@@ -79,7 +79,7 @@ public sealed class Physics2DTests
         Collider2D ball = Shape(w, "circle", "ball", -2f, 0f, trigger: false);
         ContactLog ballLog = ball.SceneObject.AddBehaviour<ContactLog>();
         // The disc only touches the gate after frame 8 (x -1) and again after frame 24 (x 1): touching is not overlapping.
-        ball.SceneObject.AddComponent<Rigidbody2D>().velocity = new Vector2(8f, 0f);
+        ball.SceneObject.AddComponent<Rigidbody2D>().Velocity = new Vector2(8f, 0f);
 
         w.Step(40);
 
@@ -97,10 +97,10 @@ public sealed class Physics2DTests
         ContactLog log = solidA.SceneObject.AddBehaviour<ContactLog>();
 
         // A trigger and a solid on one object, and a trigger under the same body as solidA, never pair.
-        solidA.SceneObject.AddComponent<CircleCollider2D>().isTrigger = true;
+        solidA.SceneObject.AddComponent<CircleCollider2D>().IsTrigger = true;
         solidA.SceneObject.AddComponent<Rigidbody2D>();
         SceneObject part = w.Make("part", solidA.SceneObject);
-        part.AddComponent<BoxCollider2D>().isTrigger = true;
+        part.AddComponent<BoxCollider2D>().IsTrigger = true;
 
         ContactLog otherLog = solidB.SceneObject.AddBehaviour<ContactLog>();
         w.Step(3);
@@ -150,7 +150,7 @@ public sealed class Physics2DTests
         Collider2D walker = Shape(w, "circle", "walker", -5f, 0f, trigger: false);
         ContactLog log = walker.SceneObject.AddBehaviour<ContactLog>();
         w.Step();
-        walker.Transform.position = new Vector3(5f, 0f, 0f);
+        walker.Transform.Position = new Vector3(5f, 0f, 0f);
         w.Step();
         Assert.Equal(new[] { "1 enter left", "2 exit left", "2 enter right" }, log.Events);
     }
@@ -160,7 +160,7 @@ public sealed class Physics2DTests
     {
         var w = new World();
         SceneObject template = w.Make("coin", active: false);
-        template.AddComponent<CircleCollider2D>().isTrigger = true;
+        template.AddComponent<CircleCollider2D>().IsTrigger = true;
         template.AddBehaviour<ContactLog>();
         Collider2D player = Shape(w, "box", "player", 0f, 0f, sx: 4f, trigger: false);
         ContactLog playerLog = player.SceneObject.AddBehaviour<ContactLog>();
@@ -190,7 +190,7 @@ public sealed class Physics2DTests
             c.SceneObject.AddBehaviour<ContactLog>();
         }
         Collider2D mover = Shape(w, "circle", "mover", 0f, 3f, trigger: false);
-        mover.SceneObject.AddComponent<Rigidbody2D>().velocity = new Vector2(0f, 0.01f);
+        mover.SceneObject.AddComponent<Rigidbody2D>().Velocity = new Vector2(0f, 0.01f);
         w.Step(100);
         Assert.True(w.Rt.GetSystem<Physics2D>()!.ContactCount > 0);
 

@@ -10,9 +10,9 @@ public sealed class PhysicsAndCameraTests
     private static BoxCollider Box(World w, string name, Vector3 position, Vector3? scale = null, Vector3? euler = null)
     {
         SceneObject o = w.Make(name);
-        o.Transform.position = position;
-        o.Transform.localScale = scale ?? Vector3.One;
-        o.Transform.eulerAngles = euler ?? Vector3.Zero;
+        o.Transform.Position = position;
+        o.Transform.LocalScale = scale ?? Vector3.One;
+        o.Transform.EulerAngles = euler ?? Vector3.Zero;
         return o.AddComponent<BoxCollider>();
     }
 
@@ -40,17 +40,17 @@ public sealed class PhysicsAndCameraTests
     {
         var w = new World();
         BoxCollider box = Box(w, "B", Ahead, new Vector3(sx, sy, sz), new Vector3(pitch, yaw, 0));
-        box.center = new Vector3(0, 0, cz);
+        box.Center = new Vector3(0, 0, cz);
         var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
 
         bool hit = w.Rt.Physics.Raycast(ray, out RaycastHit h);
 
         Assert.Equal(distance >= 0, hit);
         if (!hit) return;
-        Assert.Equal(distance, h.distance, 3);
-        Near(ray.origin + Vector3.Normalize(ray.direction) * distance, h.point);
-        Assert.Same(box, h.collider);
-        Assert.Same(box.SceneObject, h.sceneObject);
+        Assert.Equal(distance, h.Distance, 3);
+        Near(ray.Origin + Vector3.Normalize(ray.Direction) * distance, h.Point);
+        Assert.Same(box, h.Collider);
+        Assert.Same(box.SceneObject, h.SceneObject);
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public sealed class PhysicsAndCameraTests
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
 
         Assert.True(w.Rt.Physics.Raycast(ray, out RaycastHit h, float.PositiveInfinity, ~(1 << 5)));
-        Assert.Same(back, h.collider);
+        Assert.Same(back, h.Collider);
     }
 
     [Theory]
@@ -103,8 +103,8 @@ public sealed class PhysicsAndCameraTests
         Box(w, "Aside", new Vector3(0, 0, 2) + new Vector3(3, 0, 0));
 
         Assert.True(w.Rt.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out RaycastHit h));
-        Assert.Same(near, h.collider);
-        Assert.Equal(2.5f, h.distance, 4);
+        Assert.Same(near, h.Collider);
+        Assert.Equal(2.5f, h.Distance, 4);
     }
 
     // ---- cameras ----
@@ -113,12 +113,12 @@ public sealed class PhysicsAndCameraTests
     {
         SceneObject o = w.Make("Cam");
         o.Tag = Camera.MainCameraTag;
-        o.Transform.position = position;
-        o.Transform.eulerAngles = euler;
+        o.Transform.Position = position;
+        o.Transform.EulerAngles = euler;
         var cam = o.AddComponent<Camera>();
-        cam.orthographic = orthographic;
-        cam.orthographicSize = 6f;
-        cam.fieldOfView = 50f;
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 6f;
+        cam.FieldOfView = 50f;
         return cam;
     }
 
@@ -139,12 +139,12 @@ public sealed class PhysicsAndCameraTests
         Vector3 world = cam.ScreenToWorldPoint(screen);
         Near(screen, cam.WorldToScreenPoint(world), 1e-2f);
         Near(world, cam.ScreenToWorldPoint(cam.WorldToScreenPoint(world)), 1e-3f);
-        Assert.Equal(depth, Vector3.Dot(world - cam.Transform.position, cam.Transform.forward), 3);
+        Assert.Equal(depth, Vector3.Dot(world - cam.Transform.Position, cam.Transform.Forward), 3);
 
         Ray ray = cam.ScreenPointToRay(new Vector2(x, y));
-        Assert.Equal(1f, ray.direction.Length(), 4);
-        Near(cam.ScreenToWorldPoint(new Vector3(x, y, cam.nearClipPlane)), ray.origin);
-        float along = Vector3.Dot(world - ray.origin, ray.direction);
+        Assert.Equal(1f, ray.Direction.Length(), 4);
+        Near(cam.ScreenToWorldPoint(new Vector3(x, y, cam.NearClipPlane)), ray.Origin);
+        float along = Vector3.Dot(world - ray.Origin, ray.Direction);
         Near(world, ray.GetPoint(along), 1e-3f);
     }
 
@@ -193,13 +193,13 @@ public sealed class PhysicsAndCameraTests
     {
         var w = new World();
         Camera cam = MakeCamera(w, false, new Vector3(1, 2, 3), new Vector3(10, 20, 0));
-        cam.rect = new Rect(0.5f, 0f, 0.5f, 0.5f);
+        cam.Rect = new Rect(0.5f, 0f, 0.5f, 0.5f);
 
-        Vector3 centre = cam.WorldToScreenPoint(cam.Transform.position + cam.Transform.forward * 10);
+        Vector3 centre = cam.WorldToScreenPoint(cam.Transform.Position + cam.Transform.Forward * 10);
         Near(new Vector3(405, 240, 10), centre, 1e-2f);
         var corner = new Vector3(270, 0, 4);
         Near(corner, cam.WorldToScreenPoint(cam.ScreenToWorldPoint(corner)), 1e-2f);
-        Assert.Equal(270f / 480f, cam.aspect, 5);
+        Assert.Equal(270f / 480f, cam.Aspect, 5);
     }
 
     // ---- the pointer on colliders ----

@@ -14,25 +14,25 @@ internal sealed class QueueRig
     public Camera Camera(string name = "Camera", float depth = 0f, int mask = -1)
     {
         var cam = Rt.CreateObject(name).AddComponent<Camera>();
-        cam.depth = depth;
-        cam.cullingMask = mask;
+        cam.Depth = depth;
+        cam.CullingMask = mask;
         // Turned, so depth along the view is not simply z.
-        cam.Transform.rotation = Turning.Euler(30f, 45f, 0f);
-        cam.Transform.position = new Vector3(1f, 2f, 3f);
+        cam.Transform.Rotation = Turning.Euler(30f, 45f, 0f);
+        cam.Transform.Position = new Vector3(1f, 2f, 3f);
         return cam;
     }
 
     /// <summary>A world point <paramref name="depth"/> in front of the camera, moved sideways by <paramref name="side"/>.</summary>
     public static Vector3 At(Camera cam, float depth, float side = 0f) =>
-        cam.Transform.position + cam.Transform.forward * depth + cam.Transform.right * side;
+        cam.Transform.Position + cam.Transform.Forward * depth + cam.Transform.Right * side;
 
     public MeshRenderer Cube(string name, Material? material = null, Vector3 at = default, Mesh? mesh = null)
     {
         SceneObject o = Rt.CreateObject(name);
-        o.Transform.position = at;
+        o.Transform.Position = at;
         var mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = mesh ?? Mesh.Cube;
-        mr.sharedMaterial = material;
+        mr.Mesh = mesh ?? Mesh.Cube;
+        mr.SharedMaterial = material;
         return mr;
     }
 
@@ -40,16 +40,16 @@ internal sealed class QueueRig
     {
         var line = Rt.CreateObject(name).AddComponent<LineRenderer>();
         line.SetPositions(points);
-        line.startColor = line.endColor = Color.White.WithAlpha(alpha);
+        line.StartColor = line.EndColor = Color.White.WithAlpha(alpha);
         return line;
     }
 
     public TextMesh Text(string name, string text = "Hi", Vector3 at = default)
     {
         SceneObject o = Rt.CreateObject(name);
-        o.Transform.position = at;
+        o.Transform.Position = at;
         var t = o.AddComponent<TextMesh>();
-        t.text = text;
+        t.Content = text;
         return t;
     }
 
@@ -57,13 +57,13 @@ internal sealed class QueueRig
     public ParticleSystem Particles(string name, Vector3 at = default, int count = 1, ParticleBlendMode blend = ParticleBlendMode.Alpha)
     {
         SceneObject o = Rt.CreateObject(name);
-        o.Transform.position = at;
+        o.Transform.Position = at;
         var ps = o.AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.startSpeed = 0f;
-        ps.main.startLifetime = 100f;
-        ps.shape.enabled = false;
-        ps.blendMode = blend;
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartLifetime = 100f;
+        ps.Shape.Enabled = false;
+        ps.BlendMode = blend;
         ps.Emit(count);
         return ps;
     }
@@ -108,8 +108,8 @@ public class RenderQueueTests
         rig.Camera("disabled").Enabled = false;
         rig.Camera("inactive").SceneObject.SetActive(false);
         rig.Rt.DestroyImmediate(rig.Camera("destroyed").SceneObject);
-        rig.Camera("outside").rect = new Rect(1.2f, 0f, 0.5f, 1f);
-        rig.Camera("sliver").rect = new Rect(0f, 0f, 0.001f, 1f);
+        rig.Camera("outside").Rect = new Rect(1.2f, 0f, 0.5f, 1f);
+        rig.Camera("sliver").Rect = new Rect(0f, 0f, 0.001f, 1f);
         rig.Cube("cube");
         rig.Build();
         CameraPass pass = Assert.Single(rig.Queue.Passes.ToArray());
@@ -128,10 +128,10 @@ public class RenderQueueTests
     {
         var rig = new QueueRig();
         Camera cam = rig.Camera();
-        cam.rect = new Rect(x, y, w, h);
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.backgroundColor = new Color(0.1f, 0.2f, 0.3f);
-        cam.cullingMask = 0b1010;
+        cam.Rect = new Rect(x, y, w, h);
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f);
+        cam.CullingMask = 0b1010;
         rig.Build();
         CameraPass pass = rig.Queue.Passes[0];
         Assert.Equal(new PixelRect(vx, vy, vw, vh), pass.Viewport);
@@ -158,7 +158,7 @@ public class RenderQueueTests
         SceneObject parent = rig.Rt.CreateObject("parent", null, active: false);
         rig.Cube("child").Transform.SetParent(parent.Transform);
         rig.Rt.DestroyImmediate(rig.Cube("gone").SceneObject);
-        rig.Cube("meshless").mesh = null;
+        rig.Cube("meshless").Mesh = null;
         rig.Particles("spent", count: 0);
         rig.Particles("quiet").Enabled = false;
         rig.Line("dot", 1f, Vector3.One);
@@ -175,8 +175,8 @@ public class RenderQueueTests
     {
         var rig = new QueueRig();
         Camera cam = rig.Camera();
-        var glass = new Material("Glass") { transparent = true };
-        var picture = new Material("Picture") { mainTexture = new Texture("T", 1, 1, new byte[4]) };
+        var glass = new Material("Glass") { Transparent = true };
+        var picture = new Material("Picture") { MainTexture = new Texture("T", 1, 1, new byte[4]) };
         // Registered in a jumble; the queue puts them in their places.
         rig.Particles("fx", QueueRig.At(cam, 5f));
         rig.Cube("glassCube", glass, QueueRig.At(cam, 5f));
@@ -188,7 +188,7 @@ public class RenderQueueTests
         rig.Cube("plainCube");
         rig.Cube("glassMesh", glass, QueueRig.At(cam, 2f), QueueRig.OwnMesh());
         // A see-through picture is see-through first.
-        rig.Cube("glassPicture", new Material(picture) { transparent = true }, QueueRig.At(cam, 1f));
+        rig.Cube("glassPicture", new Material(picture) { Transparent = true }, QueueRig.At(cam, 1f));
 
         rig.Build();
 
@@ -227,7 +227,7 @@ public class RenderQueueTests
     {
         var rig = new QueueRig();
         Camera cam = rig.Camera();
-        var glass = new Material("Glass") { transparent = true };
+        var glass = new Material("Glass") { Transparent = true };
         foreach (string entry in items.Split('|'))
         {
             string[] f = entry.Split(' ');
@@ -239,7 +239,7 @@ public class RenderQueueTests
                 "line" => rig.Line(f[1], 0.5f, QueueRig.At(cam, depth - 4f, -1f), QueueRig.At(cam, depth, 3f), QueueRig.At(cam, depth + 4f)),
                 _ => rig.Text(f[1], at: QueueRig.At(cam, depth)),
             };
-            r.sortingOrder = sorting;
+            r.SortingOrder = sorting;
         }
         rig.Build();
         Assert.Equal(order, rig.Names(0, RenderStage.SeeThrough));
@@ -260,7 +260,7 @@ public class RenderQueueTests
             string[] f = entry.Split(' ');
             ParticleSystem ps = rig.Particles(f[0], QueueRig.At(cam, float.Parse(f[3], CultureInfo.InvariantCulture), 1f),
                 blend: f[1] == "+" ? ParticleBlendMode.Additive : ParticleBlendMode.Alpha);
-            ps.sortingOrder = int.Parse(f[2], CultureInfo.InvariantCulture);
+            ps.SortingOrder = int.Parse(f[2], CultureInfo.InvariantCulture);
         }
         rig.Build();
         Assert.Equal(order, rig.Names(0, RenderStage.Particles));
@@ -271,10 +271,10 @@ public class RenderQueueTests
     {
         var rig = new QueueRig();
         rig.Camera();
-        var wood = new Material("Wood") { mainTexture = new Texture("Wood", 1, 1, new byte[4]) };
-        var stone = new Material("Stone") { mainTexture = new Texture("Stone", 1, 1, new byte[4]) };
+        var wood = new Material("Wood") { MainTexture = new Texture("Wood", 1, 1, new byte[4]) };
+        var stone = new Material("Stone") { MainTexture = new Texture("Stone", 1, 1, new byte[4]) };
         // Another material with the same picture joins its group.
-        var stoneTiled = new Material(stone) { mainTextureScale = new Vector2(2f, 2f) };
+        var stoneTiled = new Material(stone) { MainTextureScale = new Vector2(2f, 2f) };
         rig.Cube("s1", stone);
         rig.Cube("w1", wood);
         rig.Cube("plain");
@@ -300,7 +300,7 @@ public class RenderQueueTests
     {
         var rig = new QueueRig();
         rig.Camera();
-        rig.Text("label", text).color = Color.White.WithAlpha(alpha);
+        rig.Text("label", text).Color = Color.White.WithAlpha(alpha);
         rig.Queue.DrawsTexts = hostDrawsTexts;
         rig.Build();
         Assert.Equal(drawn ? "label" : "", rig.Names(0));
@@ -310,22 +310,22 @@ public class RenderQueueTests
     public void The_frame_is_lit_by_the_enabled_directional_lights_on_active_objects()
     {
         var rig = new QueueRig();
-        rig.Rt.RenderSettings.ambientLight = new Color(0.1f, 0.2f, 0.3f);
+        rig.Rt.RenderSettings.AmbientLight = new Color(0.1f, 0.2f, 0.3f);
         Light Add(string name, LightType type, float intensity)
         {
             SceneObject o = rig.Rt.CreateObject(name);
-            o.Transform.rotation = Turning.Euler(90f, 0f, 0f);
+            o.Transform.Rotation = Turning.Euler(90f, 0f, 0f);
             Light l = o.AddComponent<Light>();
-            l.type = type;
-            l.intensity = intensity;
-            l.color = new Color(1f, 0.5f, 0.25f);
+            l.Type = type;
+            l.Intensity = intensity;
+            l.Color = new Color(1f, 0.5f, 0.25f);
             return l;
         }
         Add("sun", LightType.Directional, 2f);
         Add("bulb", LightType.Point, 1f);
         Add("off", LightType.Directional, 1f).Enabled = false;
         Add("hidden", LightType.Directional, 1f).SceneObject.SetActive(false);
-        Add("moon", LightType.Directional, 0.5f).Transform.rotation = Quaternion.Identity;
+        Add("moon", LightType.Directional, 0.5f).Transform.Rotation = Quaternion.Identity;
 
         rig.Build();
 
@@ -360,9 +360,9 @@ public class RenderQueueTests
     {
         var rig = new QueueRig();
         Camera cam = rig.Camera();
-        rig.Camera("inset", 1f).rect = new Rect(0f, 0f, 0.5f, 0.5f);
-        var glass = new Material("Glass") { transparent = true };
-        var picture = new Material("Picture") { mainTexture = new Texture("T", 1, 1, new byte[4]) };
+        rig.Camera("inset", 1f).Rect = new Rect(0f, 0f, 0.5f, 0.5f);
+        var glass = new Material("Glass") { Transparent = true };
+        var picture = new Material("Picture") { MainTexture = new Texture("T", 1, 1, new byte[4]) };
         for (int i = 0; i < 40; i++)
         {
             rig.Cube("plain" + i, at: new Vector3(i, 0f, 0f));
@@ -377,11 +377,11 @@ public class RenderQueueTests
         for (int i = 0; i < 6; i++)
         {
             ParticleSystem ps = rig.Particles("fx" + i, new Vector3(i, 0f, 3f), 30, i % 2 == 0 ? ParticleBlendMode.Alpha : ParticleBlendMode.Additive);
-            ps.main.rotationSpeed = 90f;
-            ps.velocityStretch = i == 3 ? 0.1f : 0f;
-            ps.main.loop = true;
-            ps.emission.rateOverTime = 30f;
-            ps.main.startLifetime = 0.5f;
+            ps.Main.RotationSpeed = 90f;
+            ps.VelocityStretch = i == 3 ? 0.1f : 0f;
+            ps.Main.Loop = true;
+            ps.Emission.RateOverTime = 30f;
+            ps.Main.StartLifetime = 0.5f;
             ps.Play();
         }
         var host = new HeadlessHost(rig.Rt);

@@ -20,15 +20,15 @@ public sealed class SliderTests
             Image track = S.Image("Track", new Vector2(600, 80));
             Slider = track.SceneObject.AddComponent<Slider>();
             Fill = S.Element("Fill", new Vector2(0, 0), track.Transform);
-            Fill.anchorMin = new Vector2(0f, 0f);
-            Fill.anchorMax = new Vector2(0f, 1f);
+            Fill.AnchorMin = new Vector2(0f, 0f);
+            Fill.AnchorMax = new Vector2(0f, 1f);
             Handle = S.Element("Handle", new Vector2(60, 60), track.Transform);
-            Handle.anchorMin = Handle.anchorMax = new Vector2(0f, 0.5f);
-            Slider.fillRect = Fill;
-            Slider.handleRect = Handle;
+            Handle.AnchorMin = Handle.AnchorMax = new Vector2(0f, 0.5f);
+            Slider.FillRect = Fill;
+            Slider.HandleRect = Handle;
             Slider.SetValueWithoutNotify(start);
-            Slider.onValueChanged.AddListener(Changes.Add);
-            Slider.onRelease.AddListener(() => Releases++);
+            Slider.OnValueChanged.AddListener(Changes.Add);
+            Slider.OnRelease.AddListener(() => Releases++);
             S.Host.Step();
         }
 
@@ -63,16 +63,16 @@ public sealed class SliderTests
 
         b.S.Click(Bench.At(share));
 
-        Assert.Equal(expected, b.Slider.value, 0.001f);
+        Assert.Equal(expected, b.Slider.Value, 0.001f);
         Assert.Equal(expected, Assert.Single(b.Changes), 0.001f);
         Assert.Equal(1, b.Releases);
         // The fill reaches the value and the handle stands on it.
-        Assert.Equal(expected, b.Fill.anchorMax.X, 0.001f);
-        Assert.Equal(0f, b.Fill.anchorMin.X);
-        Assert.Equal(expected, b.Handle.anchorMin.X, 0.001f);
-        Assert.Equal(expected, b.Handle.anchorMax.X, 0.001f);
+        Assert.Equal(expected, b.Fill.AnchorMax.X, 0.001f);
+        Assert.Equal(0f, b.Fill.AnchorMin.X);
+        Assert.Equal(expected, b.Handle.AnchorMin.X, 0.001f);
+        Assert.Equal(expected, b.Handle.AnchorMax.X, 0.001f);
         Rect handle = b.Handle.GetScreenRect();
-        Assert.Equal(Bench.At(expected).X, handle.x + handle.width / 2f, 0.5f);
+        Assert.Equal(Bench.At(expected).X, handle.X + handle.Width / 2f, 0.5f);
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class SliderTests
 
         b.Drag(from, to, steps: 6);
 
-        Assert.Equal(expected, b.Slider.value, 0.001f);
+        Assert.Equal(expected, b.Slider.Value, 0.001f);
         Assert.True(b.Changes.Count >= 4, $"the value followed the pointer only {b.Changes.Count} times");
         Assert.Equal(from, b.Changes[0], 0.001f);
         Assert.Equal(expected, b.Changes[^1], 0.001f);
@@ -100,12 +100,12 @@ public sealed class SliderTests
     public void A_slider_that_cannot_be_used_keeps_its_value_and_says_nothing()
     {
         var b = new Bench(start: 0.3f);
-        b.Slider.interactable = false;
+        b.Slider.Interactable = false;
 
         b.Drag(0.6f, 0.9f, steps: 4);
         b.S.Click(Bench.At(0.1f));
 
-        Assert.Equal(0.3f, b.Slider.value);
+        Assert.Equal(0.3f, b.Slider.Value);
         Assert.Empty(b.Changes);
         Assert.Equal(0, b.Releases);
     }
@@ -131,16 +131,16 @@ public sealed class SliderTests
         var b = new Bench(start: 0.6f);
 
         b.Slider.SetValueWithoutNotify(0.6f);
-        b.Slider.value = set;
-        b.Slider.value = set;
+        b.Slider.Value = set;
+        b.Slider.Value = set;
 
-        Assert.Equal(expected, b.Slider.value);
+        Assert.Equal(expected, b.Slider.Value);
         Assert.Equal([expected], b.Changes);
-        Assert.Equal(expected, b.Handle.anchorMin.X);
+        Assert.Equal(expected, b.Handle.AnchorMin.X);
 
         b.Slider.SetValueWithoutNotify(0.2f);
-        Assert.Equal(0.2f, b.Slider.value);
-        Assert.Equal(0.2f, b.Fill.anchorMax.X);
+        Assert.Equal(0.2f, b.Slider.Value);
+        Assert.Equal(0.2f, b.Fill.AnchorMax.X);
         Assert.Single(b.Changes);
     }
 }

@@ -23,11 +23,11 @@ public sealed class TextMeshTests
     {
         var rt = new Runtime();
         var mesh = rt.CreateObject("label").AddComponent<TextMesh>();
-        mesh.text = text;
-        mesh.characterSize = 0.5f;
-        mesh.fontSize = 20; // one unit a line
-        mesh.anchor = anchor;
-        mesh.alignment = alignment;
+        mesh.Content = text;
+        mesh.CharacterSize = 0.5f;
+        mesh.FontSize = 20; // one unit a line
+        mesh.Anchor = anchor;
+        mesh.Alignment = alignment;
         return mesh;
     }
 
@@ -44,10 +44,10 @@ public sealed class TextMeshTests
         TextMesh mesh = Make("ab\nabcd", anchor, alignment);
         TextMeshLine[] lines = mesh.GetLines(new CountingMeasurer()).ToArray();
 
-        Assert.Equal(1f, mesh.lineHeight, 5);
+        Assert.Equal(1f, mesh.LineHeight, 5);
         Assert.Equal((0, 2, 3, 4), (lines[0].Start, lines[0].Length, lines[1].Start, lines[1].Length));
         Assert.Equal((1f, 2f), (lines[0].Width, lines[1].Width));
-        Near(new Vector2(2f, 2f), mesh.blockSize);
+        Near(new Vector2(2f, 2f), mesh.BlockSize);
         Near(new Vector2(x0, y0), lines[0].Origin);
         Near(new Vector2(x1, y1), lines[1].Origin);
     }
@@ -61,11 +61,11 @@ public sealed class TextMeshTests
         int first = measurer.Calls;
         Assert.Equal(2, first); // the empty line needs no measuring
         for (int i = 0; i < 10; i++) mesh.GetLines(measurer);
-        mesh.color = Color.Black;
+        mesh.Color = Color.Black;
         mesh.GetLines(measurer);
         Assert.Equal(first, measurer.Calls);
 
-        mesh.characterSize = 0.25f;
+        mesh.CharacterSize = 0.25f;
         TextMeshLine[] smaller = mesh.GetLines(measurer).ToArray();
         Assert.Equal(2 * first, measurer.Calls);
         Assert.Equal(0.75f, smaller[0].Width, 5);
@@ -79,7 +79,7 @@ public sealed class TextMeshTests
         var measurer = new CountingMeasurer();
         mesh.GetLines(measurer);
         TextMesh copy = mesh.Runtime.Instantiate(mesh.SceneObject).GetComponent<TextMesh>()!;
-        copy.text = "a\nb";
+        copy.Content = "a\nb";
         Assert.Equal(2, copy.GetLines(measurer).Length);
         Assert.Equal(1, mesh.GetLines(measurer).Length);
         Assert.Equal(8, mesh.GetLines(measurer)[0].Length);
@@ -91,10 +91,10 @@ public sealed class TextMeshTests
     public void An_8_bit_colour_widens_by_dividing_each_channel_by_255(byte r, byte g, byte b, byte a, float er, float eg, float eb, float ea)
     {
         Color c = new Color32(r, g, b, a);
-        Assert.Equal(er, c.r, 6);
-        Assert.Equal(eg, c.g, 6);
-        Assert.Equal(eb, c.b, 6);
-        Assert.Equal(ea, c.a, 6);
+        Assert.Equal(er, c.R, 6);
+        Assert.Equal(eg, c.G, 6);
+        Assert.Equal(eb, c.B, 6);
+        Assert.Equal(ea, c.A, 6);
         Assert.Equal(new Color32(r, g, b, a), Color32.From(c));
     }
 }

@@ -25,17 +25,17 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject parent = w.Make("P");
-        parent.Transform.position = new Vector3(10, 0, 0);
-        parent.Transform.rotation = Turning.Rotation(Up, 90);
-        parent.Transform.localScale = new Vector3(scale);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Turning.Rotation(Up, 90);
+        parent.Transform.LocalScale = new Vector3(scale);
         SceneObject child = w.Make("C", parent);
-        child.Transform.localPosition = new Vector3(lx, ly, lz);
+        child.Transform.LocalPosition = new Vector3(lx, ly, lz);
 
-        Near(new Vector3(wx, wy, wz), child.Transform.position);
+        Near(new Vector3(wx, wy, wz), child.Transform.Position);
         Near(new Vector3(wx, wy, wz), parent.Transform.TransformPoint(new Vector3(lx, ly, lz)));
 
-        child.Transform.position = new Vector3(wx, wy, wz);
-        Near(new Vector3(lx, ly, lz), child.Transform.localPosition);
+        child.Transform.Position = new Vector3(wx, wy, wz);
+        Near(new Vector3(lx, ly, lz), child.Transform.LocalPosition);
         Near(new Vector3(lx, ly, lz), parent.Transform.InverseTransformPoint(new Vector3(wx, wy, wz)));
     }
 
@@ -44,24 +44,24 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject a = w.Make("A");
-        a.Transform.position = new Vector3(1, 2, 3);
-        a.Transform.rotation = Turning.Euler(10, 20, 30);
-        a.Transform.localScale = new Vector3(2, 3, 0.5f);
+        a.Transform.Position = new Vector3(1, 2, 3);
+        a.Transform.Rotation = Turning.Euler(10, 20, 30);
+        a.Transform.LocalScale = new Vector3(2, 3, 0.5f);
         SceneObject b = w.Make("B", a);
-        b.Transform.localPosition = new Vector3(-1, 0.5f, 4);
-        b.Transform.localRotation = Turning.Euler(0, -70, 5);
+        b.Transform.LocalPosition = new Vector3(-1, 0.5f, 4);
+        b.Transform.LocalRotation = Turning.Euler(0, -70, 5);
         SceneObject c = w.Make("C", b);
 
         var wantPos = new Vector3(7, -3, 2);
         Quaternion wantRot = Turning.Euler(33, 120, -15);
-        c.Transform.position = wantPos;
-        c.Transform.rotation = wantRot;
+        c.Transform.Position = wantPos;
+        c.Transform.Rotation = wantRot;
 
-        Near(wantPos, c.Transform.position);
-        Near(wantRot, c.Transform.rotation);
+        Near(wantPos, c.Transform.Position);
+        Near(wantRot, c.Transform.Rotation);
         Near(wantPos, Vector3.Transform(Vector3.Zero, c.Transform.LocalToWorld));
-        Near(c.Transform.localPosition, b.Transform.InverseTransformPoint(wantPos));
-        Near(Vector3.Transform(Vector3.UnitZ, wantRot), c.Transform.forward);
+        Near(c.Transform.LocalPosition, b.Transform.InverseTransformPoint(wantPos));
+        Near(Vector3.Transform(Vector3.UnitZ, wantRot), c.Transform.Forward);
     }
 
     [Fact]
@@ -69,25 +69,25 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject parent = w.Make("P");
-        parent.Transform.position = new Vector3(5, 1, -2);
-        parent.Transform.rotation = Turning.Rotation(Up, 90);
-        parent.Transform.localScale = new Vector3(2);
+        parent.Transform.Position = new Vector3(5, 1, -2);
+        parent.Transform.Rotation = Turning.Rotation(Up, 90);
+        parent.Transform.LocalScale = new Vector3(2);
         SceneObject o = w.Make("O");
-        o.Transform.position = new Vector3(1, 2, 3);
-        o.Transform.rotation = Turning.Euler(0, 45, 0);
-        o.Transform.localScale = new Vector3(4);
+        o.Transform.Position = new Vector3(1, 2, 3);
+        o.Transform.Rotation = Turning.Euler(0, 45, 0);
+        o.Transform.LocalScale = new Vector3(4);
 
         o.Transform.SetParent(parent.Transform, worldPositionStays: true);
 
-        Near(new Vector3(1, 2, 3), o.Transform.position);
-        Near(Turning.Euler(0, 45, 0), o.Transform.rotation);
-        Near(new Vector3(4), o.Transform.lossyScale);
-        Near(new Vector3(2), o.Transform.localScale);
-        Near(Turning.Euler(0, -45, 0), o.Transform.localRotation);
+        Near(new Vector3(1, 2, 3), o.Transform.Position);
+        Near(Turning.Euler(0, 45, 0), o.Transform.Rotation);
+        Near(new Vector3(4), o.Transform.LossyScale);
+        Near(new Vector3(2), o.Transform.LocalScale);
+        Near(Turning.Euler(0, -45, 0), o.Transform.LocalRotation);
 
         o.Transform.SetParent(null, worldPositionStays: true);
-        Near(new Vector3(1, 2, 3), o.Transform.position);
-        Near(new Vector3(4), o.Transform.localScale);
+        Near(new Vector3(1, 2, 3), o.Transform.Position);
+        Near(new Vector3(4), o.Transform.LocalScale);
     }
 
     [Fact]
@@ -95,15 +95,15 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject parent = w.Make("P");
-        parent.Transform.position = new Vector3(5, 0, 0);
-        parent.Transform.rotation = Turning.Rotation(Up, 90);
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        parent.Transform.Rotation = Turning.Rotation(Up, 90);
         SceneObject o = w.Make("O");
-        o.Transform.position = new Vector3(0, 0, 1);
+        o.Transform.Position = new Vector3(0, 0, 1);
 
         o.Transform.SetParent(parent.Transform, worldPositionStays: false);
 
-        Near(new Vector3(0, 0, 1), o.Transform.localPosition);
-        Near(new Vector3(6, 0, 0), o.Transform.position);
+        Near(new Vector3(0, 0, 1), o.Transform.LocalPosition);
+        Near(new Vector3(6, 0, 0), o.Transform.Position);
         Assert.Same(parent.Transform, o.Transform.Parent);
         Assert.Equal(0, o.Transform.GetSiblingIndex());
         Assert.Same(o.Transform, parent.Transform.Find("O"));
@@ -112,7 +112,7 @@ public sealed class TransformTests
     private sealed class PlaceReader : Behaviour
     {
         public Vector3 seen;
-        protected internal override void OnActivate() => seen = Transform.position;
+        protected internal override void OnActivate() => seen = Transform.Position;
     }
 
     [Fact]
@@ -120,10 +120,10 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject parent = w.Make("P");
-        parent.Transform.position = new Vector3(100, 0, 0);
+        parent.Transform.Position = new Vector3(100, 0, 0);
         SceneObject shelf = w.Make("Shelf", active: false);
         var reader = w.Make<PlaceReader>("O", shelf);
-        reader.Transform.position = new Vector3(1, 2, 3);
+        reader.Transform.Position = new Vector3(1, 2, 3);
 
         reader.Transform.SetParent(parent.Transform, worldPositionStays: true);
 
@@ -163,13 +163,13 @@ public sealed class TransformTests
         var w = new World();
         var pivot = new Vector3(4, -1, 7);
         SceneObject o = w.Make("O");
-        o.Transform.position = pivot + new Vector3(ox, oy, oz);
+        o.Transform.Position = pivot + new Vector3(ox, oy, oz);
 
         o.Transform.RotateAround(pivot, new Vector3(ax, ay, az), degrees);
 
-        Near(pivot + new Vector3(ex, ey, ez), o.Transform.position);
+        Near(pivot + new Vector3(ex, ey, ez), o.Transform.Position);
         Near(Turning.TurnPoint(pivot + new Vector3(ox, oy, oz), pivot, new Vector3(ax, ay, az), degrees),
-            o.Transform.position);
+            o.Transform.Position);
     }
 
     [Fact]
@@ -177,15 +177,15 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject o = w.Make("O");
-        o.Transform.position = new Vector3(3, 0, 5);
+        o.Transform.Position = new Vector3(3, 0, 5);
 
         o.Transform.RotateAround(new Vector3(1, 0, 1), Up, 90);
 
-        Assert.Equal(new Vector3(5, 0, -1), o.Transform.position);
-        Near(Vector3.UnitX, o.Transform.forward);
+        Assert.Equal(new Vector3(5, 0, -1), o.Transform.Position);
+        Near(Vector3.UnitX, o.Transform.Forward);
         for (int i = 0; i < 3; i++) o.Transform.RotateAround(new Vector3(1, 0, 1), Up, 90);
-        Assert.Equal(new Vector3(3, 0, 5), o.Transform.position);
-        Near(Vector3.UnitZ, o.Transform.forward);
+        Assert.Equal(new Vector3(3, 0, 5), o.Transform.Position);
+        Near(Vector3.UnitZ, o.Transform.Forward);
     }
 
     [Theory]
@@ -201,14 +201,14 @@ public sealed class TransformTests
         var start = new Vector3(0.1f, 0.2f, 0.3f);
         var pivot = new Vector3(1000.7f, 3.3f, -512.9f);
         SceneObject o = w.Make("O");
-        o.Transform.position = start;
-        o.Transform.rotation = Turning.Euler(10, 20, 30);
-        Quaternion before = o.Transform.rotation;
+        o.Transform.Position = start;
+        o.Transform.Rotation = Turning.Euler(10, 20, 30);
+        Quaternion before = o.Transform.Rotation;
 
         o.Transform.RotateAround(pivot, axis, degrees);
 
-        Assert.Equal(start, o.Transform.position);
-        Assert.Equal(before, o.Transform.rotation);
+        Assert.Equal(start, o.Transform.Position);
+        Assert.Equal(before, o.Transform.Rotation);
         Assert.Equal(start, Turning.TurnPoint(start, pivot, axis, degrees));
         Assert.Equal(Quaternion.Identity, Turning.Rotation(axis, degrees));
     }
@@ -225,11 +225,11 @@ public sealed class TransformTests
         var w = new World();
         SceneObject o = w.Make("O");
 
-        o.Transform.eulerAngles = new Vector3(x, y, z);
-        Near(new Vector3(x, y, z), o.Transform.eulerAngles, 1e-2f);
+        o.Transform.EulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(x, y, z), o.Transform.EulerAngles, 1e-2f);
 
-        o.Transform.localEulerAngles = new Vector3(x, y, z);
-        Near(new Vector3(x, y, z), o.Transform.localEulerAngles, 1e-2f);
+        o.Transform.LocalEulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(x, y, z), o.Transform.LocalEulerAngles, 1e-2f);
     }
 
     [Theory]
@@ -241,9 +241,9 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject o = w.Make("O");
-        o.Transform.eulerAngles = new Vector3(x, y, z);
+        o.Transform.EulerAngles = new Vector3(x, y, z);
 
-        Near(new Vector3(ex, ey, ez), o.Transform.eulerAngles, 1e-2f);
+        Near(new Vector3(ex, ey, ez), o.Transform.EulerAngles, 1e-2f);
     }
 
     [Fact]
@@ -251,17 +251,17 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject o = w.Make("O");
-        o.Transform.eulerAngles = new Vector3(30, 45, 0);
+        o.Transform.EulerAngles = new Vector3(30, 45, 0);
 
         float h = MathF.Cos(Turning.Rad(30)) * MathF.Sqrt(0.5f);
-        Near(new Vector3(h, -0.5f, h), o.Transform.forward);
-        Near(new Vector3(MathF.Sqrt(0.5f), 0, -MathF.Sqrt(0.5f)), o.Transform.right);
+        Near(new Vector3(h, -0.5f, h), o.Transform.Forward);
+        Near(new Vector3(MathF.Sqrt(0.5f), 0, -MathF.Sqrt(0.5f)), o.Transform.Right);
 
-        o.Transform.eulerAngles = new Vector3(0, 0, 90);
-        Near(Vector3.UnitY, o.Transform.right);
-        o.Transform.eulerAngles = new Vector3(0, 90, 0);
-        Near(Vector3.UnitX, o.Transform.forward);
-        Near(-Vector3.UnitZ, o.Transform.right);
+        o.Transform.EulerAngles = new Vector3(0, 0, 90);
+        Near(Vector3.UnitY, o.Transform.Right);
+        o.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Near(Vector3.UnitX, o.Transform.Forward);
+        Near(-Vector3.UnitZ, o.Transform.Right);
     }
 
     [Fact]
@@ -269,13 +269,13 @@ public sealed class TransformTests
     {
         var w = new World();
         SceneObject o = w.Make("O");
-        o.Transform.position = new Vector3(1, 5, 1);
+        o.Transform.Position = new Vector3(1, 5, 1);
 
         o.Transform.LookAt(new Vector3(4, 1, 1), Up);
 
-        Near(new Vector3(0.6f, -0.8f, 0), o.Transform.forward);
-        Assert.True(o.Transform.up.Y > 0);
-        Assert.Equal(0f, Vector3.Dot(o.Transform.right, Up), 5);
+        Near(new Vector3(0.6f, -0.8f, 0), o.Transform.Forward);
+        Assert.True(o.Transform.Up.Y > 0);
+        Assert.Equal(0f, Vector3.Dot(o.Transform.Right, Up), 5);
     }
 
     [Fact]

@@ -13,10 +13,10 @@ public sealed class UiDrawListTests
         protected override void OnPopulateMesh(UiVertexHelper vh)
         {
             Builds++;
-            Rect r = rectTransform.rect;
-            vh.AddVert(new Vector3(r.xMin, r.yMin, 0), color, new Vector2(0, 1));
-            vh.AddVert(new Vector3(r.xMax, r.yMin, 0), color, new Vector2(1, 1));
-            vh.AddVert(new Vector3(r.xMin, r.yMax, 0), new Color(1, 0, 0, 1), new Vector2(0, 0));
+            Rect r = RectTransform.Rect;
+            vh.AddVert(new Vector3(r.XMin, r.YMin, 0), Color, new Vector2(0, 1));
+            vh.AddVert(new Vector3(r.XMax, r.YMin, 0), Color, new Vector2(1, 1));
+            vh.AddVert(new Vector3(r.XMin, r.YMax, 0), new Color(1, 0, 0, 1), new Vector2(0, 0));
             vh.AddTriangle(0, 1, 2);
         }
     }
@@ -29,8 +29,8 @@ public sealed class UiDrawListTests
     {
         var s = new UiScene(540, 960);
         Image img = s.Image("Chip", new Vector2(100, 60), new Color(0.2f, 0.4f, 0.6f, 1f));
-        img.rectTransform.anchorMin = img.rectTransform.anchorMax = img.rectTransform.pivot = Vector2.Zero;
-        img.rectTransform.anchoredPosition = new Vector2(20, 40);
+        img.RectTransform.AnchorMin = img.RectTransform.AnchorMax = img.RectTransform.Pivot = Vector2.Zero;
+        img.RectTransform.AnchoredPosition = new Vector2(20, 40);
         s.Host.Step();
 
         UiDrawList list = s.Draw();
@@ -41,7 +41,7 @@ public sealed class UiDrawListTests
         Near(new Vector2(60, 960 - 50), q.P1);
         Near(new Vector2(60, 960 - 20), q.P2);
         Near(new Vector2(10, 960 - 20), q.P3);
-        Assert.Equal(img.color, q.C0);
+        Assert.Equal(img.Color, q.C0);
         Assert.Null(q.Texture);
     }
 
@@ -54,13 +54,13 @@ public sealed class UiDrawListTests
     {
         var s = new UiScene();
         RectTransform outer = s.Element("Outer", new Vector2(800, 800));
-        outer.SceneObject.AddComponent<CanvasGroup>().alpha = outerAlpha;
+        outer.SceneObject.AddComponent<CanvasGroup>().Alpha = outerAlpha;
         RectTransform inner = s.Element("Inner", new Vector2(600, 600), outer.Transform);
-        inner.SceneObject.AddComponent<CanvasGroup>().alpha = innerAlpha;
+        inner.SceneObject.AddComponent<CanvasGroup>().Alpha = innerAlpha;
         s.Image("Picture", new Vector2(100, 100), new Color(1f, 0.5f, 0.25f, 0.8f), inner.Transform);
         var label = inner.SceneObject.AddComponent<Text>();
-        label.text = "x";
-        label.color = new Color(0, 1, 0, 1);
+        label.Content = "x";
+        label.Color = new Color(0, 1, 0, 1);
         s.Host.Step();
 
         UiDrawList list = s.Draw();
@@ -73,7 +73,7 @@ public sealed class UiDrawListTests
         UiQuad q = Assert.Single(list.Quads.ToArray());
         Assert.Equal(new Color(1f, 0.5f, 0.25f, expectedAlpha), q.C0);
         Assert.Equal(new Color(1f, 0.5f, 0.25f, expectedAlpha), q.C3);
-        Assert.Equal(expectedAlpha / 0.8f, Assert.Single(list.Texts.ToArray()).Color.a, 5);
+        Assert.Equal(expectedAlpha / 0.8f, Assert.Single(list.Texts.ToArray()).Color.A, 5);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class UiDrawListTests
         s.Image("Popup", new Vector2(50, 50), new Color(1, 0, 0, 1), front.Transform);
         Image panel = s.Image("Panel", new Vector2(500, 500), new Color(0, 1, 0, 1));
         s.Image("Child", new Vector2(50, 50), new Color(0, 0, 1, 1), panel.Transform);
-        s.Runtime.CreateObject("Caption", panel.Transform).AddComponent<Text>().text = "Best";
+        s.Runtime.CreateObject("Caption", panel.Transform).AddComponent<Text>().Content = "Best";
         s.Image("Sibling", new Vector2(50, 50), new Color(1, 1, 0, 1));
         s.Host.Step();
 
@@ -109,7 +109,7 @@ public sealed class UiDrawListTests
         var s = new UiScene();
         var tex = new Texture("Icons", 64, 64, new byte[64 * 64 * 4]);
         Image icon = s.Image("Icon", new Vector2(100, 50), new Color(1, 1, 1, 0.5f));
-        icon.sprite = new Sprite(tex, new Rect(0, 0, 32, 16));
+        icon.Sprite = new Sprite(tex, new Rect(0, 0, 32, 16));
         s.Host.Step();
 
         UiQuad q = Assert.Single(s.Draw().Quads.ToArray());
@@ -117,10 +117,10 @@ public sealed class UiDrawListTests
         Assert.Same(tex, q.Texture);
         Near(new Vector2(0, 0.75f), q.Uv0);
         Near(new Vector2(0.5f, 1f), q.Uv2);
-        Assert.Equal(0.5f, q.C0.a);
+        Assert.Equal(0.5f, q.C0.A);
 
         var other = new Sprite(tex, new Rect(32, 48, 32, 16));
-        icon.sprite = other;
+        icon.Sprite = other;
         q = Assert.Single(s.Draw().Quads.ToArray());
         Near(new Vector2(0.5f, 0f), q.Uv0);
     }
@@ -131,8 +131,8 @@ public sealed class UiDrawListTests
         var s = new UiScene();
         var tex = new Texture("Wide", 4, 2, new byte[4 * 2 * 4]);
         Image img = s.Image("Wide", new Vector2(200, 200));
-        img.sprite = new Sprite(tex);
-        img.preserveAspect = true;
+        img.Sprite = new Sprite(tex);
+        img.PreserveAspect = true;
         s.Host.Step();
 
         UiQuad q = Assert.Single(s.Draw().Quads.ToArray());
@@ -150,16 +150,16 @@ public sealed class UiDrawListTests
         var s = new UiScene(540, 960);
         RectTransform box = s.Element("Score", new Vector2(800, 400));
         var t = box.SceneObject.AddComponent<Text>();
-        t.text = "12345";
-        t.fontSize = 100;
-        t.alignment = alignment;
-        t.bold = true;
+        t.Content = "12345";
+        t.FontSize = 100;
+        t.Alignment = alignment;
+        t.Bold = true;
         s.Host.Step();
 
         UiTextLine line = Assert.Single(s.Draw().Texts.ToArray());
 
         // Half scale: the box is 400 x 200 pixels at (70, 380) from the top-left; the line 137.5 x 50.
-        Assert.Same(t.text, line.Text);
+        Assert.Same(t.Content, line.Text);
         Assert.Equal((0, 5), (line.Start, line.Length));
         Assert.Equal(50f, line.FontSize, 4);
         Assert.True(line.Bold);
@@ -174,8 +174,8 @@ public sealed class UiDrawListTests
         var s = new UiScene();
         RectTransform box = s.Element("Message", new Vector2(250, 400));
         var t = box.SceneObject.AddComponent<Text>();
-        t.fontSize = 100;
-        t.text = "ab cd\nabcdefgh";
+        t.FontSize = 100;
+        t.Content = "ab cd\nabcdefgh";
         s.Host.Step();
 
         UiTextLine[] lines = s.Draw().Texts.ToArray();
@@ -185,11 +185,11 @@ public sealed class UiDrawListTests
         Assert.Equal(["ab", "cd", "abcd", "efgh"], shown);
         Assert.Equal(lines[0].Position.Y + 100, lines[1].Position.Y, 3);
 
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        Assert.Equal(2, t.lineCount);
-        t.horizontalOverflow = HorizontalWrapMode.Wrap;
-        t.verticalOverflow = VerticalWrapMode.Truncate;
-        box.sizeDelta = new Vector2(250, 250);
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal(2, t.LineCount);
+        t.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        box.SizeDelta = new Vector2(250, 250);
         Assert.Equal(2, s.Draw().Texts.Length);
     }
 
@@ -200,14 +200,14 @@ public sealed class UiDrawListTests
         s.Ui.TextMeasurer = new FixedWidth(10f);
         RectTransform box = s.Element("Label", new Vector2(200, 100));
         var t = box.SceneObject.AddComponent<Text>();
-        t.text = "abcd";
-        t.fontSize = 40;
-        t.alignment = TextAnchor.UpperRight;
+        t.Content = "abcd";
+        t.FontSize = 40;
+        t.Alignment = TextAnchor.UpperRight;
 
         UiTextLine line = Assert.Single(s.Draw().Texts.ToArray());
 
         Near(new Vector2(540 + 100 - 40, 960 - 50), line.Position);
-        Assert.Equal(40f, t.preferredWidth);
+        Assert.Equal(40f, t.PreferredWidth);
     }
 
     private sealed class FixedWidth(float perChar) : ITextMeasurer
@@ -221,16 +221,16 @@ public sealed class UiDrawListTests
         var s = new UiScene();
         RectTransform rt = s.Element("Wedge", new Vector2(200, 100));
         var w = rt.SceneObject.AddComponent<Wedge>();
-        w.color = new Color(0, 0, 1, 1);
+        w.Color = new Color(0, 0, 1, 1);
         s.Host.Step();
 
         for (int i = 0; i < 5; i++) s.Draw();
         Assert.Equal(1, w.Builds);
         w.SetVerticesDirty();
         s.Draw();
-        rt.sizeDelta = new Vector2(300, 100);
+        rt.SizeDelta = new Vector2(300, 100);
         s.Draw();
-        w.color = new Color(0, 1, 1, 1);
+        w.Color = new Color(0, 1, 1, 1);
         UiDrawList list = s.Draw();
         Assert.Equal(4, w.Builds);
 
@@ -250,8 +250,8 @@ public sealed class UiDrawListTests
     {
         var s = new UiScene();
         Image img = s.Image("Card", new Vector2(200, 100));
-        img.rectTransform.Transform.localRotation = Turning.Euler(0, 0, 90);
-        img.rectTransform.Transform.localScale = new Vector3(2, 2, 1);
+        img.RectTransform.Transform.LocalRotation = Turning.Euler(0, 0, 90);
+        img.RectTransform.Transform.LocalScale = new Vector3(2, 2, 1);
         s.Host.Step();
 
         UiQuad q = Assert.Single(s.Draw().Quads.ToArray());
@@ -268,28 +268,28 @@ public sealed class UiDrawListTests
         var tex = new Texture("Atlas", 8, 8, new byte[8 * 8 * 4]);
         RectTransform grid = s.Element("Grid", new Vector2(1000, 1200));
         var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(200, 150);
-        layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        layout.constraintCount = 4;
+        layout.CellSize = new Vector2(200, 150);
+        layout.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.ConstraintCount = 4;
         int clicks = 0;
         Action onClick = () => clicks++;
         for (int i = 0; i < 12; i++)
         {
             Button b = s.Button($"cuadros_{i}", new Vector2(100, 100), grid.Transform);
-            b.GetComponent<Image>()!.sprite = new Sprite(tex);
-            b.onClick.AddListener(onClick);
+            b.GetComponent<Image>()!.Sprite = new Sprite(tex);
+            b.OnClick.AddListener(onClick);
             var caption = s.Runtime.CreateObject("Caption", b.Transform).AddComponent<Text>();
-            caption.text = $"Title number {i}";
-            caption.fontSize = 30;
-            caption.alignment = TextAnchor.LowerCenter;
+            caption.Content = $"Title number {i}";
+            caption.FontSize = 30;
+            caption.Alignment = TextAnchor.LowerCenter;
         }
         var group = grid.SceneObject.AddComponent<CanvasGroup>();
-        group.alpha = 0.9f;
+        group.Alpha = 0.9f;
         Text score = s.Runtime.CreateObject("Score", s.Canvas.Transform).AddComponent<Text>();
-        score.text = "1234";
+        score.Content = "1234";
         // Both fill the canvas on top of the grid: without this they would take every press.
-        score.raycastTarget = false;
-        s.Runtime.CreateObject("Wedge", s.Canvas.Transform).AddComponent<Wedge>().raycastTarget = false;
+        score.RaycastTarget = false;
+        s.Runtime.CreateObject("Wedge", s.Canvas.Transform).AddComponent<Wedge>().RaycastTarget = false;
         s.Ui.UpdateLayout();
         Vector2 first = UiScene.Centre(grid.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!);
         Vector2 second = UiScene.Centre(grid.Transform.GetChild(5).SceneObject.GetComponent<RectTransform>()!);

@@ -9,8 +9,8 @@ public sealed class UiLayoutTests
 
     private static void AssertRect(Rect expected, Rect actual)
     {
-        Assert.True(MathF.Abs(expected.x - actual.x) < Eps && MathF.Abs(expected.y - actual.y) < Eps &&
-                    MathF.Abs(expected.width - actual.width) < Eps && MathF.Abs(expected.height - actual.height) < Eps,
+        Assert.True(MathF.Abs(expected.X - actual.X) < Eps && MathF.Abs(expected.Y - actual.Y) < Eps &&
+                    MathF.Abs(expected.Width - actual.Width) < Eps && MathF.Abs(expected.Height - actual.Height) < Eps,
             $"expected {expected}, got {actual}");
     }
 
@@ -22,19 +22,19 @@ public sealed class UiLayoutTests
             case "centre":
                 break;
             case "top-right inset":
-                rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 1);
-                rt.sizeDelta = new Vector2(100, 50);
-                rt.anchoredPosition = new Vector2(-10, -20);
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1, 1);
+                rt.SizeDelta = new Vector2(100, 50);
+                rt.AnchoredPosition = new Vector2(-10, -20);
                 break;
             case "bottom-left":
-                rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-                rt.sizeDelta = new Vector2(100, 50);
-                rt.anchoredPosition = new Vector2(10, 20);
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+                rt.SizeDelta = new Vector2(100, 50);
+                rt.AnchoredPosition = new Vector2(10, 20);
                 break;
             case "stretched row":
-                rt.anchorMin = new Vector2(0, 0.5f);
-                rt.anchorMax = new Vector2(1, 0.5f);
-                rt.sizeDelta = new Vector2(-40, 100);
+                rt.AnchorMin = new Vector2(0, 0.5f);
+                rt.AnchorMax = new Vector2(1, 0.5f);
+                rt.SizeDelta = new Vector2(-40, 100);
                 break;
         }
         return rt;
@@ -90,12 +90,12 @@ public sealed class UiLayoutTests
     public void The_canvas_scale_follows_its_match_mode(ScreenMatchMode mode, float match, int w, int h, float scale)
     {
         var s = new UiScene(w, h);
-        s.Canvas.screenMatchMode = mode;
-        s.Canvas.matchWidthOrHeight = match;
+        s.Canvas.ScreenMatchMode = mode;
+        s.Canvas.MatchWidthOrHeight = match;
 
-        Assert.Equal(scale, s.Canvas.scaleFactor, 4);
-        Assert.Equal(w / scale, s.Canvas.rectTransform.rect.width, 2);
-        Assert.Equal(h / scale, s.Canvas.rectTransform.rect.height, 2);
+        Assert.Equal(scale, s.Canvas.ScaleFactor, 4);
+        Assert.Equal(w / scale, s.Canvas.RectTransform.Rect.Width, 2);
+        Assert.Equal(h / scale, s.Canvas.RectTransform.Rect.Height, 2);
     }
 
     [Fact]
@@ -103,15 +103,15 @@ public sealed class UiLayoutTests
     {
         var s = new UiScene();
         RectTransform parent = s.Element("Parent", new Vector2(400, 400));
-        parent.Transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        parent.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         RectTransform child = s.Element("Child", new Vector2(0, 0), parent.Transform);
-        child.anchorMin = Vector2.Zero;
-        child.anchorMax = Vector2.One;
-        child.offsetMin = new Vector2(10, 10);
-        child.offsetMax = new Vector2(-10, -10);
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.OffsetMin = new Vector2(10, 10);
+        child.OffsetMax = new Vector2(-10, -10);
         RectTransform bar = s.Element("Bar", new Vector2(200, 100));
-        bar.pivot = new Vector2(0, 0.5f);
-        bar.Transform.localRotation = Turning.Euler(0, 0, 90);
+        bar.Pivot = new Vector2(0, 0.5f);
+        bar.Transform.LocalRotation = Turning.Euler(0, 0, 90);
         s.Host.Step();
 
         AssertRect(new Rect(445, 865, 190, 190), child.GetScreenRect());
@@ -127,12 +127,12 @@ public sealed class UiLayoutTests
     {
         var s = new UiScene(540, 960);
         RectTransform rt = s.Element("Dot", new Vector2(40, 40));
-        rt.anchorMin = rt.anchorMax = new Vector2(1, 0);
-        rt.anchoredPosition = new Vector2(-100, 200);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0);
+        rt.AnchoredPosition = new Vector2(-100, 200);
 
-        Assert.Equal(new Vector3(490, 100, 0), rt.position);
+        Assert.Equal(new Vector3(490, 100, 0), rt.Position);
         s.Host.Step();
-        Vector3 world = rt.Transform.position;
+        Vector3 world = rt.Transform.Position;
         Assert.Equal(490, world.X, 3);
         Assert.Equal(100, world.Y, 3);
     }
@@ -142,18 +142,18 @@ public sealed class UiLayoutTests
     {
         var s = new UiScene(540, 960);
         RectTransform rt = s.Element("Badge", new Vector2(100, 100));
-        rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1, 1);
         s.Host.Step();
 
         // 100 pixels in from the corner is 200 canvas units at half scale.
-        rt.Transform.position = new Vector3(440, 860, 0);
-        Assert.Equal(-200f, rt.anchoredPosition.X, 3);
-        Assert.Equal(-200f, rt.anchoredPosition.Y, 3);
+        rt.Transform.Position = new Vector3(440, 860, 0);
+        Assert.Equal(-200f, rt.AnchoredPosition.X, 3);
+        Assert.Equal(-200f, rt.AnchoredPosition.Y, 3);
 
         s.Host.Resize(1080, 1920);
         s.Host.Step();
         AssertRect(new Rect(1080 - 200 - 50, 1920 - 200 - 50, 100, 100), rt.GetScreenRect());
-        Assert.Equal(-200f, rt.anchoredPosition.X, 3);
+        Assert.Equal(-200f, rt.AnchoredPosition.X, 3);
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public sealed class UiLayoutTests
         s.Host.Step();
 
         AssertRect(before, tile.GetScreenRect());
-        Assert.Equal(-300f, tile.anchoredPosition.X, 3);
-        Assert.Equal(550f, tile.anchoredPosition.Y, 3);
+        Assert.Equal(-300f, tile.AnchoredPosition.X, 3);
+        Assert.Equal(550f, tile.AnchoredPosition.Y, 3);
     }
 
     [Fact]
@@ -178,18 +178,18 @@ public sealed class UiLayoutTests
     {
         var s = new UiScene();
         RectTransform panel = s.Element("Panel", Vector2.Zero);
-        panel.anchorMin = new Vector2(0, 0.0418719f);
-        panel.anchorMax = new Vector2(1, 0.9458128f);
-        panel.offsetMin = new Vector2(20, 0);
-        panel.offsetMax = new Vector2(-20, -30);
+        panel.AnchorMin = new Vector2(0, 0.0418719f);
+        panel.AnchorMax = new Vector2(1, 0.9458128f);
+        panel.OffsetMin = new Vector2(20, 0);
+        panel.OffsetMax = new Vector2(-20, -30);
         s.Host.Step();
 
-        Assert.Equal(new Vector2(20, 0), panel.offsetMin);
-        Assert.Equal(new Vector2(-20, -30), panel.offsetMax);
-        Rect r = panel.rect;
-        Assert.Equal(1040f, r.width, 3);
-        Assert.Equal(1920f * (0.9458128f - 0.0418719f) - 30f, r.height, 2);
-        AssertRect(new Rect(20, 1920 * 0.0418719f, 1040, r.height), panel.GetScreenRect());
+        Assert.Equal(new Vector2(20, 0), panel.OffsetMin);
+        Assert.Equal(new Vector2(-20, -30), panel.OffsetMax);
+        Rect r = panel.Rect;
+        Assert.Equal(1040f, r.Width, 3);
+        Assert.Equal(1920f * (0.9458128f - 0.0418719f) - 30f, r.Height, 2);
+        AssertRect(new Rect(20, 1920 * 0.0418719f, 1040, r.Height), panel.GetScreenRect());
     }
 
     private static (UiScene s, RectTransform board, GridLayoutGroup grid, List<RectTransform> tiles) Board(int columns)
@@ -197,10 +197,10 @@ public sealed class UiLayoutTests
         var s = new UiScene();
         RectTransform board = s.Element("Board", new Vector2(1000, 800));
         var grid = board.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(200, 150);
-        grid.spacing = new Vector2(10, 20);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = columns;
+        grid.CellSize = new Vector2(200, 150);
+        grid.Spacing = new Vector2(10, 20);
+        grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
         var tiles = new List<RectTransform>();
         for (int i = 0; i < 12; i++)
         {
@@ -233,7 +233,7 @@ public sealed class UiLayoutTests
     public void A_grid_of_three_columns_has_four_rows_and_starts_at_its_corner(GridLayoutGroup.Corner corner, int firstRow, int firstCol)
     {
         var (s, _, grid, tiles) = Board(3);
-        grid.startCorner = corner;
+        grid.StartCorner = corner;
 
         s.Host.Step();
 
@@ -242,8 +242,8 @@ public sealed class UiLayoutTests
         foreach (RectTransform t in tiles)
         {
             Rect r = t.GetScreenRect();
-            xs.Add(MathF.Round(r.x, 2));
-            ys.Add(MathF.Round(r.y, 2));
+            xs.Add(MathF.Round(r.X, 2));
+            ys.Add(MathF.Round(r.Y, 2));
         }
         Assert.Equal(3, xs.Count);
         Assert.Equal(4, ys.Count);
@@ -258,7 +258,7 @@ public sealed class UiLayoutTests
         s.Host.Step();
 
         tiles[0].SceneObject.SetActive(false);
-        grid.cellSize = new Vector2(100, 100);
+        grid.CellSize = new Vector2(100, 100);
         s.Host.Step();
 
         AssertRect(new Rect(40, 1360 - 100, 100, 100), tiles[1].GetScreenRect());
@@ -270,7 +270,7 @@ public sealed class UiLayoutTests
     public void A_centred_grid_centres_its_block()
     {
         var (s, _, grid, tiles) = Board(4);
-        grid.childAlignment = TextAnchor.MiddleCenter;
+        grid.ChildAlignment = TextAnchor.MiddleCenter;
 
         s.Host.Step();
 
@@ -285,11 +285,11 @@ public sealed class UiLayoutTests
         RectTransform panel = s.Element("Panel", new Vector2(300, 200));
         SceneObject plain = s.Runtime.CreateObject("Plain", panel.Transform);
         var label = plain.AddComponent<Text>();
-        label.text = "hi";
+        label.Content = "hi";
 
         s.Host.Step();
 
-        AssertRect(panel.GetScreenRect(), label.rectTransform.GetScreenRect());
+        AssertRect(panel.GetScreenRect(), label.RectTransform.GetScreenRect());
     }
 
     [Fact]
@@ -297,10 +297,10 @@ public sealed class UiLayoutTests
     {
         var s = new UiScene(540, 960);
         RectTransform window = s.Element("Window", Vector2.Zero);
-        window.anchorMin = new Vector2(0.1f, 0.25f);
-        window.anchorMax = new Vector2(0.9f, 0.75f);
+        window.AnchorMin = new Vector2(0.1f, 0.25f);
+        window.AnchorMax = new Vector2(0.9f, 0.75f);
 
-        Assert.Equal(1080f * 0.8f, window.rect.width, 3);
-        Assert.Equal(1920f * 0.5f, window.rect.height, 3);
+        Assert.Equal(1080f * 0.8f, window.Rect.Width, 3);
+        Assert.Equal(1920f * 0.5f, window.Rect.Height, 3);
     }
 }

@@ -23,7 +23,7 @@ public sealed class UiPointerTests
         public void OnPointerEnter(PointerData e) => Events.Add("enter");
         public void OnPointerExit(PointerData e) => Events.Add("exit");
         public void OnBeginDrag(PointerData e) => Events.Add("begin");
-        public void OnDrag(PointerData e) => Events.Add($"drag {e.delta.X}");
+        public void OnDrag(PointerData e) => Events.Add($"drag {e.Delta.X}");
         public void OnEndDrag(PointerData e) => Events.Add("end");
     }
 
@@ -33,9 +33,9 @@ public sealed class UiPointerTests
         var cam = s.Runtime.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent<Camera>();
-        cam.Transform.position = new Vector3(0, 0, -10);
+        cam.Transform.Position = new Vector3(0, 0, -10);
         var box = s.Runtime.CreateObject("Box");
-        box.AddComponent<BoxCollider>().size = new Vector3(4, 4, 4);
+        box.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
         return box.AddBehaviour<ColliderProbe>();
     }
 
@@ -47,7 +47,7 @@ public sealed class UiPointerTests
         var s = new UiScene(540, 960);
         Button b = s.Button("Play", new Vector2(300, 120));
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
+        b.OnClick.AddListener(() => clicks++);
 
         s.Click(Middle);
         s.Host.Step(10);
@@ -63,9 +63,9 @@ public sealed class UiPointerTests
         var s = new UiScene(540, 960);
         ColliderProbe probe = BoxUnderCentre(s);
         Button b = s.Button("Over the board", new Vector2(300, 120));
-        b.GetComponent<Image>()!.raycastTarget = buttonCatchesPointer;
+        b.GetComponent<Image>()!.RaycastTarget = buttonCatchesPointer;
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
+        b.OnClick.AddListener(() => clicks++);
 
         s.Click(Middle);
 
@@ -99,10 +99,10 @@ public sealed class UiPointerTests
         var s = new UiScene(540, 960);
         ColliderProbe probe = BoxUnderCentre(s);
         RectTransform hud = s.Element("Hud", new Vector2(1080, 1920));
-        hud.SceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        hud.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         Button b = s.Button("Faded", new Vector2(300, 120), hud.Transform);
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
+        b.OnClick.AddListener(() => clicks++);
 
         s.Click(Middle);
 
@@ -120,11 +120,11 @@ public sealed class UiPointerTests
         var s = new UiScene(540, 960);
         ColliderProbe probe = BoxUnderCentre(s);
         RectTransform panel = s.Element("Panel", new Vector2(600, 600));
-        panel.SceneObject.AddComponent<CanvasGroup>().interactable = groupInteractable;
+        panel.SceneObject.AddComponent<CanvasGroup>().Interactable = groupInteractable;
         Button b = s.Button("Maybe", new Vector2(300, 120), panel.Transform);
-        b.interactable = interactable;
+        b.Interactable = interactable;
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
+        b.OnClick.AddListener(() => clicks++);
 
         s.Click(Middle);
 
@@ -141,7 +141,7 @@ public sealed class UiPointerTests
         var s = new UiScene(540, 960);
         Button b = s.Button("Play", new Vector2(300, 120));
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
+        b.OnClick.AddListener(() => clicks++);
         Vector2 outside = new(20, 20);
 
         Vector2 start = pressOutside ? outside : Middle;
@@ -164,19 +164,19 @@ public sealed class UiPointerTests
         var hits = new List<string>();
         Button under = s.Button("Under", new Vector2(300, 300));
         Button over = s.Button("Over", new Vector2(300, 300));
-        under.onClick.AddListener(() => hits.Add("under"));
-        over.onClick.AddListener(() => hits.Add("over"));
+        under.OnClick.AddListener(() => hits.Add("under"));
+        over.OnClick.AddListener(() => hits.Add("over"));
 
         s.Click(Middle);
         under.Transform.SetAsLastSibling();
         s.Click(Middle);
 
         Canvas popup = Ui.CreateCanvas(s.Runtime, "Popup", sortingOrder: 5);
-        s.Canvas.sortingOrder = 10;
+        s.Canvas.SortingOrder = 10;
         Button top = s.Button("Front", new Vector2(300, 300), popup.Transform);
-        top.onClick.AddListener(() => hits.Add("popup"));
+        top.OnClick.AddListener(() => hits.Add("popup"));
         s.Click(Middle);
-        popup.sortingOrder = 11;
+        popup.SortingOrder = 11;
         s.Click(Middle);
 
         Assert.Equal(["over", "under", "under", "popup"], hits);
@@ -242,25 +242,25 @@ public sealed class UiPointerTests
         var s = new UiScene(540, 960);
         Button b = s.Button("Play", new Vector2(300, 120));
         Image img = b.GetComponent<Image>()!;
-        ColorBlock cb = b.colors;
+        ColorBlock cb = b.Colors;
 
         s.Host.PointerAt(20, 20);
         s.Host.Step();
-        Assert.Equal(cb.normalColor, img.tint);
+        Assert.Equal(cb.NormalColor, img.Tint);
         s.Host.PointerAt(Middle.X, Middle.Y);
         s.Host.Step();
-        Assert.Equal(cb.highlightedColor, img.tint);
+        Assert.Equal(cb.HighlightedColor, img.Tint);
         s.Host.PointerDown();
         s.Host.Step();
-        Assert.Equal(cb.pressedColor, img.tint);
+        Assert.Equal(cb.PressedColor, img.Tint);
         s.Host.PointerAt(20, 20);
         s.Host.Step();
-        Assert.NotEqual(cb.pressedColor, img.tint);
+        Assert.NotEqual(cb.PressedColor, img.Tint);
         s.Host.PointerUp();
         s.Host.Step();
-        b.interactable = false;
+        b.Interactable = false;
         s.Host.Step();
-        Assert.Equal(cb.disabledColor, img.tint);
+        Assert.Equal(cb.DisabledColor, img.Tint);
     }
 
     [Fact]
@@ -270,9 +270,9 @@ public sealed class UiPointerTests
         Button b = s.Button("Play", new Vector2(300, 120));
 
         s.Click(Middle);
-        Assert.Same(b.SceneObject, s.Ui.currentSelected);
+        Assert.Same(b.SceneObject, s.Ui.CurrentSelected);
         s.Click(new Vector2(20, 20));
-        Assert.Null(s.Ui.currentSelected);
+        Assert.Null(s.Ui.CurrentSelected);
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public sealed class UiPointerTests
         var s = new UiScene(540, 960);
         Button b = s.Button("Play", new Vector2(300, 120));
         int clicks = 0;
-        b.onClick.AddListener(() => clicks++);
+        b.OnClick.AddListener(() => clicks++);
 
         b.SceneObject.SetActive(false);
         s.Click(Middle);
@@ -299,7 +299,7 @@ public sealed class UiPointerTests
     {
         var s = new UiScene(1080, 1920);
         Image bar = s.Image("Bar", new Vector2(400, 40));
-        bar.rectTransform.Transform.localRotation = Turning.Euler(0, 0, 90);
+        bar.RectTransform.Transform.LocalRotation = Turning.Euler(0, 0, 90);
         s.Host.Step();
 
         Assert.Same(bar, s.Ui.Raycast(new Vector2(540, 960 + 150)));

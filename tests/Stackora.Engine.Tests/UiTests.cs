@@ -24,7 +24,7 @@ internal sealed class UiScene
     public RectTransform Element(string name, Vector2 size, Transform? parent = null, Vector2? position = null)
     {
         RectTransform rt = Engine.UI.Ui.CreateElement(name, parent ?? Canvas.Transform, size);
-        if (position is { } p) rt.anchoredPosition = p;
+        if (position is { } p) rt.AnchoredPosition = p;
         return rt;
     }
 
@@ -32,7 +32,7 @@ internal sealed class UiScene
     {
         RectTransform rt = Element(name, size, parent, position);
         var img = rt.SceneObject.AddComponent<Image>();
-        if (color is { } c) img.color = c;
+        if (color is { } c) img.Color = c;
         return img;
     }
 
@@ -46,7 +46,7 @@ internal sealed class UiScene
     public static Vector2 Centre(RectTransform rt)
     {
         Rect r = rt.GetScreenRect();
-        return new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
     public void Click(Vector2 at)
@@ -127,15 +127,15 @@ public sealed class UiTests
         var s = new UiScene();
         Button template = s.Button("Template", new Vector2(100, 100));
         int templateCalls = 0, cloneCalls = 0;
-        template.onClick.AddListener(() => templateCalls++);
+        template.OnClick.AddListener(() => templateCalls++);
 
         SceneObject copy = s.Runtime.Instantiate(template.SceneObject, s.Canvas.Transform);
         Button clone = copy.GetComponent<Button>()!;
-        clone.onClick.AddListener(() => cloneCalls++);
+        clone.OnClick.AddListener(() => cloneCalls++);
 
-        Assert.NotSame(template.onClick, clone.onClick);
-        Assert.Equal(1, template.onClick.ListenerCount);
-        Assert.Equal(2, clone.onClick.ListenerCount);
+        Assert.NotSame(template.OnClick, clone.OnClick);
+        Assert.Equal(1, template.OnClick.ListenerCount);
+        Assert.Equal(2, clone.OnClick.ListenerCount);
         clone.Press();
         Assert.Equal((1, 1), (templateCalls, cloneCalls));
     }
@@ -148,16 +148,16 @@ public sealed class UiTests
         Button template = s.Button("Tile", new Vector2(100, 80), panel.Transform, new Vector2(-150, 120));
         var label = new SceneObject(s.Runtime, "Label");
         label.Transform.SetParent(template.Transform, false);
-        label.AddComponent<Text>().text = "x";
-        template.targetGraphic = template.GetComponent<Image>();
+        label.AddComponent<Text>().Content = "x";
+        template.TargetGraphic = template.GetComponent<Image>();
 
         SceneObject copy = s.Runtime.Instantiate(template.SceneObject, panel.Transform);
         s.Host.Step();
 
         Button clone = copy.GetComponent<Button>()!;
-        Assert.Same(copy.GetComponent<Image>(), clone.targetGraphic);
+        Assert.Same(copy.GetComponent<Image>(), clone.TargetGraphic);
         RectTransform crt = copy.GetComponent<RectTransform>()!;
-        Assert.Equal(new Vector2(-150, 120), crt.anchoredPosition);
+        Assert.Equal(new Vector2(-150, 120), crt.AnchoredPosition);
         Assert.Equal(template.GetComponent<RectTransform>()!.GetScreenRect(), crt.GetScreenRect());
     }
 
@@ -169,14 +169,14 @@ public sealed class UiTests
         Button b = s.Button("B", new Vector2(100, 100));
 
         s.Ui.SetSelected(a.SceneObject);
-        Assert.Equal(SelectionState.Selected, a.currentSelectionState);
+        Assert.Equal(SelectionState.Selected, a.CurrentSelectionState);
         s.Ui.SetSelected(b.SceneObject);
-        Assert.Equal(SelectionState.Normal, a.currentSelectionState);
-        Assert.Equal(SelectionState.Selected, b.currentSelectionState);
-        Assert.Same(b.SceneObject, s.Ui.currentSelected);
+        Assert.Equal(SelectionState.Normal, a.CurrentSelectionState);
+        Assert.Equal(SelectionState.Selected, b.CurrentSelectionState);
+        Assert.Same(b.SceneObject, s.Ui.CurrentSelected);
 
         s.Runtime.DestroyImmediate(b.SceneObject);
-        Assert.Null(s.Ui.currentSelected);
+        Assert.Null(s.Ui.CurrentSelected);
     }
 
     [Fact]
@@ -186,10 +186,10 @@ public sealed class UiTests
         Button a = s.Button("A", new Vector2(100, 100));
         a.Select();
 
-        a.interactable = false;
+        a.Interactable = false;
 
-        Assert.Null(s.Ui.currentSelected);
-        Assert.Equal(SelectionState.Disabled, a.currentSelectionState);
+        Assert.Null(s.Ui.CurrentSelected);
+        Assert.Equal(SelectionState.Disabled, a.CurrentSelectionState);
     }
 
     [Fact]
@@ -202,11 +202,11 @@ public sealed class UiTests
         var innerGroup = inner.SceneObject.AddComponent<CanvasGroup>();
         Button b = s.Button("B", new Vector2(100, 100), inner.Transform);
 
-        outerGroup.interactable = false;
+        outerGroup.Interactable = false;
         Assert.False(b.IsInteractable());
-        innerGroup.ignoreParentGroups = true;
+        innerGroup.IgnoreParentGroups = true;
         Assert.True(b.IsInteractable());
-        innerGroup.interactable = false;
+        innerGroup.Interactable = false;
         Assert.False(b.IsInteractable());
     }
 

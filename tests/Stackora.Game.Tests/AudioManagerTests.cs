@@ -58,7 +58,7 @@ public sealed class AudioManagerTests : IDisposable
         public void Step(int frames = 1) => Host.Step(frames);
 
         public float Volume(int source) => Manager.SceneObject.Transform.Find("Music source " + (source + 1))!
-            .SceneObject.GetComponent<AudioSource>()!.volume;
+            .SceneObject.GetComponent<AudioSource>()!.Volume;
     }
 
     private SettingsStore Stored() => new(Path.Combine(_dir, "settings.json"), new Log(() => 0));
@@ -75,7 +75,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(new[] { "Music source 1", "Music source 2", "2D sfx source" },
             Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.Name));
         Assert.All(Enumerable.Range(0, 3), i => Assert.NotNull(t.GetChild(i).SceneObject.GetComponent<AudioSource>()));
-        Assert.False(m.ActiveMusicSource!.loop); // nothing loops before the first volume change
+        Assert.False(m.ActiveMusicSource!.Loop); // nothing loops before the first volume change
         Assert.Equal(SceneManager.PersistentSceneName, m.SceneObject.Scene!.Name);
         Assert.False(Stored().HasKey(AM.MasterVolumeKey)); // creation writes nothing
     }
@@ -113,8 +113,8 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal((master, sfx, music), (b.Manager.masterVolumePercent, b.Manager.sfxVolumePercent, b.Manager.musicVolumePercent));
         Assert.Equal(music * master, b.Volume(0), 5);
         Assert.Equal(music * master, b.Volume(1), 5);
-        Assert.True(b.Manager.ActiveMusicSource!.loop);
-        Assert.True(b.Manager.OtherMusicSource!.loop);
+        Assert.True(b.Manager.ActiveMusicSource!.Loop);
+        Assert.True(b.Manager.OtherMusicSource!.Loop);
         SettingsStore stored = Stored(); // flushed to disk, not only held in memory
         Assert.Equal((master, sfx, music),
             (stored.GetFloat(AM.MasterVolumeKey, -1f), stored.GetFloat(AM.SfxVolumeKey, -1f), stored.GetFloat(AM.MusicVolumeKey, -1f)));
@@ -141,7 +141,7 @@ public sealed class AudioManagerTests : IDisposable
         var temporary = new List<AudioSource>();
         b.Runtime.FindObjectsOfType(temporary);
         SceneObject[] shots = temporary.Select(s => s.SceneObject).Where(o => o.Name == AM.OneShotObjectName).ToArray();
-        Assert.Equal(new[] { new Vector3(2f, 3f, 4f), Vector3.Zero }, shots.Select(o => o.Transform.position));
+        Assert.Equal(new[] { new Vector3(2f, 3f, 4f), Vector3.Zero }, shots.Select(o => o.Transform.Position));
 
         b.Step(10);
         Assert.All(shots, o => Assert.True(o.IsAlive));
@@ -157,27 +157,27 @@ public sealed class AudioManagerTests : IDisposable
         b.Manager.SetMasterVolume(0.5f); // the master channel counts: the target is 0.4
         b.Manager.PlayMusic(AM.tipoMusica.GAME);
         b.Step(130);
-        Assert.Equal(0.4f, b.Manager.ActiveMusicSource!.volume);
+        Assert.Equal(0.4f, b.Manager.ActiveMusicSource!.Volume);
         b.Manager.PlayMusic(AM.tipoMusica.MENU);
         AudioSource menu = b.Manager.ActiveMusicSource!, game = b.Manager.OtherMusicSource!;
-        Assert.Equal(("MENU", "GAME"), (menu.clip!.Name, game.clip!.Name));
-        Assert.True(menu.isPlaying);
+        Assert.Equal(("MENU", "GAME"), (menu.Clip!.Name, game.Clip!.Name));
+        Assert.True(menu.IsPlaying);
 
         // The fade's first step is taken at once, with the frame time of the frame before.
         b.Step(59);
-        Assert.Equal(0.2f, menu.volume, 3);
-        Assert.Equal(0.2f, game.volume, 3);
+        Assert.Equal(0.2f, menu.Volume, 3);
+        Assert.Equal(0.2f, game.Volume, 3);
         b.Step(55);
-        Assert.True(menu.volume is > 0.38f and < 0.4f, $"menu at {menu.volume}");
+        Assert.True(menu.Volume is > 0.38f and < 0.4f, $"menu at {menu.Volume}");
 
         b.Runtime.Time.TimeScale = 0f;
         b.Step(200);
-        Assert.True(menu.volume is > 0.38f and < 0.4f, $"a paused game holds the fade: menu at {menu.volume}");
+        Assert.True(menu.Volume is > 0.38f and < 0.4f, $"a paused game holds the fade: menu at {menu.Volume}");
 
         b.Runtime.Time.TimeScale = 1f;
         b.Step(10);
-        Assert.Equal((0.4f, 0f), (menu.volume, game.volume));
-        Assert.True(game.isPlaying); // the old track is left playing, silent
+        Assert.Equal((0.4f, 0f), (menu.Volume, game.Volume));
+        Assert.True(game.IsPlaying); // the old track is left playing, silent
         Assert.Equal(0.4f, b.Rec.VolumeOf(b.Rec.Played.Last(p => p.Clip == "MENU").Voice), 5);
     }
 
@@ -188,13 +188,13 @@ public sealed class AudioManagerTests : IDisposable
         b.Manager.PlayMusic(AM.tipoMusica.GAME);
         b.Step(130);
         AudioSource game = b.Manager.ActiveMusicSource!;
-        Assert.Equal(1f, game.volume);
+        Assert.Equal(1f, game.Volume);
 
         b.Manager.PlayMusic(AM.tipoMusica.NONE);
-        Assert.Null(b.Manager.ActiveMusicSource!.clip);
-        Assert.False(b.Manager.ActiveMusicSource.isPlaying);
+        Assert.Null(b.Manager.ActiveMusicSource!.Clip);
+        Assert.False(b.Manager.ActiveMusicSource.IsPlaying);
         b.Step(130);
-        Assert.Equal(0f, game.volume);
+        Assert.Equal(0f, game.Volume);
 
         AudioSource before = b.Manager.ActiveMusicSource;
         b.Manager.musicGroups = [new AM.MusicGroup(AM.tipoMusica.GAME, GameTrack)];

@@ -42,8 +42,8 @@ public class AutoPlayerTests
             for (int i = 0; i < root.Transform.ChildCount; i++)
             {
                 SceneObject cube = root.Transform.GetChild(i).SceneObject;
-                if (!cube.IsAlive || !cube.activeInHierarchy) continue;
-                Vector3 at = cube.Transform.position;
+                if (!cube.IsAlive || !cube.ActiveInHierarchy) continue;
+                Vector3 at = cube.Transform.Position;
                 (int, int) cell = (FitSearch.Cell(at.X), FitSearch.Cell(at.Z));
                 Assert.Equal(new Vector3(cell.Item1, 0.6f, cell.Item2), at);
                 Assert.True(live.TryAdd(cell, cube), $"two cubes on cell {cell}");
@@ -110,8 +110,8 @@ public class AutoPlayerTests
                     Assert.Equal(game.tablero[r, c] == 1, game.tableroObj[r, c].Alive());
                     if (game.tableroObj[r, c] is { } cube)
                     {
-                        Assert.True(cube.activeInHierarchy, $"cube on ({r}, {c}) is switched off");
-                        Assert.Equal(new Vector3(r, 0.6f, c), cube.Transform.position);
+                        Assert.True(cube.ActiveInHierarchy, $"cube on ({r}, {c}) is switched off");
+                        Assert.Equal(new Vector3(r, 0.6f, c), cube.Transform.Position);
                     }
                 }
         }

@@ -23,10 +23,10 @@ public static class BackgroundAndShapesTests
         {
             var rt = new Runtime(new RuntimeOptions { Seed = 3 });
             SceneObject o = rt.CreateObject("Main Camera", active: false);
-            o.Transform.position = new Vector3(3, 4, 5);
-            o.Transform.rotation = Turning.Euler(30f, 45f, 0f);
+            o.Transform.Position = new Vector3(3, 4, 5);
+            o.Transform.Rotation = Turning.Euler(30f, 45f, 0f);
             Camera? cam = withCamera ? o.AddComponent<Camera>() : null;
-            if (cam is not null) cam.depth = 2f;
+            if (cam is not null) cam.Depth = 2f;
             var sky = o.AddComponent<GradientBackground>();
             setUp?.Invoke(sky);
             o.SetActive(true);
@@ -43,12 +43,12 @@ public static class BackgroundAndShapesTests
             SceneObject plane = Assert.Single(Tagged(rt, GradientBackground.PlaneObjectName));
             Camera cam = camObj.GetComponent<Camera>()!;
 
-            Assert.Equal(CameraClearFlags.Depth, host.clearFlags);
-            Assert.Equal(~layerBit, host.cullingMask);
-            Assert.Equal(1f, cam.depth);
-            Assert.Equal(layerBit, cam.cullingMask);
-            Assert.False(cam.orthographic);
-            Assert.Equal(CameraClearFlags.SolidColor, cam.clearFlags);
+            Assert.Equal(CameraClearFlags.Depth, host.ClearFlags);
+            Assert.Equal(~layerBit, host.CullingMask);
+            Assert.Equal(1f, cam.Depth);
+            Assert.Equal(layerBit, cam.CullingMask);
+            Assert.False(cam.Orthographic);
+            Assert.Equal(CameraClearFlags.SolidColor, cam.ClearFlags);
             Assert.Equal(7, plane.Layer);
             Assert.True(cam.DrawsLayer(plane.Layer));
             Assert.False(host.DrawsLayer(plane.Layer));
@@ -57,18 +57,18 @@ public static class BackgroundAndShapesTests
             foreach (SceneObject o in new[] { camObj, plane })
             {
                 Assert.Same(host.Transform, o.Transform.Parent);
-                Assert.Equal(Vector3.Zero, o.Transform.localPosition);
-                Assert.True(o.Transform.localRotation.IsIdentity);
+                Assert.Equal(Vector3.Zero, o.Transform.LocalPosition);
+                Assert.True(o.Transform.LocalRotation.IsIdentity);
             }
             MeshRenderer renderer = plane.GetComponent<MeshRenderer>()!;
-            Mesh mesh = renderer.mesh!;
+            Mesh mesh = renderer.Mesh!;
             Assert.Equal(PrimitiveKind.None, mesh.Primitive);
             Assert.Equal(new Vector3[] { new(-100, 0.577f, 1), new(100, 0.577f, 1), new(-100, -0.577f, 1), new(100, -0.577f, 1) }, mesh.Vertices);
             Assert.Equal(new[] { 0, 1, 2, 1, 3, 2 }, mesh.Indices);
             Assert.Equal(new[] { sky.topColor, sky.topColor, sky.bottomColor, sky.bottomColor }, mesh.Colors);
             Assert.Equal(new Color(0, 0, 1, 1), sky.topColor);
             Assert.Equal(Color.White, sky.bottomColor);
-            Assert.True(renderer.sharedMaterial!.unlit);
+            Assert.True(renderer.SharedMaterial!.Unlit);
 
             // Seen by the gradient camera, the quad reaches just past the top and bottom of the picture, however tall.
             foreach ((int w, int h) in new[] { (540, 960), (1125, 2436), (4000, 16000) })
@@ -99,7 +99,7 @@ public static class BackgroundAndShapesTests
             Assert.Single(Tagged(rt, GradientBackground.PlaneObjectName));
             Assert.Equal(2, host.Transform.ChildCount);
             Assert.Equal(2, rt.Registry.AllCameras.Count);
-            Assert.Equal(1f, rt.Registry.AllCameras.Single(c => c != host).depth);
+            Assert.Equal(1f, rt.Registry.AllCameras.Single(c => c != host).Depth);
         }
 
         [Theory]
@@ -113,8 +113,8 @@ public static class BackgroundAndShapesTests
             Assert.Equal(used, sky.gradientLayer);
             SceneObject plane = Assert.Single(Tagged(rt, GradientBackground.PlaneObjectName));
             Assert.Equal(used, plane.Layer);
-            Assert.Equal(1 << used, Tagged(rt, GradientBackground.CameraObjectName)[0].GetComponent<Camera>()!.cullingMask);
-            Assert.Equal(~(1 << used), host.cullingMask);
+            Assert.Equal(1 << used, Tagged(rt, GradientBackground.CameraObjectName)[0].GetComponent<Camera>()!.CullingMask);
+            Assert.Equal(~(1 << used), host.CullingMask);
             sky.Enabled = false;
             sky.Enabled = true;
             Assert.Equal(used, sky.gradientLayer);
@@ -146,11 +146,11 @@ public static class BackgroundAndShapesTests
 
         private static void AssertHsv(Color c, float sMin, float sMax, float vMin, float vMax)
         {
-            float max = MathF.Max(c.r, MathF.Max(c.g, c.b)), min = MathF.Min(c.r, MathF.Min(c.g, c.b));
+            float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
             float s = max <= 0f ? 0f : (max - min) / max;
             Assert.InRange(max, vMin - 1e-5f, vMax + 1e-5f);
             Assert.InRange(s, sMin - 1e-5f, sMax + 1e-5f);
-            Assert.Equal(1f, c.a);
+            Assert.Equal(1f, c.A);
         }
 
         [Fact]
@@ -180,7 +180,7 @@ public static class BackgroundAndShapesTests
             var sky = main.GetComponent<GradientBackground>()!;
             Assert.Same(sky, g.Find<ManagerGame3d>("ManagerGame").cGradientBackground);
             Assert.True(sky.randomtop && sky.randombottom);
-            Assert.Equal(CameraClearFlags.Depth, main.GetComponent<Camera>()!.clearFlags);
+            Assert.Equal(CameraClearFlags.Depth, main.GetComponent<Camera>()!.ClearFlags);
 
             var skies = new List<(Color, Color)> { (sky.topColor, sky.bottomColor) };
             SceneObject plane = Assert.Single(Tagged(g.Rt, GradientBackground.PlaneObjectName));
@@ -196,10 +196,10 @@ public static class BackgroundAndShapesTests
             Assert.False(plane.IsAlive);
             SceneObject now = Assert.Single(Tagged(g.Rt, GradientBackground.PlaneObjectName));
             Assert.Same(main.Transform, now.Transform.Parent);
-            Assert.Equal(sky.topColor, now.GetComponent<MeshRenderer>()!.mesh!.Colors[0]);
+            Assert.Equal(sky.topColor, now.GetComponent<MeshRenderer>()!.Mesh!.Colors[0]);
             Assert.Single(Tagged(g.Rt, GradientBackground.CameraObjectName));
             // The board camera follows the fitter; the gradient rides along with it.
-            Near(main.Transform.position, now.Transform.position);
+            Near(main.Transform.Position, now.Transform.Position);
         }
 
         [Fact]
@@ -216,7 +216,7 @@ public static class BackgroundAndShapesTests
                 var manager = g.Find<ManagerGame3d>("ManagerGame");
                 return string.Join(" | ", manager.FichasObject.Select(p =>
                     string.Join(",", p!.Transform.Children.Select(c =>
-                        $"{c.localPosition} {c.SceneObject.GetComponent<MeshRenderer>()?.sharedMaterial?.color}"))));
+                        $"{c.LocalPosition} {c.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial?.Color}"))));
             }
 
             Assert.Equal(Pieces(randomSky: false), Pieces(randomSky: true));
@@ -267,8 +267,8 @@ public static class BackgroundAndShapesTests
 
             circle.Rebuild();
 
-            Assert.Equal(4 * quads, circle.vertexCount);
-            Assert.Equal(6 * quads, circle.indexCount);
+            Assert.Equal(4 * quads, circle.VertexCount);
+            Assert.Equal(6 * quads, circle.IndexCount);
         }
 
         [Fact]
@@ -280,7 +280,7 @@ public static class BackgroundAndShapesTests
             {
                 c.fillPercent = 100;
                 c.segments = 4;
-                c.color = tint;
+                c.Color = tint;
             });
             var vh = new CaptureMesh(circle);
 
@@ -290,17 +290,17 @@ public static class BackgroundAndShapesTests
             for (int q = 0; q < 5; q++)
             {
                 Vector2 from = q == 0 ? Vector2.Zero : expectedOuter[q - 1];
-                Near(new Vector3(from, 0), vh.Vertices[4 * q].position);
-                Near(new Vector3(expectedOuter[q], 0), vh.Vertices[4 * q + 1].position);
-                Near(Vector3.Zero, vh.Vertices[4 * q + 2].position);
-                Near(Vector3.Zero, vh.Vertices[4 * q + 3].position);
-                Assert.Equal(new Vector2(0, 1), vh.Vertices[4 * q].uv0);
-                Assert.Equal(new Vector2(1, 1), vh.Vertices[4 * q + 1].uv0);
-                Assert.Equal(new Vector2(1, 0), vh.Vertices[4 * q + 2].uv0);
-                Assert.Equal(new Vector2(0, 0), vh.Vertices[4 * q + 3].uv0);
+                Near(new Vector3(from, 0), vh.Vertices[4 * q].Position);
+                Near(new Vector3(expectedOuter[q], 0), vh.Vertices[4 * q + 1].Position);
+                Near(Vector3.Zero, vh.Vertices[4 * q + 2].Position);
+                Near(Vector3.Zero, vh.Vertices[4 * q + 3].Position);
+                Assert.Equal(new Vector2(0, 1), vh.Vertices[4 * q].Uv0);
+                Assert.Equal(new Vector2(1, 1), vh.Vertices[4 * q + 1].Uv0);
+                Assert.Equal(new Vector2(1, 0), vh.Vertices[4 * q + 2].Uv0);
+                Assert.Equal(new Vector2(0, 0), vh.Vertices[4 * q + 3].Uv0);
             }
             // Colours travel in 8-bit channels: 0.21 of 255 is 53.55, stored as 54.
-            Assert.All(vh.Vertices, v => Assert.Equal(new Color(128 / 255f, 64 / 255f, 1f, 54 / 255f), v.color));
+            Assert.All(vh.Vertices, v => Assert.Equal(new Color(128 / 255f, 64 / 255f, 1f, 54 / 255f), v.Color));
         }
 
         [Fact]
@@ -316,9 +316,9 @@ public static class BackgroundAndShapesTests
             });
             var ring = new CaptureMesh(circle);
             // Second quad: outer corners at radius 50, inner ones at 40 (its last corner is the first quad's inner one).
-            Near(new Vector3(0, -40, 0), ring.Vertices[6].position);
-            Near(new Vector3(-40, 0, 0), ring.Vertices[7].position);
-            Near(Vector3.Zero, ring.Vertices[3].position);
+            Near(new Vector3(0, -40, 0), ring.Vertices[6].Position);
+            Near(new Vector3(-40, 0, 0), ring.Vertices[7].Position);
+            Near(Vector3.Zero, ring.Vertices[3].Position);
 
             circle.thikness = 80;
             host.Step();
@@ -327,8 +327,8 @@ public static class BackgroundAndShapesTests
             var disc = new CaptureMesh(circle);
             for (int i = 0; i < disc.Vertices.Length; i += 4)
             {
-                Near(Vector3.Zero, disc.Vertices[i + 2].position);
-                Near(Vector3.Zero, disc.Vertices[i + 3].position);
+                Near(Vector3.Zero, disc.Vertices[i + 2].Position);
+                Near(Vector3.Zero, disc.Vertices[i + 3].Position);
             }
             circle.thikness = -5;
             host.Step();
@@ -348,12 +348,12 @@ public static class BackgroundAndShapesTests
                 c.fill = false;
                 c.thikness = 10;
             });
-            circle.rectTransform.sizeDelta = new Vector2(width, 100f);
+            circle.RectTransform.SizeDelta = new Vector2(width, 100f);
 
             host.Step(3);
 
             Assert.Equal(0, circle.thikness);
-            circle.rectTransform.sizeDelta = new Vector2(100f, 100f);
+            circle.RectTransform.SizeDelta = new Vector2(100f, 100f);
             circle.thikness = 10;
             host.Step();
             Assert.Equal(10, circle.thikness);
@@ -369,13 +369,13 @@ public static class BackgroundAndShapesTests
                 c.segments = 100;
             });
             circle.Rebuild();
-            Assert.Equal(4 * 10, circle.vertexCount);
+            Assert.Equal(4 * 10, circle.VertexCount);
 
             circle.fillPercent = 50;
             host.Step();
             circle.Rebuild();
 
-            Assert.Equal(4 * 50, circle.vertexCount);
+            Assert.Equal(4 * 50, circle.VertexCount);
         }
 
         [Fact]
@@ -384,22 +384,22 @@ public static class BackgroundAndShapesTests
             (Runtime _, HeadlessHost _, Canvas canvas) = Ui();
             UICircle2 circle = Circle(canvas, 100f, c =>
             {
-                c.color = new Color(1f, 0f, 0f, 1f);
+                c.Color = new Color(1f, 0f, 0f, 1f);
                 c.fillPercent = 100;
                 c.segments = 8;
             });
             var tex = new Texture("dot", 1, 1, [255, 255, 255, 255]);
 
-            Assert.Same(UiSystem.Get(circle.Runtime).WhiteTexture, circle.mainTexture);
+            Assert.Same(UiSystem.Get(circle.Runtime).WhiteTexture, circle.MainTexture);
             circle.texture = tex;
-            Assert.Same(tex, circle.mainTexture);
+            Assert.Same(tex, circle.MainTexture);
             Assert.Same(tex, new CaptureMesh(circle).Texture);
 
             UiVertex[] quad = circle.SetVbo([new(1, 2), new(3, 4), new(5, 6), new(7, 8)], [new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
             Assert.Equal(4, quad.Length);
-            Assert.Equal(new Vector3(5, 6, 0), quad[2].position);
-            Assert.Equal(new Vector2(1, 0), quad[2].uv0);
-            Assert.All(quad, v => Assert.Equal(new Color(1f, 0f, 0f, 1f), v.color));
+            Assert.Equal(new Vector3(5, 6, 0), quad[2].Position);
+            Assert.Equal(new Vector2(1, 0), quad[2].Uv0);
+            Assert.All(quad, v => Assert.Equal(new Color(1f, 0f, 0f, 1f), v.Color));
         }
 
         /// <summary>The mesh a circle hands to the UI system, back in the circle's own units (pivot at the origin, y up).</summary>
@@ -409,7 +409,7 @@ public static class BackgroundAndShapesTests
             {
                 var list = new UiDrawList();
                 UiSystem.Get(circle.Runtime).BuildDrawList(list);
-                Vector3 pivot = circle.rectTransform.position;
+                Vector3 pivot = circle.RectTransform.Position;
                 UiMesh mesh = Assert.Single(list.Meshes.ToArray());
                 Texture = mesh.Texture;
                 Vertices = new UiVertex[mesh.VertexCount];
@@ -418,9 +418,9 @@ public static class BackgroundAndShapesTests
                     UiDrawVertex v = list.Vertices[mesh.FirstVertex + i];
                     Vertices[i] = new UiVertex
                     {
-                        position = new Vector3(v.Position.X - pivot.X, list.ScreenHeight - v.Position.Y - pivot.Y, 0f),
-                        color = v.Color,
-                        uv0 = v.Uv,
+                        Position = new Vector3(v.Position.X - pivot.X, list.ScreenHeight - v.Position.Y - pivot.Y, 0f),
+                        Color = v.Color,
+                        Uv0 = v.Uv,
                     };
                 }
             }
@@ -434,7 +434,7 @@ public static class BackgroundAndShapesTests
         private static DrawCircle Circle(Runtime rt, Action<DrawCircle> setUp)
         {
             SceneObject o = rt.CreateObject("Circle", active: false);
-            o.Transform.position = new Vector3(100, 0, 0);
+            o.Transform.Position = new Vector3(100, 0, 0);
             o.AddComponent<LineRenderer>();
             var dc = o.AddComponent<DrawCircle>();
             setUp(dc);
@@ -460,8 +460,8 @@ public static class BackgroundAndShapesTests
             host.Step();
             LineRenderer line = dc.GetComponent<LineRenderer>()!;
 
-            Assert.Equal(61, line.positionCount);
-            Assert.False(line.useWorldSpace);
+            Assert.Equal(61, line.PositionCount);
+            Assert.False(line.UseWorldSpace);
             Near(new Vector3(x0, y0, z0), line.GetPosition(0));
             Near(new Vector3(xq, yq, zq), line.GetPosition(15));
             Near(line.GetPosition(0), line.GetPosition(60));
@@ -481,7 +481,7 @@ public static class BackgroundAndShapesTests
             dc._segments = 8;
             host.Step();
 
-            Assert.Equal(9, line.positionCount);
+            Assert.Equal(9, line.PositionCount);
             Near(new Vector3(3 * MathF.Sin(MathF.PI / 4), 10 * MathF.Cos(MathF.PI / 4), 0), line.GetPosition(1));
             Near(new Vector3(0, 10, 0), line.GetPosition(8));
         }
@@ -503,7 +503,7 @@ public static class BackgroundAndShapesTests
             dc._segments = 6;
             host.Step(3);
 
-            Assert.Equal(5, line.positionCount);
+            Assert.Equal(5, line.PositionCount);
             Near(new Vector3(0, 10, 0), line.GetPosition(0));
         }
 
@@ -526,12 +526,12 @@ public static class BackgroundAndShapesTests
             rect.SceneObject.SetActive(true);
             host.Step();
 
-            Assert.Equal(new Vector2(cw, ch), grid.cellSize);
+            Assert.Equal(new Vector2(cw, ch), grid.CellSize);
 
             // Sized once: a later change of the rectangle leaves the cells as they are.
-            rect.sizeDelta = new Vector2(2000, 2000);
+            rect.SizeDelta = new Vector2(2000, 2000);
             host.Step();
-            Assert.Equal(new Vector2(cw, ch), grid.cellSize);
+            Assert.Equal(new Vector2(cw, ch), grid.CellSize);
         }
 
         // ---- Background ----
@@ -543,19 +543,19 @@ public static class BackgroundAndShapesTests
             var host = new HeadlessHost(rt, frameTime: 0.25f);
             var shared = new Material("Stars");
             var other = rt.CreateObject("Other").AddComponent<MeshRenderer>();
-            other.sharedMaterial = shared;
+            other.SharedMaterial = shared;
             SceneObject o = rt.CreateObject("Sky", active: false);
             var r = o.AddComponent<MeshRenderer>();
-            r.sharedMaterial = shared;
+            r.SharedMaterial = shared;
             o.AddComponent<Background>().speed = 1f;
             o.SetActive(true);
 
             host.Step(2);
-            Assert.Equal(new Vector2(0.5f, 0f), shared.mainTextureOffset);
+            Assert.Equal(new Vector2(0.5f, 0f), shared.MainTextureOffset);
             host.Step(4);
-            Assert.Equal(new Vector2(0.5f, 0f), other.sharedMaterial!.GetTextureOffset(MaterialTextures.MainTex));
+            Assert.Equal(new Vector2(0.5f, 0f), other.SharedMaterial!.GetTextureOffset(MaterialTextures.MainTex));
             host.Step(1);
-            Assert.Equal(0.75f, shared.mainTextureOffset.X);
+            Assert.Equal(0.75f, shared.MainTextureOffset.X);
             Assert.False(r.HasOwnMaterial);
         }
 
@@ -566,9 +566,9 @@ public static class BackgroundAndShapesTests
         {
             var rt = new Runtime(new RuntimeOptions { Width = 1080, Height = 1920 });
             var cam = rt.CreateObject("Cam").AddComponent<Camera>();
-            cam.orthographic = true;
-            cam.orthographicSize = 5f;
-            cam.Transform.position = new Vector3(1, 2, 3);
+            cam.Orthographic = true;
+            cam.OrthographicSize = 5f;
+            cam.Transform.Position = new Vector3(1, 2, 3);
 
             Bounds b = Util.OrthographicBounds(cam);
 

@@ -83,14 +83,14 @@ public sealed class BoardFramingTests
 
         // The space left by the counters and the pause button (their drawn rectangles), the banner and the notch.
         float hudBottom = new[] { Pages.ScoreName + "Marco", Pages.BestName + "Marco", Pages.PauseButton }
-            .Min(n => rt.Find(n)!.GetComponent<RectTransform>()!.GetScreenRect().y);
+            .Min(n => rt.Find(n)!.GetComponent<RectTransform>()!.GetScreenRect().Y);
         float banner = BoardViewFitter.BannerPixels(50f, width, height);
         Rect safe = rt.Screen.SafeArea;
         Rect free = cam.GetComponent<BoardViewFitter>()!.FreeArea();
-        Assert.True(free.yMax <= hudBottom && free.y >= MathF.Max(banner, safe.y) && free.x >= safe.x && free.xMax <= safe.xMax,
+        Assert.True(free.YMax <= hudBottom && free.Y >= MathF.Max(banner, safe.Y) && free.X >= safe.X && free.XMax <= safe.XMax,
             $"the framing's space {free} reaches the counters (from {hudBottom}), the banner ({banner}) or the notch ({safe})");
         foreach (Vector2 p in all)
-            Assert.True(p.X >= free.x && p.X <= free.xMax && p.Y >= free.y && p.Y <= free.yMax,
+            Assert.True(p.X >= free.X && p.X <= free.XMax && p.Y >= free.Y && p.Y <= free.YMax,
                 $"{p} is outside the free space {free} on {width}x{height}");
 
         // No waiting piece's room overlaps the board on the screen, nor another's.
@@ -103,11 +103,11 @@ public sealed class BoardFramingTests
         // As large as the space allows: tight across or tight up and down, within the margin, and in its middle.
         float x0 = all.Min(p => p.X), x1 = all.Max(p => p.X), y0 = all.Min(p => p.Y), y1 = all.Max(p => p.Y);
         float room = 0.025f * MathF.Min(width, height);
-        float spareAcross = (free.width - 2 * room) - (x1 - x0), spareUp = (free.height - 2 * room) - (y1 - y0);
+        float spareAcross = (free.Width - 2 * room) - (x1 - x0), spareUp = (free.Height - 2 * room) - (y1 - y0);
         Assert.True(MathF.Min(spareAcross, spareUp) < 1.5f,
             $"the board could be larger on {width}x{height}: {spareAcross:0} px spare across, {spareUp:0} px up and down");
-        Assert.Equal(free.x + free.width / 2f, (x0 + x1) / 2f, 1.5f);
-        Assert.Equal(free.y + free.height / 2f, (y0 + y1) / 2f, 1.5f);
+        Assert.Equal(free.X + free.Width / 2f, (x0 + x1) / 2f, 1.5f);
+        Assert.Equal(free.Y + free.Height / 2f, (y0 + y1) / 2f, 1.5f);
     }
 
     [Theory]
@@ -117,17 +117,17 @@ public sealed class BoardFramingTests
     {
         Runtime rt = OnBoard(540, 960, phone: false);
         ManagerGame3d game = rt.Find("ManagerGame")!.GetComponent<ManagerGame3d>()!;
-        Vector3[] roots = game.FichasObject.Select(o => o!.Transform.position).ToArray();
-        float before = rt.MainCamera!.orthographicSize;
+        Vector3[] roots = game.FichasObject.Select(o => o!.Transform.Position).ToArray();
+        float before = rt.MainCamera!.OrthographicSize;
 
         rt.Screen.SetSize(width, height);
         new HeadlessHost(rt).Step(2);
 
-        Assert.Equal(roots, game.FichasObject.Select(o => o!.Transform.position).ToArray());
+        Assert.Equal(roots, game.FichasObject.Select(o => o!.Transform.Position).ToArray());
         Assert.Equal([new Vector3(-5f, 0f, 0.8f), new Vector3(-4.5f, 0f, -4.5f), new Vector3(0.8f, 0f, -5f)],
             Enumerable.Range(0, 3).Select(game.PosFicha).ToArray());
         Camera cam = rt.MainCamera!;
-        if (width != 540) Assert.NotEqual(before, cam.orthographicSize);
+        if (width != 540) Assert.NotEqual(before, cam.OrthographicSize);
         // Still inside the screen.
         foreach (Vector3 p in BoardViewFitter.BoardCorners())
         {
@@ -149,8 +149,8 @@ public sealed class BoardFramingTests
         Camera cam = rt.MainCamera!;
         BoardViewFitter fitter = cam.GetComponent<BoardViewFitter>()!;
         ManagerGame3d game = rt.Find("ManagerGame")!.GetComponent<ManagerGame3d>()!;
-        float playSize = cam.orthographicSize;
-        Vector3 playAt = cam.Transform.localPosition;
+        float playSize = cam.OrthographicSize;
+        Vector3 playAt = cam.Transform.LocalPosition;
         var host = new HeadlessHost(rt);
 
         ManagerGameSingleton.Instance.SetGameState(GameState.DIED);
@@ -161,21 +161,21 @@ public sealed class BoardFramingTests
         Assert.False(fitter.Easing);
         Rect card = fitter.Clear ?? throw new InvalidOperationException("the game-over page keeps no room for its card");
         Rect drawn = rt.Find("PanelGameOver")!.Transform.Find("Tarjeta")!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
-        Assert.Equal(card.x, drawn.x, 1f);
-        Assert.Equal(card.y, drawn.y, 1f);
+        Assert.Equal(card.X, drawn.X, 1f);
+        Assert.Equal(card.Y, drawn.Y, 1f);
         List<Vector2> board = Hull(cam, BoardViewFitter.BoardCorners());
-        var cardOutline = new List<Vector2> { new(card.x, card.y), new(card.xMax, card.y), new(card.xMax, card.yMax), new(card.x, card.yMax) };
+        var cardOutline = new List<Vector2> { new(card.X, card.Y), new(card.XMax, card.Y), new(card.XMax, card.YMax), new(card.X, card.YMax) };
         Assert.True(Gap(board, cardOutline) > 0f, $"the card covers the board by {-Gap(board, cardOutline):0.0} px on {width}x{height}");
         for (int k = 0; k < 3; k++)
             Assert.True(Gap(Hull(cam, BoardViewFitter.PieceCorners(game.PosFicha(k))), cardOutline) > 0f, $"the card covers waiting place {k}");
         Rect free = fitter.FreeArea();
-        foreach (Vector2 p in board) Assert.True(p.X >= free.x - 0.5f && p.X <= free.xMax + 0.5f && p.Y >= free.y - 0.5f && p.Y <= free.yMax + 0.5f);
+        foreach (Vector2 p in board) Assert.True(p.X >= free.X - 0.5f && p.X <= free.XMax + 0.5f && p.Y >= free.Y - 0.5f && p.Y <= free.YMax + 0.5f);
 
         ManagerUI.main!.ShowPage(PageNames.Game);
         host.Step(90);
         Assert.Null(fitter.Clear);
         Assert.False(fitter.Easing);
-        Assert.Equal(playSize, cam.orthographicSize, 0.001f);
-        Assert.True(Vector3.Distance(playAt, cam.Transform.localPosition) < 1e-3f);
+        Assert.Equal(playSize, cam.OrthographicSize, 0.001f);
+        Assert.True(Vector3.Distance(playAt, cam.Transform.LocalPosition) < 1e-3f);
     }
 }

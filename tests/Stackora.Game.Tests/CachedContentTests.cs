@@ -47,8 +47,8 @@ public sealed class CachedContentTests : IDisposable
     private static Dictionary<string, string> Made()
     {
         var made = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (UiIcon icon in Enum.GetValues<UiIcon>()) made["icon " + icon] = Hash(UiArt.Icon(icon).texture.Pixels);
-        made["logo"] = Hash(UiArt.Logo().texture.Pixels);
+        foreach (UiIcon icon in Enum.GetValues<UiIcon>()) made["icon " + icon] = Hash(UiArt.Icon(icon).Texture.Pixels);
+        made["logo"] = Hash(UiArt.Logo().Texture.Pixels);
         made["floor 3"] = Hash(UiArt.FloorPicture(3).Pixels);
         made["window icon"] = Hash(GameIcon.Kept(32));
         Assert.Equal(GameIcon.Paint(32), GameIcon.Kept(32));

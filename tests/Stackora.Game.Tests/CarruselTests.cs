@@ -24,7 +24,7 @@ public sealed class CarruselTests
             for (int i = 0; i < pictures; i++)
             {
                 RectTransform r = Ui.CreateElement("Floor" + i, canvas.Transform, new Vector2(Wide, 800f));
-                r.SceneObject.AddComponent<Image>().color = new Color(0.2f, 0.4f, 0.6f, 1f);
+                r.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.4f, 0.6f, 1f);
                 Pictures[i] = r;
             }
             var o = new SceneObject(Rig.Runtime, "Carrusel", active: false);
@@ -70,7 +70,7 @@ public sealed class CarruselTests
 
         public void Settle() => Rig.Step(40);
 
-        public float Alpha(int i) => Pictures[i].SceneObject.GetComponent<Image>()!.color.a;
+        public float Alpha(int i) => Pictures[i].SceneObject.GetComponent<Image>()!.Color.A;
     }
 
     private static void AssertOnPicture(Strip s, int picture)
@@ -96,8 +96,8 @@ public sealed class CarruselTests
         Assert.Equal((5, "right"), (s.C.pageCount, s.C.side));
         s.Settle();
         Assert.Equal(-4 * Step, s.C.screenPosition, 2);
-        Assert.Equal(0f, s.Pictures[4].anchoredPosition.X, 2);
-        Assert.Equal(Step, s.Pictures[4].anchoredPosition.X - s.Pictures[3].anchoredPosition.X, 3);
+        Assert.Equal(0f, s.Pictures[4].AnchoredPosition.X, 2);
+        Assert.Equal(Step, s.Pictures[4].AnchoredPosition.X - s.Pictures[3].AnchoredPosition.X, 3);
 
         s.Press();
         s.MoveBy(-100f);
@@ -184,7 +184,7 @@ public sealed class CarruselTests
         Assert.Equal(0, s.C.pageActivo);
         Assert.Equal(0, s.Rig.Clicks);
         Assert.Equal(-30f, s.C.screenPosition, 3);
-        Assert.Equal(-30f + Step, s.Pictures[1].anchoredPosition.X, 3);
+        Assert.Equal(-30f + Step, s.Pictures[1].AnchoredPosition.X, 3);
 
         s.Press();
         Assert.Equal(0f, s.C.screenPosition, 3);
@@ -195,18 +195,18 @@ public sealed class CarruselTests
     {
         var s = new Strip();
         const float f = 5f / 60f;
-        Assert.Equal(1f + (1.2f - 1f) * f, s.Pictures[0].Transform.localScale.X, 4);
-        Assert.Equal(1f + (0.7f - 1f) * f, s.Pictures[2].Transform.localScale.Y, 4);
+        Assert.Equal(1f + (1.2f - 1f) * f, s.Pictures[0].Transform.LocalScale.X, 4);
+        Assert.Equal(1f + (0.7f - 1f) * f, s.Pictures[2].Transform.LocalScale.Y, 4);
         Assert.Equal(1f, s.Alpha(0));
         Assert.Equal(0.5f, s.Alpha(3));
-        Color c = s.Pictures[3].SceneObject.GetComponent<Image>()!.color;
-        Assert.Equal((0.2f, 0.4f, 0.6f), (c.r, c.g, c.b));
-        for (int i = 0; i < 5; i++) Assert.Equal(Step * i, s.Pictures[i].anchoredPosition.X, 2);
+        Color c = s.Pictures[3].SceneObject.GetComponent<Image>()!.Color;
+        Assert.Equal((0.2f, 0.4f, 0.6f), (c.R, c.G, c.B));
+        for (int i = 0; i < 5; i++) Assert.Equal(Step * i, s.Pictures[i].AnchoredPosition.X, 2);
 
         s.Swipe(-100f);
         s.Rig.Step(120);
-        Assert.Equal(0.7f, s.Pictures[0].Transform.localScale.X, 3);
-        Assert.Equal(1.2f, s.Pictures[1].Transform.localScale.Z, 3);
+        Assert.Equal(0.7f, s.Pictures[0].Transform.LocalScale.X, 3);
+        Assert.Equal(1.2f, s.Pictures[1].Transform.LocalScale.Z, 3);
         Assert.Equal((0.5f, 1f), (s.Alpha(0), s.Alpha(1)));
     }
 
@@ -215,14 +215,14 @@ public sealed class CarruselTests
     {
         var s = new Strip();
         s.Rig.Runtime.Time.TimeScale = 0f;
-        Vector3 scale = s.Pictures[0].Transform.localScale;
+        Vector3 scale = s.Pictures[0].Transform.LocalScale;
 
         s.Swipe(-100f);
         s.Settle();
 
         AssertOnPicture(s, 1);
         Assert.Equal(-100f, s.C.screenPosition, 3);
-        Assert.Equal(scale, s.Pictures[0].Transform.localScale);
+        Assert.Equal(scale, s.Pictures[0].Transform.LocalScale);
         s.Rig.Runtime.Time.TimeScale = 1f;
         s.Settle();
         Assert.Equal(-Step, s.C.screenPosition, 2);
@@ -274,6 +274,6 @@ public sealed class CarruselTests
 
         SceneObject floor = Assert.Single(g.Rt.FindObjectsWithTag(MapMaker.RoundObjectsTag), o => o.Name == "Suelo");
         MeshRenderer tile = floor.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
-        Assert.Equal("Suelo3", tile.material.mainTexture!.Name);
+        Assert.Equal("Suelo3", tile.Material.MainTexture!.Name);
     }
 }

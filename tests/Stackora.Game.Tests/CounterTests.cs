@@ -42,7 +42,7 @@ public class CounterTests
         public List<float> RunCountUp(int maxFrames = 10_000)
         {
             var seen = new List<float>();
-            while (Text.color != Resting && seen.Count < maxFrames)
+            while (Text.Color != Resting && seen.Count < maxFrames)
             {
                 Host.Step();
                 seen.Add(C.contador);
@@ -69,7 +69,7 @@ public class CounterTests
 
         // The first step is taken inside the call.
         Assert.Equal(from + 1f, b.C.contador);
-        Assert.Equal(Counting, b.Text.color);
+        Assert.Equal(Counting, b.Text.Color);
         List<float> seen = b.RunCountUp();
         float prev = from + 1f;
         foreach (float v in seen.Take(seen.Count - 1))
@@ -78,8 +78,8 @@ public class CounterTests
             prev = v;
         }
         Assert.Equal(from + amount, b.C.contador);
-        Assert.Equal(Resting, b.Text.color);
-        Assert.Equal((from + amount).ToString("0", System.Globalization.CultureInfo.InvariantCulture), b.Text.text);
+        Assert.Equal(Resting, b.Text.Color);
+        Assert.Equal((from + amount).ToString("0", System.Globalization.CultureInfo.InvariantCulture), b.Text.Content);
         // One pass per frame: amount steps, the first inside the call, then one pass that sees it done.
         Assert.Equal((int)amount, seen.Count);
     }
@@ -95,7 +95,7 @@ public class CounterTests
         Assert.True(seen.Count < 60, $"{seen.Count} frames");
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
         Assert.All(seen, v => Assert.Equal(MathF.Round(v), v));
-        Assert.Equal("5000", b.Text.text);
+        Assert.Equal("5000", b.Text.Content);
     }
 
     [Theory]
@@ -105,10 +105,10 @@ public class CounterTests
     {
         var b = new Bench();
         b.C.contador = 7f;
-        b.Text.color = Counting;
+        b.Text.Color = Counting;
         b.C.SumarConUpdate(amount);
         Assert.Equal(7f, b.C.contador);
-        Assert.Equal(Resting, b.Text.color);
+        Assert.Equal(Resting, b.Text.Color);
         b.Host.Step(5);
         Assert.Equal(7f, b.C.contador);
     }
@@ -122,7 +122,7 @@ public class CounterTests
         b.C.SumarConUpdate(2.5f);
         b.RunCountUp();
         Assert.Equal(11f, b.C.contador);
-        Assert.Equal(Resting, b.Text.color);
+        Assert.Equal(Resting, b.Text.Color);
     }
 
     [Fact]
@@ -138,14 +138,14 @@ public class CounterTests
         b.Host.Step(30);
         Assert.Equal(5f, b.C.contador);
         Assert.True(b.C.isFin);
-        Assert.Equal(Counting, b.Text.color);
-        Assert.Equal("5", b.Text.text);
+        Assert.Equal(Counting, b.Text.Color);
+        Assert.Equal("5", b.Text.Content);
 
         // A new activation clears the flag.
         b.Obj.SetActive(false);
         b.Obj.SetActive(true);
         Assert.False(b.C.isFin);
-        Assert.Equal(Resting, b.Text.color);
+        Assert.Equal(Resting, b.Text.Color);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class CounterTests
         b.C.SumarConUpdate(10f);
         b.Host.Step(20);
         Assert.Equal(40f, b.C.contador);
-        Assert.Equal(Counting, b.Text.color);
+        Assert.Equal(Counting, b.Text.Color);
         b.Rt.Time.TimeScale = 1f;
         b.RunCountUp();
         Assert.Equal(50f, b.C.contador);
@@ -183,7 +183,7 @@ public class CounterTests
         Assert.Equal(15f, b.C.contador);
         b.Host.Step(5);
         Assert.Equal(15f, b.C.contador);
-        Assert.Equal(Resting, b.Text.color);
+        Assert.Equal(Resting, b.Text.Color);
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public class CounterTests
         });
         b.C.contador = value;
         b.C.actualizar();
-        Assert.Equal(shown, b.Text.text);
+        Assert.Equal(shown, b.Text.Content);
         Assert.Equal(shown, b.C.TextoMostrado);
     }
 

@@ -62,7 +62,7 @@ public sealed class DropPopupsTests
         float numberLeft = number.Position.X, numberRight = numberLeft + m.MeasureWidth(number.Text, number.FontSize, number.Bold);
         Assert.Equal(numberLeft, signRight, 1.5f);
         Vector3 sum = Vector3.Zero;
-        foreach (Transform c in piece.Transform.Children) sum += c.position;
+        foreach (Transform c in piece.Transform.Children) sum += c.Position;
         Vector3 top = sum / piece.Transform.ChildCount;
         Vector3 over = s.Cam.WorldToScreenPoint(new Vector3(top.X, 1.1f, top.Z));
         Assert.Equal(over.X, (signLeft + numberRight) / 2f, 2f);
@@ -101,16 +101,16 @@ public sealed class DropPopupsTests
         store.Save();
         GameDriver s = OnBoard(dir.Path);
         PopUpMark mark = Popups(s).newBest!;
-        Assert.False(mark.SceneObject.activeSelf);
+        Assert.False(mark.SceneObject.ActiveSelf);
 
         var shownAt = new List<int>();
         var levelAt = new List<int>();
         for (int row = 0; row < 6; row++)
         {
             int before = s.Audio!.CountPlayed("LEVEL");
-            bool wasUp = mark.SceneObject.activeSelf;
+            bool wasUp = mark.SceneObject.ActiveSelf;
             s.DragTo(s.SetPiece(row % 3, Line, 90), row - 1, 0);
-            if (mark.SceneObject.activeSelf && !wasUp) shownAt.Add(row);
+            if (mark.SceneObject.ActiveSelf && !wasUp) shownAt.Add(row);
             if (s.Audio.CountPlayed("LEVEL") > before) levelAt.Add(row);
             s.Step(120);
         }
@@ -118,8 +118,8 @@ public sealed class DropPopupsTests
         // 3, 6, 9 do not pass a best of 10; 12 does, and so do 15 and 18, but the round's moment was at 12.
         Assert.Equal([3], shownAt);
         Assert.Equal(shownAt, levelAt);
-        Assert.False(mark.SceneObject.activeSelf);
-        Assert.Equal(ScreenTexts.NewBest, mark.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.text);
+        Assert.False(mark.SceneObject.ActiveSelf);
+        Assert.Equal(ScreenTexts.NewBest, mark.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Content);
 
         // The next round has a moment of its own, past its new best of 18.
         s.LoseRound();
@@ -128,7 +128,7 @@ public sealed class DropPopupsTests
         for (int row = 0; row < 7; row++)
         {
             s.DragTo(s.SetPiece(row % 3, Line, 90), row - 1, 0);
-            if (mark.SceneObject.activeSelf) shownAt.Add(row);
+            if (mark.SceneObject.ActiveSelf) shownAt.Add(row);
             s.Step(120);
         }
         Assert.Equal([3, 6], shownAt);
@@ -152,7 +152,7 @@ public sealed class DropPopupsTests
             var sb = new System.Text.StringBuilder(string.Join("\n", s.Log.Lines));
             foreach (int cell in s.Game.tablero) sb.Append(cell);
             foreach (SceneObject o in s.RoundObjects())
-                foreach (Transform c in o.Transform.Children) sb.Append(o.Name).Append(c.position);
+                foreach (Transform c in o.Transform.Children) sb.Append(o.Name).Append(c.Position);
             return sb.ToString();
         }
 

@@ -164,9 +164,9 @@ public sealed class EdgeContrastTests
             if (root.GetComponent<DragThrow>() is null) continue;
             foreach (Transform cube in root.Transform.Children)
             {
-                if (!cube.SceneObject.activeInHierarchy) continue;
-                Material m = cube.SceneObject.GetComponent<MeshRenderer>()!.material;
-                Vector3 p = cube.position;
+                if (!cube.SceneObject.ActiveInHierarchy) continue;
+                Material m = cube.SceneObject.GetComponent<MeshRenderer>()!.Material;
+                Vector3 p = cube.Position;
                 bool board = p.X is >= -0.5f and <= 8.5f && p.Z is >= -0.5f and <= 8.5f;
                 float low = floorLow, high = floorHigh;
                 if (!board)
@@ -174,11 +174,11 @@ public sealed class EdgeContrastTests
                     float f = s.Cam.WorldToScreenPoint(p).Y / s.Rt.Screen.Height;
                     low = high = EdgeContrast.Luminance(Color.Lerp(sky.bottomColor, sky.topColor, Math.Clamp(f, 0f, 1f)));
                 }
-                float rim = EdgeContrast.Luminance(EdgeContrast.Rim(m.color, m.rimTone));
+                float rim = EdgeContrast.Luminance(EdgeContrast.Rim(m.Color, m.RimTone));
                 if (Feasible(low, high))
                     Assert.True(EdgeContrast.WorstRatio(rim, low, high) >= EdgeContrast.MinimumRatio,
-                        $"{cube.SceneObject.Name} at {p} (tone {m.rimTone}) stands {EdgeContrast.WorstRatio(rim, low, high):0.##}:1 from {(board ? "the floor" : "the sky")}");
-                Assert.NotEqual(0f, m.rimTone);
+                        $"{cube.SceneObject.Name} at {p} (tone {m.RimTone}) stands {EdgeContrast.WorstRatio(rim, low, high):0.##}:1 from {(board ? "the floor" : "the sky")}");
+                Assert.NotEqual(0f, m.RimTone);
                 n++;
             }
         }

@@ -27,7 +27,7 @@ internal sealed class FloatingRig
         label.AddComponent<Text>();
 
         Flying = Runtime.CreateObject(FlyingName, null, active: false);
-        Flying.AddComponent<TextMesh>().characterSize = 1f;
+        Flying.AddComponent<TextMesh>().CharacterSize = 1f;
         Flying.AddBehaviour<MoveFloatingText>();
 
         SceneObject poolObj = Runtime.CreateObject("Pool", null, active: false);
@@ -64,22 +64,22 @@ public sealed class MensajeTextoTests
         var rig = new FloatingRig();
         SceneObject o = MensajeTexto.Nuevo("+10", new Color32(255, 51, 0, 128), new Vector3(1f, 2f, 3f), new Vector2(vx, vy), interval)!;
 
-        Assert.True(o.activeInHierarchy);
+        Assert.True(o.ActiveInHierarchy);
         Assert.Null(o.Transform.Parent);
         Assert.Equal(interval, o.GetComponent<MensajeTexto>()!.Intervalo);
         Text text = o.GetComponentInChildren<Text>(includeInactive: true)!;
-        Assert.Equal("+10", text.text);
-        Assert.Equal(new Color(1f, 0.2f, 0f, 128 / 255f), text.color);
-        Assert.Equal(new Vector2(0f, 5f), o.GetComponent<Rigidbody2D>()!.velocity);
+        Assert.Equal("+10", text.Content);
+        Assert.Equal(new Color(1f, 0.2f, 0f, 128 / 255f), text.Color);
+        Assert.Equal(new Vector2(0f, 5f), o.GetComponent<Rigidbody2D>()!.Velocity);
 
         rig.Step(12);
-        Near(new Vector3(1f, 3f, 3f), o.Transform.position); // up 1 unit in 12 frames, whatever velocity was asked for
+        Near(new Vector3(1f, 3f, 3f), o.Transform.Position); // up 1 unit in 12 frames, whatever velocity was asked for
 
         rig.Step(frames - 13);
-        Assert.True(o.activeSelf);
+        Assert.True(o.ActiveSelf);
         Assert.False(rig.IsWaiting(o));
         rig.Step();
-        Assert.False(o.activeSelf);
+        Assert.False(o.ActiveSelf);
         Assert.True(rig.IsWaiting(o));
     }
 
@@ -90,15 +90,15 @@ public sealed class MensajeTextoTests
         SceneObject first = MensajeTexto.Nuevo("a", new Color32(0, 0, 0), Vector3.Zero, Vector2.Zero, 0.5f)!;
         rig.Step(30);
         Assert.True(rig.IsWaiting(first));
-        Vector3 rested = first.Transform.position;
+        Vector3 rested = first.Transform.Position;
         rig.Step(10);
-        Assert.Equal(rested, first.Transform.position);
+        Assert.Equal(rested, first.Transform.Position);
 
         SceneObject second = MensajeTexto.Nuevo("b", new Color32(0, 0, 0), new Vector3(5f, 0f, 0f), Vector2.Zero, 1f)!;
         Assert.Same(first, second);
-        Assert.Equal("b", second.GetComponentInChildren<Text>(includeInactive: true)!.text);
+        Assert.Equal("b", second.GetComponentInChildren<Text>(includeInactive: true)!.Content);
         rig.Step(59);
-        Assert.True(second.activeSelf);
+        Assert.True(second.ActiveSelf);
         rig.Step();
         Assert.True(rig.IsWaiting(second));
     }
@@ -110,7 +110,7 @@ public sealed class MensajeTextoTests
         SceneObject? out1 = MensajeTexto.Nuevo("a", new Color32(1, 2, 3), Vector3.One, Vector2.Zero, 1f);
         Assert.NotNull(out1);
         Assert.Null(MensajeTexto.Nuevo("b", new Color32(1, 2, 3), Vector3.One, Vector2.Zero, 1f));
-        Assert.Equal("a", out1!.GetComponentInChildren<Text>(includeInactive: true)!.text);
+        Assert.Equal("a", out1!.GetComponentInChildren<Text>(includeInactive: true)!.Content);
 
         StackoraGame.ResetStatics(); // no shared pool at all
         Assert.Null(MensajeTexto.Nuevo("c", new Color32(1, 2, 3), Vector3.One, Vector2.Zero, 1f));
@@ -127,12 +127,12 @@ public sealed class MoveFloatingTextTests
         SceneObject o = MoveFloatingText.Nuevo(rig.Flying, new Vector3(1f, 2f, 3f), new Vector3(4f, 2f, 3f), "x2",
             new Color32(51, 102, 255))!;
         TextMesh mesh = o.GetComponent<TextMesh>()!;
-        Assert.True(o.activeInHierarchy);
+        Assert.True(o.ActiveInHierarchy);
         Assert.Equal(FloatingRig.FlyingName, o.Name);
-        Assert.Equal(new Vector3(1f, 2f, 3f), o.Transform.position);
-        Assert.Equal(0.05f, mesh.characterSize);
-        Assert.Equal("x2", mesh.text);
-        Assert.Equal(new Color(0.2f, 0.4f, 1f, 1f), mesh.color);
+        Assert.Equal(new Vector3(1f, 2f, 3f), o.Transform.Position);
+        Assert.Equal(0.05f, mesh.CharacterSize);
+        Assert.Equal("x2", mesh.Content);
+        Assert.Equal(new Color(0.2f, 0.4f, 1f, 1f), mesh.Color);
         Assert.Equal(new Vector3(4f, 2f, 3f), o.GetComponent<MoveFloatingText>()!.Destino);
     }
 
@@ -150,12 +150,12 @@ public sealed class MoveFloatingTextTests
         {
             rig.Step();
             float expected = MathF.Min(distance, f * 10f / 60f);
-            Assert.Equal(expected, Vector3.Distance(from, o.Transform.position), 3);
+            Assert.Equal(expected, Vector3.Distance(from, o.Transform.Position), 3);
             // Always on the line between the two points.
-            Assert.Equal(Vector3.Distance(from, o.Transform.position) + Vector3.Distance(o.Transform.position, to), distance, 3);
+            Assert.Equal(Vector3.Distance(from, o.Transform.Position) + Vector3.Distance(o.Transform.Position, to), distance, 3);
         }
         rig.Step(20);
-        Assert.Equal(to, o.Transform.position);
+        Assert.Equal(to, o.Transform.Position);
     }
 
     [Fact]
@@ -164,14 +164,14 @@ public sealed class MoveFloatingTextTests
         var rig = new FloatingRig();
         SceneObject o = MoveFloatingText.Nuevo(rig.Flying, Vector3.Zero, new Vector3(0f, 0f, 25f), "t", new Color32(9, 9, 9))!;
         rig.Step(59);
-        Assert.True(o.activeSelf);
+        Assert.True(o.ActiveSelf);
         rig.Step();
-        Assert.False(o.activeSelf);
+        Assert.False(o.ActiveSelf);
         Assert.True(rig.IsWaiting(o));
-        float travelled = o.Transform.position.Z;
+        float travelled = o.Transform.Position.Z;
         Assert.InRange(travelled, 9.9f, 10.001f);
         rig.Step(30);
-        Assert.Equal(travelled, o.Transform.position.Z);
+        Assert.Equal(travelled, o.Transform.Position.Z);
     }
 
     [Fact]
@@ -181,24 +181,24 @@ public sealed class MoveFloatingTextTests
         SceneObject o = MoveFloatingText.Nuevo(rig.Flying, Vector3.Zero, Vector3.Zero, "t", new Color32(9, 9, 9))!;
         TextMesh mesh = o.GetComponent<TextMesh>()!;
         rig.Step(28);
-        Assert.Equal(0.05f - 28 * 0.0007f, mesh.characterSize, 5);
-        Assert.True(mesh.characterSize > 0.03f);
+        Assert.Equal(0.05f - 28 * 0.0007f, mesh.CharacterSize, 5);
+        Assert.True(mesh.CharacterSize > 0.03f);
         rig.Step();
-        Assert.Equal(0.03f, mesh.characterSize);
+        Assert.Equal(0.03f, mesh.CharacterSize);
         // Per frame, not per second: a slower clock shrinks it no slower.
         rig.Runtime.Time.TimeScale = 0f;
         rig.Step(5);
-        Assert.Equal(0.03f, mesh.characterSize);
-        Assert.Equal(Vector3.Zero, o.Transform.position);
+        Assert.Equal(0.03f, mesh.CharacterSize);
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
         rig.Runtime.Time.TimeScale = 1f;
         rig.Step(40);
         Assert.True(rig.IsWaiting(o));
 
         SceneObject again = MoveFloatingText.Nuevo(rig.Flying, Vector3.One, Vector3.One, "u", new Color32(9, 9, 9))!;
         Assert.Same(o, again);
-        Assert.Equal(0.05f, mesh.characterSize);
+        Assert.Equal(0.05f, mesh.CharacterSize);
         rig.Step();
-        Assert.Equal(0.05f - 0.0007f, mesh.characterSize, 6);
+        Assert.Equal(0.05f - 0.0007f, mesh.CharacterSize, 6);
     }
 
     [Fact]
@@ -210,9 +210,9 @@ public sealed class MoveFloatingTextTests
         rig.Pool.PoolObject(o);
         Assert.Same(o, MoveFloatingText.Nuevo(rig.Flying, Vector3.Zero, Vector3.Zero, "t", new Color32(9, 9, 9)));
         rig.Step(59);
-        Assert.True(o.activeSelf);
+        Assert.True(o.ActiveSelf);
         rig.Step();
-        Assert.False(o.activeSelf);
+        Assert.False(o.ActiveSelf);
     }
 }
 
@@ -231,8 +231,8 @@ public sealed class ScoreToolTipTests
         var clip = new AnimationClip("Sube");
         clip.SetCurve("Numero", TransformProperties.LocalPositionY, AnimationCurve.Linear(0f, 0f, 0.5f, 1f));
         anim.AddClip(clip);
-        anim.playAutomatically = playsByItself;
-        anim.updateMode = AnimationUpdateMode.Normal;
+        anim.PlayAutomatically = playsByItself;
+        anim.UpdateMode = AnimationUpdateMode.Normal;
 
         SceneObject registryObj = rt.CreateObject("ManagerContenido", null, active: false);
         var registry = registryObj.AddBehaviour<ManagerContenido>();
@@ -246,16 +246,16 @@ public sealed class ScoreToolTipTests
     {
         (Runtime rt, HeadlessHost host, ManagerContenido registry) = Rig();
         SceneObject anchor = rt.CreateObject("Anchor");
-        anchor.Transform.position = new Vector3(3f, 1f, -2f);
+        anchor.Transform.Position = new Vector3(3f, 1f, -2f);
 
         ScoreToolTip tip = ScoreToolTip.ToolTip(1234, anchor.Transform, 2)!;
         Assert.Same(registry.Transform, tip.Transform.Parent);
-        Assert.Equal(new Vector3(3f, 1f, -2f), tip.Transform.position);
+        Assert.Equal(new Vector3(3f, 1f, -2f), tip.Transform.Position);
         Assert.Same(tip.SceneObject.Transform.Find("Numero")!.SceneObject, tip.text!.SceneObject); // its own text, not the template's
 
         host.Step();
-        Assert.Equal("1234", tip.text.text);
-        Assert.Equal(new Color(0.3f, 0.8f, 1f, 1f), tip.text.color);
+        Assert.Equal("1234", tip.text.Content);
+        Assert.Equal(new Color(0.3f, 0.8f, 1f, 1f), tip.text.Color);
 
         host.Step(28);
         Assert.True(tip.SceneObject.IsAlive);
@@ -277,8 +277,8 @@ public sealed class ScoreToolTipTests
         (Runtime rt, HeadlessHost host, _) = Rig();
         ScoreToolTip tip = ScoreToolTip.ToolTip(-7, rt.CreateObject("Anchor").Transform, id)!;
         host.Step();
-        Assert.Equal("-7", tip.text!.text);
-        Assert.Equal(new Color(r, g, b, 1f), tip.text.color);
+        Assert.Equal("-7", tip.text!.Content);
+        Assert.Equal(new Color(r, g, b, 1f), tip.text.Color);
     }
 
     [Fact]
@@ -314,7 +314,7 @@ public sealed class FloatingTextsInTheGameTests
         p.Step();
 
         Assert.Same(ManagerContenido.main!.Transform, tip.Transform.Parent);
-        Assert.Equal(Vector3.Zero, tip.Transform.position - at.position);
+        Assert.Equal(Vector3.Zero, tip.Transform.Position - at.Position);
         List<UiTextLine> drawn = DrawnTexts(p.Rt);
         int shown = drawn.FindIndex(l => ReferenceEquals(l.Source, tip.text));
         Assert.True(shown >= 0, "the tooltip is not drawn");
@@ -322,8 +322,8 @@ public sealed class FloatingTextsInTheGameTests
         Assert.Equal(ScoreToolTip.colors[id], drawn[shown].Color);
         // Over the counter it stands on, at the canvas' scale like the counter itself.
         Assert.True(shown > drawn.FindIndex(l => ReferenceEquals(l.Source, p.Score.texto)));
-        float pop = tip.Transform.Find("Cuerpo")!.localScale.Y;
-        Assert.Equal(tip.text!.fontSize * pop * p.Rt.Screen.Width / 1080f, drawn[shown].FontSize, 0.01f);
+        float pop = tip.Transform.Find("Cuerpo")!.LocalScale.Y;
+        Assert.Equal(tip.text!.FontSize * pop * p.Rt.Screen.Width / 1080f, drawn[shown].FontSize, 0.01f);
 
         p.Step(60);
         Assert.False(tip.SceneObject.IsAlive);
@@ -346,13 +346,13 @@ public sealed class FloatingTextsInTheGameTests
         UiTextLine line = Assert.Single(DrawnTexts(p.Rt), l => ReferenceEquals(l.Source, text));
         Assert.Equal("Well done", line.Text);
         Assert.Equal(new Color(1f, 200 / 255f, 0f), line.Color);
-        Assert.True(Vector3.Distance(at, message.Transform.position) < 1f);
-        Assert.True(flying.activeInHierarchy);
-        Assert.True(Vector3.Distance(new Vector3(1f, 1f, 1f), flying.Transform.position) > 0.1f); // on its way
+        Assert.True(Vector3.Distance(at, message.Transform.Position) < 1f);
+        Assert.True(flying.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(new Vector3(1f, 1f, 1f), flying.Transform.Position) > 0.1f); // on its way
 
         p.Step(60);
-        Assert.False(message.activeSelf);
-        Assert.False(flying.activeSelf);
+        Assert.False(message.ActiveSelf);
+        Assert.False(flying.ActiveSelf);
         Assert.Contains(message, pool.pooledObjects[0]);
         Assert.Contains(flying, pool.pooledObjects[1]);
         Assert.DoesNotContain(DrawnTexts(p.Rt), l => ReferenceEquals(l.Source, text));

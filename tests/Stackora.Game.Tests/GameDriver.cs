@@ -72,7 +72,7 @@ internal sealed class GameDriver
     public ManagerUI Ui => ManagerUI.main!;
     public string Page => Ui.currentPage;
     public GameState State => ManagerGameSingleton.Instance.gameState;
-    public Vector3 Rig => ManagerCamara.main!.Transform.position;
+    public Vector3 Rig => ManagerCamara.main!.Transform.Position;
     public ManagerGame3d Game => Find<ManagerGame3d>("ManagerGame");
     public Camera Cam => Rt.MainCamera!;
     public Carrusel Carousel => Rt.FindObjectOfType<Carrusel>(includeInactive: true)!;
@@ -88,7 +88,7 @@ internal sealed class GameDriver
     public Vector2 CentreOf(string name)
     {
         Rect r = Object(name).GetComponent<RectTransform>()!.GetScreenRect();
-        return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 
     /// <summary>True when the topmost UI element under the element's middle is the element or a part of it.</summary>
@@ -144,7 +144,7 @@ internal sealed class GameDriver
         for (int n = 0; n < SettleCap; n++)
         {
             Step();
-            Vector3 p = ManagerCamara.main?.Transform.position ?? Vector3.Zero;
+            Vector3 p = ManagerCamara.main?.Transform.Position ?? Vector3.Zero;
             // The view at rest too: it eases to make room for the game-over card and back.
             bool atRest = (p == MenuView || p == BoardView) && Rt.MainCamera?.GetComponent<BoardViewFitter>()?.Easing != true;
             still = CPanel.uiAnimation == 0 && atRest && p == last ? still + 1 : 0;
@@ -231,7 +231,7 @@ internal sealed class GameDriver
     public static Vector3[] CubePositions(SceneObject piece)
     {
         var p = new Vector3[piece.Transform.ChildCount];
-        for (int i = 0; i < p.Length; i++) p[i] = piece.Transform.GetChild(i).position;
+        for (int i = 0; i < p.Length; i++) p[i] = piece.Transform.GetChild(i).Position;
         return p;
     }
 
@@ -252,6 +252,14 @@ internal sealed class GameDriver
     /// <summary>Press on the piece, hold, move over a few frames to <paramref name="to"/>, release there.</summary>
     public void DragToPixel(SceneObject piece, Vector2 to, int frames = 5)
     {
+        HoldToPixel(piece, to, frames);
+        Host.PointerUp();
+        Step();
+    }
+
+    /// <summary>Press on the piece and carry it over a few frames to <paramref name="to"/>, without letting go.</summary>
+    public void HoldToPixel(SceneObject piece, Vector2 to, int frames = 5)
+    {
         Vector2 from = AutoPlayer.PressPixel(Cam, piece);
         Host.PointerAt(from.X, from.Y);
         Host.PointerDown();
@@ -262,8 +270,13 @@ internal sealed class GameDriver
             Host.PointerAt(p.X, p.Y);
             Step();
         }
-        Host.PointerUp();
-        Step();
+    }
+
+    /// <summary>Press on the piece and carry it until its root is over (x, z), without letting go.</summary>
+    public void Hold(SceneObject piece, float x, float z)
+    {
+        Assert.True(AutoPlayer.TryDropPixel(Cam, piece.GetComponent<DragThrow>()!, x, z, out Vector2 to));
+        HoldToPixel(piece, to);
     }
 
     /// <summary>Drags a piece so that its root comes down over (x, z).</summary>
@@ -280,7 +293,7 @@ internal sealed class GameDriver
         SceneObject cube = ManagerContenido.main!.GetItem("CuboBase");
         cube.Name = $"Relleno-{row}-{column}";
         cube.Transform.SetParent(holder.Transform, worldPositionStays: false);
-        cube.Transform.position = new Vector3(row, 0.6f, column);
+        cube.Transform.Position = new Vector3(row, 0.6f, column);
         cube.SetActive(true);
         Game.tablero[row, column] = 1;
         Game.tableroObj[row, column] = cube;
@@ -307,7 +320,7 @@ internal sealed class GameDriver
             SceneObject? piece = game.FichasObject[k];
             sb.Append(piece is null ? "none" : piece.Name + "#" + piece.GetHashCode()).Append(':');
             if (piece is not null)
-                foreach (Transform c in piece.Transform.Children) sb.Append(c.position).Append(' ');
+                foreach (Transform c in piece.Transform.Children) sb.Append(c.Position).Append(' ');
             sb.Append('\n');
         }
         foreach (int cell in game.tablero) sb.Append(cell);

@@ -13,7 +13,7 @@ public class GameIconTests
         return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f);
     }
 
-    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+    private static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
     [Theory]
     [InlineData(16)]
@@ -62,7 +62,7 @@ public class GameIconTests
         {
             Color c = At(px, size, x, y, out _);
             // A blend of the two sides has the hue of both: green and blue well above red, as teal in any shade.
-            float k = (c.g - right.g) / (left.g - right.g);
+            float k = (c.G - right.G) / (left.G - right.G);
             Color mix = Color.Lerp(right, left, Math.Clamp(k, 0f, 1f));
             Assert.True(Distance(c, mix) < 0.03f, $"at ({x}, {y}) the edge shows {c}, not a blend of {left} and {right}");
         }

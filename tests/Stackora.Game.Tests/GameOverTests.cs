@@ -108,13 +108,13 @@ public class GameOverTests
         string bestText = best.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(scoreText, p.Score.TextoMostrado);
         Assert.Equal(bestText, p.Best.TextoMostrado);
-        Assert.Equal(p.Score.colorInicio, p.Score.texto!.color);
-        Assert.Equal(p.Best.colorInicio, p.Best.texto!.color);
-        Assert.Equal(scoreText, p.Rt.Find("Puntos")!.GetComponent<Text>()!.text);
-        Assert.Equal(bestText, p.Rt.Find("Record")!.GetComponent<Text>()!.text);
+        Assert.Equal(p.Score.colorInicio, p.Score.texto!.Color);
+        Assert.Equal(p.Best.colorInicio, p.Best.texto!.Color);
+        Assert.Equal(scoreText, p.Rt.Find("Puntos")!.GetComponent<Text>()!.Content);
+        Assert.Equal(bestText, p.Rt.Find("Record")!.GetComponent<Text>()!.Content);
         Assert.Equal(0, CPanel.uiAnimation);
-        Assert.Equal(1f, p.Rt.Find("PanelGameOver")!.GetComponent<CanvasGroup>()!.alpha);
-        Assert.Equal(Vector2.Zero, p.Rt.Find("PanelGameOver")!.Transform.Find("Tarjeta")!.SceneObject.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(1f, p.Rt.Find("PanelGameOver")!.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(Vector2.Zero, p.Rt.Find("PanelGameOver")!.Transform.Find("Tarjeta")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Single(p.Rt.Capture.Taken, shot);
         Assert.Equal(best, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
     }
@@ -159,27 +159,27 @@ public class GameOverTests
         p.SettleCounters(90);
 
         Text hud = p.Best.texto!;
-        Assert.Equal(shown, hud.text);
+        Assert.Equal(shown, hud.Content);
         AssertInside(hud);
-        Assert.Equal(p.Best.colorInicio, hud.color);
+        Assert.Equal(p.Best.colorInicio, hud.Color);
         Assert.False(p.Best.Contando);
-        if (shown.Length <= 2) Assert.Equal(p.Score.texto!.fontSize, hud.fontSize); // short numbers keep their size
+        if (shown.Length <= 2) Assert.Equal(p.Score.texto!.FontSize, hud.FontSize); // short numbers keep their size
 
         (SceneObject last, int x, int z) = LastMoveBoard(p);
         p.DragTo(last, x, z);
         p.SettleCounters(90);
         Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
-        Assert.Equal(shown, hud.text);
+        Assert.Equal(shown, hud.Content);
         AssertInside(hud);
         Text record = p.Rt.Find("Record")!.GetComponent<Text>()!;
-        Assert.Equal(shown, record.text);
+        Assert.Equal(shown, record.Content);
         AssertInside(record);
         AssertInside(p.Rt.Find("Puntos")!.GetComponent<Text>()!);
         Assert.Equal(storedBest, p.Rt.Settings.GetFloat(ManagerGame3d.BestScoreKey, -1f));
     }
 
     private static void AssertInside(Text t) =>
-        Assert.True(t.preferredWidth <= t.rectTransform.rect.width, $"'{t.text}' is {t.preferredWidth} wide in a box of {t.rectTransform.rect.width}");
+        Assert.True(t.PreferredWidth <= t.RectTransform.Rect.Width, $"'{t.Content}' is {t.PreferredWidth} wide in a box of {t.RectTransform.Rect.Width}");
 
     [Fact]
     public void A_waiting_single_cube_keeps_the_round_going_on_the_same_board()
@@ -210,7 +210,7 @@ public class GameOverTests
 
         // The waiting pieces fit nowhere; drops are sent back and taps only turn them. The game-over page
         // would take these presses itself, so it lets them through to the board here.
-        p.Rt.Find("PanelGameOver")!.GetComponent<Stackora.Engine.UI.CanvasGroup>()!.blocksRaycasts = false;
+        p.Rt.Find("PanelGameOver")!.GetComponent<Stackora.Engine.UI.CanvasGroup>()!.BlocksRaycasts = false;
         SceneObject big = p.Piece(2);
         p.DragTo(big, 0, 0);
         p.Tap(big);
@@ -219,6 +219,6 @@ public class GameOverTests
         Assert.Equal(board, p.Game.tablero);
         Assert.Equal(score, p.Score.contador);
         Assert.Equal(GameState.GAMEOVER, ManagerGameSingleton.Instance.gameState);
-        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(2), big.Transform.position));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(2), big.Transform.Position));
     }
 }

@@ -91,18 +91,18 @@ public class GameStateTests
         host.FrameTime = 1f / fps;
         var rig = new SceneObject(rt, "Rig");
         var cam = rig.AddComponent<ManagerCamara>();
-        Assert.Equal(new Vector3(0, 25, 0), rig.Transform.position);
+        Assert.Equal(new Vector3(0, 25, 0), rig.Transform.Position);
         rt.Time.TimeScale = 0f;
 
         cam.ShowField();
         int frames = 0;
-        while (rig.Transform.position != Vector3.Zero && frames < 200)
+        while (rig.Transform.Position != Vector3.Zero && frames < 200)
         {
             host.Step();
             frames++;
         }
 
-        Assert.Equal(Vector3.Zero, rig.Transform.position);
+        Assert.Equal(Vector3.Zero, rig.Transform.Position);
         Assert.InRange(frames / (float)fps, 0.6f, 0.8f);
     }
 
@@ -114,6 +114,6 @@ public class GameStateTests
         var cam = rig.AddComponent<ManagerCamara>();
         cam.ShowField();
         host.StepSeconds(0.35f);
-        Assert.InRange(rig.Transform.position.Y, 8f, 17f);
+        Assert.InRange(rig.Transform.Position.Y, 8f, 17f);
     }
 }

@@ -74,7 +74,7 @@ public sealed class GamepadPlayTests : IDisposable
         Assert.Equal(1, p.LogTexts.Count(l => l == DragThrow.TapLog));
         Pad(p, PadButton.B);
         Assert.Equal(-1, carry.Slot);
-        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), piece.Transform.position));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), piece.Transform.Position));
         Assert.Equal(PageNames.Game, ManagerUI.main!.currentPage);
 
         Pad(p, PadButton.Y);
@@ -82,7 +82,7 @@ public sealed class GamepadPlayTests : IDisposable
         Pad(p, PadButton.Start);
         p.SettleCounters();
         Assert.Equal(PageNames.WinPause, ManagerUI.main!.currentPage);
-        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(carry.LastSlot), p.Piece(carry.LastSlot).Transform.position));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(carry.LastSlot), p.Piece(carry.LastSlot).Transform.Position));
         Pad(p, PadButton.Start);
         p.SettleCounters();
         Assert.Equal(PageNames.Game, ManagerUI.main!.currentPage);

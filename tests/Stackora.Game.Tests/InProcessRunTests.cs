@@ -51,7 +51,7 @@ public class InProcessRunTests
                 return;
             }
             Rect r = rt.Find(Pages.PlayButton)?.GetComponent<RectTransform>()?.GetScreenRect() ?? new Rect(0, 0, W, H);
-            input.SetPointer(r.x + r.width / 2f, r.y + r.height / 2f);
+            input.SetPointer(r.X + r.Width / 2f, r.Y + r.Height / 2f);
             input.SetButton(0, frame is >= PressFrame and < PressFrame + 2, frame == PressFrame);
         }
     }

@@ -34,7 +34,7 @@ public sealed class KeyboardPagesTests : IDisposable
         var buttons = new HashSet<string>();
         // Buttons and sliders alike.
         foreach (Selectable b in s.Object(panel).GetComponentsInChildren<Selectable>())
-            if (b.isActiveAndEnabled && b.IsInteractable()) buttons.Add(b.SceneObject.Name);
+            if (b.IsActiveAndEnabled && b.IsInteractable()) buttons.Add(b.SceneObject.Name);
         Assert.NotEmpty(buttons);
         UiNavigation nav = UiNavigation.Get(s.Rt);
         Assert.False(nav.FocusShown, "no focus is seen before a key is used");
@@ -111,7 +111,7 @@ public sealed class KeyboardPagesTests : IDisposable
             int logFrom = s.Log.Lines.Count, soundsFrom = s.Audio!.Played.Count;
             int musicBefore = s.Rt.Settings.GetInt(ManagerAudio.MuteMusicKey, 1);
             // A switch says what it did in its own word.
-            string Word() => s.Rt.Find(button)?.GetComponentInChildren<Text>()?.text ?? "";
+            string Word() => s.Rt.Find(button)?.GetComponentInChildren<Text>()?.Content ?? "";
             string wordBefore = Word();
             if (keys) s.Key(Key.Enter);
             else s.Click(button);
@@ -208,31 +208,31 @@ public sealed class KeyboardPagesTests : IDisposable
         s.Key(Key.Down);
         Assert.Equal(SettingsPage.MusicName, nav.Focused?.Name);
         var slider = s.Object(SettingsPage.MusicName).GetComponent<Slider>()!;
-        Assert.Equal(1f, slider.value);
+        Assert.Equal(1f, slider.Value);
 
         // At the top already: the value stays and so does the focus, nothing is stored.
         Press(right: true);
-        Assert.Equal((SettingsPage.MusicName, 1f, -1f), (nav.Focused?.Name, slider.value, Stored()));
+        Assert.Equal((SettingsPage.MusicName, 1f, -1f), (nav.Focused?.Name, slider.Value, Stored()));
 
         int sounds = s.Audio!.Played.Count;
         Press(right: false);
         Press(right: false);
         Press(right: false);
         Assert.Equal(SettingsPage.MusicName, nav.Focused?.Name);
-        Assert.Equal(0.7f, slider.value, 0.0001f);
+        Assert.Equal(0.7f, slider.Value, 0.0001f);
         Assert.Equal(0.7f, AudioManager.instance!.musicVolumePercent, 0.0001f);
         Assert.Equal(0.7f, Stored(), 0.0001f);
-        Assert.Equal(ScreenTexts.Percentage(0.7f), s.Object(SettingsPage.MusicName + "Valor").GetComponent<Text>()!.text);
+        Assert.Equal(ScreenTexts.Percentage(0.7f), s.Object(SettingsPage.MusicName + "Valor").GetComponent<Text>()!.Content);
         // The music speaks for itself: a key step plays no effect, as a drag of this slider does not.
         Assert.Equal(sounds, s.Audio.Played.Count);
 
         // A value the mouse left between steps goes to the next whole step that way.
-        slider.value = 0.33f;
+        slider.Value = 0.33f;
         Press(right: true);
-        Assert.Equal(0.4f, slider.value, 0.0001f);
+        Assert.Equal(0.4f, slider.Value, 0.0001f);
         Press(right: false);
         Press(right: false);
-        Assert.Equal(0.2f, slider.value, 0.0001f);
+        Assert.Equal(0.2f, slider.Value, 0.0001f);
 
         // Up and down still leave it.
         s.Key(Key.Down);

@@ -65,7 +65,7 @@ public sealed class KeyboardPlayTests : IDisposable
         var tap = GameDriver.Round();
         SceneObject tapped = tap.SetPiece(0, 1);
         tap.Tap(tapped);
-        var turned = GameDriver.CubePositions(tapped).Select(v => v - tapped.Transform.position).ToArray();
+        var turned = GameDriver.CubePositions(tapped).Select(v => v - tapped.Transform.Position).ToArray();
         StackoraGame.ResetStatics();
 
         var p = GameDriver.Round();
@@ -79,8 +79,8 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(0, p.Sounds(tipoSonido.TOQUE1) + p.Sounds(tipoSonido.UFF));
         DragThrow drag = piece.GetComponent<DragThrow>()!;
         Assert.True(drag.IsCarried);
-        Assert.Equal(new Vector3(3, DragThrow.LiftHeight, 3), piece.Transform.position);
-        var now = GameDriver.CubePositions(piece).Select(v => v - piece.Transform.position).ToArray();
+        Assert.Equal(new Vector3(3, DragThrow.LiftHeight, 3), piece.Transform.Position);
+        var now = GameDriver.CubePositions(piece).Select(v => v - piece.Transform.Position).ToArray();
         for (int i = 0; i < now.Length; i++) Assert.True(Vector3.Distance(turned[i], now[i]) < 1e-4f, $"cube {i}: {now[i]} instead of {turned[i]}");
 
         Press(p, Key.Space);
@@ -97,7 +97,7 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         var p = GameDriver.Round(layout: layout);
         SceneObject piece = p.SetPiece(0, 2);
-        Vector3 place = piece.Transform.position;
+        Vector3 place = piece.Transform.Position;
         int lines = p.Log.Lines.Count;
 
         foreach (Key k in new[] { Key.Digit1, Key.Up, Key.Left, Key.R, Key.Enter }) Press(p, k);
@@ -106,7 +106,7 @@ public sealed class KeyboardPlayTests : IDisposable
         bool written = p.BoardCopy().Cast<int>().Any(c => c != 0);
         Assert.Equal(acted, written);
         Assert.Equal(acted, p.Log.Lines.Count > lines);
-        if (!acted) Assert.Equal(place, piece.Transform.position);
+        if (!acted) Assert.Equal(place, piece.Transform.Position);
         // Esc paused in every build.
         Press(p, Key.Escape);
         p.SettleCounters();
@@ -118,14 +118,14 @@ public sealed class KeyboardPlayTests : IDisposable
     {
         var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, 2);
-        Vector3 place = piece.Transform.position;
+        Vector3 place = piece.Transform.Position;
         int sounds = p.Audio.Played.Count;
         Press(p, Key.Digit1);
-        Assert.NotEqual(place, piece.Transform.position);
+        Assert.NotEqual(place, piece.Transform.Position);
 
         Press(p, Key.Escape);
 
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
         Assert.False(piece.GetComponent<DragThrow>()!.IsCarried);
         Assert.Equal(sounds, p.Audio.Played.Count);
         Assert.Equal(PageNames.Game, ManagerUI.main!.currentPage);
@@ -133,7 +133,7 @@ public sealed class KeyboardPlayTests : IDisposable
         Press(p, Key.Escape);
         p.SettleCounters();
         Assert.Equal(PageNames.WinPause, ManagerUI.main!.currentPage);
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class KeyboardPlayTests : IDisposable
         for (int i = 0; i < 12; i++) Press(p, Key.Up);
         for (int i = 0; i < 12; i++) Press(p, Key.Right);
         Assert.Equal((6, 0), carry.Cell);
-        Assert.Equal(new Vector3(6, DragThrow.LiftHeight, 0), piece.Transform.position);
+        Assert.Equal(new Vector3(6, DragThrow.LiftHeight, 0), piece.Transform.Position);
         Assert.All(GameDriver.Cells(piece), c => Assert.True(c.row is >= 0 and < 9 && c.column is >= 0 and < 9));
         Assert.True(LandingPreviewTests.Preview(p).Showing);
     }
@@ -179,7 +179,7 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Equal(-1, actions.Carry.Slot);
         Assert.True(nav.FocusShown);
         Assert.Equal(Pages.PauseButton, nav.Focused!.Name);
-        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(2), p.Piece(2).Transform.position), "the piece went back to wait");
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(2), p.Piece(2).Transform.Position), "the piece went back to wait");
         Press(p, Key.Tab);
         Assert.Equal(0, actions.Carry.Slot);
         Assert.False(nav.FocusShown);

@@ -106,7 +106,7 @@ public sealed class LandingPreviewTests : IDisposable
         SceneObject piece = p.SetPiece(0, shape);
         Hold(p, piece, 3, 3);
         // The pointer stands still from here, so the drag leaves the root where it is put.
-        piece.Transform.position = new Vector3(x, DragThrow.LiftHeight, z);
+        piece.Transform.Position = new Vector3(x, DragThrow.LiftHeight, z);
         p.Step();
         LandingPreview preview = Preview(p);
         Assert.True(preview.Showing);
@@ -172,7 +172,7 @@ public sealed class LandingPreviewTests : IDisposable
     public void TheGlowKeepsThePiecesHue_AndIsNeverDark(int[] given, int[] expected)
     {
         Color c = LandingPreview.Brightened(new Color(given[0] / 100f, given[1] / 100f, given[2] / 100f));
-        Assert.Equal(expected, new[] { c.r, c.g, c.b }.Select(v => (int)MathF.Round(v * 100f)).ToArray());
+        Assert.Equal(expected, new[] { c.R, c.G, c.B }.Select(v => (int)MathF.Round(v * 100f)).ToArray());
     }
 
     // ---- helpers ----
@@ -183,16 +183,16 @@ public sealed class LandingPreviewTests : IDisposable
     private static HashSet<(int, int)> Drawn(GameDriver p, string part) =>
         Preview(p).Transform.Children.Select(t => t.SceneObject.GetComponent<MeshRenderer>()!)
             .Where(r => r.Enabled && r.SceneObject.Name.StartsWith(part + "-", StringComparison.Ordinal))
-            .Select(r => ((int)MathF.Round(r.Transform.position.X), (int)MathF.Round(r.Transform.position.Z))).ToHashSet();
+            .Select(r => ((int)MathF.Round(r.Transform.Position.X), (int)MathF.Round(r.Transform.Position.Z))).ToHashSet();
 
     private static uint Bits(int[] lines) => lines.Aggregate(0u, (m, l) => m | 1u << l);
 
     /// <summary>Each cube's whole-number offset from the root, as (row, column).</summary>
     internal static (int, int)[] Offsets(SceneObject piece)
     {
-        Vector3 root = piece.Transform.position;
+        Vector3 root = piece.Transform.Position;
         return piece.Transform.Children
-            .Select(c => ((int)MathF.Round(c.position.X - root.X), (int)MathF.Round(c.position.Z - root.Z))).ToArray();
+            .Select(c => ((int)MathF.Round(c.Position.X - root.X), (int)MathF.Round(c.Position.Z - root.Z))).ToArray();
     }
 
     private static void Fill(GameDriver p, HashSet<(int, int)> takes, int r, int c)
@@ -201,18 +201,5 @@ public sealed class LandingPreviewTests : IDisposable
     }
 
     /// <summary>Presses on the piece and drags it until its root is over (row, column), without letting go.</summary>
-    private static void Hold(GameDriver p, SceneObject piece, int row, int column)
-    {
-        Assert.True(AutoPlayer.TryDropPixel(p.Cam, piece.GetComponent<DragThrow>()!, row, column, out Vector2 to));
-        Vector2 from = AutoPlayer.PressPixel(p.Cam, piece);
-        p.Host.PointerAt(from.X, from.Y);
-        p.Host.PointerDown();
-        p.Step(2);
-        for (int k = 1; k <= 5; k++)
-        {
-            Vector2 at = Vector2.Lerp(from, to, k / 5f);
-            p.Host.PointerAt(at.X, at.Y);
-            p.Step();
-        }
-    }
+    private static void Hold(GameDriver p, SceneObject piece, int row, int column) => p.Hold(piece, row, column);
 }

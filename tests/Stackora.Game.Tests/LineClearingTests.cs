@@ -43,16 +43,16 @@ public class LineClearingTests
                 foreach (SceneObject o in m_Play.Effects(e))
                 {
                     if (!m_Seen.Add(o)) continue;
-                    (int, int) cell = CellOf(o.Transform.position);
+                    (int, int) cell = CellOf(o.Transform.Position);
                     if (!EffectsByCell.TryGetValue(cell, out List<string>? list)) EffectsByCell[cell] = list = new List<string>();
                     list.Add(e);
                 }
             foreach (SceneObject c in m_Cubes)
             {
                 if (m_Off.ContainsKey(c)) continue;
-                if (c.IsAlive && c.activeSelf) continue;
+                if (c.IsAlive && c.ActiveSelf) continue;
                 m_Off[c] = frame;
-                if (EffectsByCell.TryGetValue(CellOf(c.Transform.position), out List<string>? list)) m_Effect[c] = list[^1];
+                if (EffectsByCell.TryGetValue(CellOf(c.Transform.Position), out List<string>? list)) m_Effect[c] = list[^1];
             }
         }
 
@@ -88,10 +88,10 @@ public class LineClearingTests
         for (int c = 0; c < 3; c++) cubes[c] = piece.Transform.GetChild(c).SceneObject;
         Assert.Equal("0 0 0 0 0 0 0 0 0 ", Row(LastBoard(p), 4));
         for (int c = 0; c < 9; c++) Assert.Equal(0, p.Game.tablero[4, c]);
-        var watch = new Watch(p, cubes.OrderBy(o => o.Transform.position.Z));
+        var watch = new Watch(p, cubes.OrderBy(o => o.Transform.Position.Z));
         watch.Run(40);
 
-        int[] frames = cubes.OrderBy(o => o.Transform.position.Z).Select(watch.OffFrame).ToArray();
+        int[] frames = cubes.OrderBy(o => o.Transform.Position.Z).Select(watch.OffFrame).ToArray();
         for (int i = 1; i < 9; i++)
             Assert.True(frames[i] > frames[i - 1], $"column {i} went on frame {frames[i]}, column {i - 1} on {frames[i - 1]}");
         // 0.02 s per cell at 60 frames per second: never two cells in one frame.
@@ -125,7 +125,7 @@ public class LineClearingTests
         Assert.DoesNotContain(1, p.Game.tablero.Cast<int>());
 
         SceneObject shared = piece.Transform.GetChild(1).SceneObject; // root + (1, 0): cell (2, 7)
-        Assert.Equal(new Vector3(2, 0.6f, 7), shared.Transform.position);
+        Assert.Equal(new Vector3(2, 0.6f, 7), shared.Transform.Position);
         SceneObject rowCube = piece.Transform.GetChild(3).SceneObject; // (2, 8)
         var watch = new Watch(p, all.Concat(Enumerable.Range(0, 4).Select(i => piece.Transform.GetChild(i).SceneObject)).Distinct());
         watch.Run(40);
@@ -162,10 +162,10 @@ public class LineClearingTests
         watch.Run(40);
         for (int k = 0; k < 2; k++)
         {
-            List<SceneObject> ordered = rows[k].OrderBy(o => o.Transform.position.Z).ToList();
+            List<SceneObject> ordered = rows[k].OrderBy(o => o.Transform.Position.Z).ToList();
             Assert.Single(ordered.Select(watch.EffectAt).Distinct());
             // Side by side: cell c of each row goes on the same frame.
-            Assert.Equal(watch.OffFrame(ordered[5]), watch.OffFrame(rows[1 - k].OrderBy(o => o.Transform.position.Z).ElementAt(5)));
+            Assert.Equal(watch.OffFrame(ordered[5]), watch.OffFrame(rows[1 - k].OrderBy(o => o.Transform.Position.Z).ElementAt(5)));
         }
         Assert.All(rows[0].Concat(rows[1]), c => Assert.False(c.IsAlive));
     }
@@ -184,7 +184,7 @@ public class LineClearingTests
         for (int c = 0; c < 9; c++)
         {
             Assert.Equal(c == 3 ? 0 : 1, p.Game.tablero[4, c]);
-            Assert.Equal(c != 3, p.Game.tableroObj[4, c].Alive() && p.Game.tableroObj[4, c]!.activeSelf);
+            Assert.Equal(c != 3, p.Game.tableroObj[4, c].Alive() && p.Game.tableroObj[4, c]!.ActiveSelf);
         }
     }
 
@@ -240,8 +240,8 @@ public class LineClearingTests
         Assert.False(p.Game.BorrandoLineas);
         Assert.False(old[8].IsAlive);
         Assert.True(fresh.IsAlive);
-        Assert.True(fresh.activeInHierarchy);
-        Assert.Equal(new Vector3(4, 0.6f, 8), fresh.Transform.position);
+        Assert.True(fresh.ActiveInHierarchy);
+        Assert.Equal(new Vector3(4, 0.6f, 8), fresh.Transform.Position);
         Assert.Equal(1, p.Game.tablero[4, 8]);
         Assert.Same(fresh, p.Game.tableroObj[4, 8]);
         for (int c = 0; c < 8; c++)

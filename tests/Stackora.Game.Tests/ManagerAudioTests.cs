@@ -42,11 +42,11 @@ public sealed class ManagerAudioTests : IDisposable
             for (int i = 0; i < sources; i++)
             {
                 var s = Object.AddComponent<AudioSource>();
-                s.playOnAwake = false;
+                s.PlayOnAwake = false;
                 if (i == 0)
                 {
-                    s.clip = Menu;
-                    s.loop = true;
+                    s.Clip = Menu;
+                    s.Loop = true;
                 }
             }
             Manager = Object.AddComponent<ManagerAudio>();
@@ -95,7 +95,7 @@ public sealed class ManagerAudioTests : IDisposable
             return icon;
         }
 
-        public Sprite? Shown(MuteIcon icon) => icon.SceneObject.GetComponent<Image>()!.sprite;
+        public Sprite? Shown(MuteIcon icon) => icon.SceneObject.GetComponent<Image>()!.Sprite;
     }
 
     private int Stored(string key) => new SettingsStore(Path.Combine(_dir, "settings.json"), new Log(() => 0)).GetInt(key, -1);
@@ -118,7 +118,7 @@ public sealed class ManagerAudioTests : IDisposable
         Assert.Equal(1f, click.Volume);
 
         b.Seconds(3f);
-        Assert.False(b.Music.isPlaying);
+        Assert.False(b.Music.IsPlaying);
         Assert.Equal(0, b.LoopsPlayed);
         Assert.Equal(-1, Stored(ManagerAudio.MuteMusicKey)); // creation writes nothing
     }
@@ -139,34 +139,34 @@ public sealed class ManagerAudioTests : IDisposable
 
         // The source holds a clip, so a silent second of fade-out comes first.
         b.Seconds(0.9f);
-        Assert.False(b.Music.isPlaying);
+        Assert.False(b.Music.IsPlaying);
         Assert.Equal(0, b.LoopsPlayed);
         b.Seconds(0.2f);
         if (!noneRow)
         {
-            Assert.False(b.Music.isPlaying);
-            Assert.Null(b.Music.clip);
+            Assert.False(b.Music.IsPlaying);
+            Assert.Null(b.Music.Clip);
             b.Seconds(2f);
             Assert.Equal(0, b.LoopsPlayed);
             return;
         }
-        Assert.True(b.Music.isPlaying);
+        Assert.True(b.Music.IsPlaying);
         Assert.Equal("MENU", Assert.Single(b.Rec.Played, p => p.Loop).Clip);
-        Assert.True(b.Music.volume < 0.3f);
+        Assert.True(b.Music.Volume < 0.3f);
         b.Seconds(0.5f);
-        Assert.InRange(b.Music.volume, 0.4f, 0.8f);
+        Assert.InRange(b.Music.Volume, 0.4f, 0.8f);
         b.Seconds(0.5f);
-        Assert.Equal(1f, b.Music.volume);
+        Assert.Equal(1f, b.Music.Volume);
 
         b.Manager.MuteMusicButton();
         Assert.True(b.Manager.muteMusic);
         Assert.Equal(1, Stored(ManagerAudio.MuteMusicKey));
         b.Seconds(0.5f);
-        Assert.True(b.Music.isPlaying);
-        Assert.InRange(b.Music.volume, 0.3f, 0.7f);
+        Assert.True(b.Music.IsPlaying);
+        Assert.InRange(b.Music.Volume, 0.3f, 0.7f);
         b.Seconds(0.6f);
-        Assert.False(b.Music.isPlaying);
-        Assert.Same(Menu, b.Music.clip); // the NONE row's clip, held but not heard
+        Assert.False(b.Music.IsPlaying);
+        Assert.Same(Menu, b.Music.Clip); // the NONE row's clip, held but not heard
         Assert.Equal("MENU", Assert.Single(b.Rec.Stopped).Clip);
         Assert.Equal(0, b.Rec.ActiveVoiceCount);
     }
@@ -218,7 +218,7 @@ public sealed class ManagerAudioTests : IDisposable
         ManagerAudio.PlaySound(tipoSonido.CLICK2);
         Assert.Equal(["TOQUE1", "TOQUE1", "CLICK2"], b.Rec.Played.Select(p => p.Clip));
         Assert.Equal(3, b.Rec.ActiveVoiceCount);
-        Assert.Equal(3, b.Manager.SfxSource.oneShotsPlaying);
+        Assert.Equal(3, b.Manager.SfxSource.OneShotsPlaying);
     }
 
     [Theory]
@@ -269,14 +269,14 @@ public sealed class ManagerAudioTests : IDisposable
         b.Manager.PlayMusic(tipoMusica.GAME);
         Assert.Equal(tipoMusica.GAME, b.Manager.CurrentTrack);
         b.Seconds(0.5f);
-        Assert.Same(Menu, b.Music.clip);
-        Assert.InRange(b.Music.volume, 0.3f, 0.5f);
+        Assert.Same(Menu, b.Music.Clip);
+        Assert.InRange(b.Music.Volume, 0.3f, 0.5f);
         b.Seconds(0.6f);
-        Assert.Same(Game, b.Music.clip);
-        Assert.True(b.Music.isPlaying);
+        Assert.Same(Game, b.Music.Clip);
+        Assert.True(b.Music.IsPlaying);
         Assert.Equal("GAME", b.Rec.Played[^1].Clip);
         b.Seconds(1f);
-        Assert.Equal(0.8f, b.Music.volume);
+        Assert.Equal(0.8f, b.Music.Volume);
         Assert.Equal(gameTime, b.Runtime.Time.TimeSeconds);
     }
 
@@ -289,10 +289,10 @@ public sealed class ManagerAudioTests : IDisposable
 
         b.Manager.PlayMusic(tipoMusica.GAME);
         b.Seconds(0.5f);
-        Assert.True(b.Music.isPlaying);
+        Assert.True(b.Music.IsPlaying);
         b.Seconds(0.6f);
-        Assert.False(b.Music.isPlaying);
-        Assert.Null(b.Music.clip);
+        Assert.False(b.Music.IsPlaying);
+        Assert.Null(b.Music.Clip);
         Assert.Equal("MENU", Assert.Single(b.Rec.Stopped).Clip);
         Assert.Equal(tipoMusica.GAME, b.Manager.CurrentTrack);
     }
@@ -373,6 +373,6 @@ public sealed class ManagerAudioTests : IDisposable
         host2.Step(3);
         PlayedSound loop = Assert.Single(rec2.Played, p => p.Loop);
         Assert.Equal("MENU", loop.Clip);
-        Assert.True(ManagerAudio.main!.MusicSource.isPlaying);
+        Assert.True(ManagerAudio.main!.MusicSource.IsPlaying);
     }
 }

@@ -32,7 +32,7 @@ public sealed class NotchStripTests
             float x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
             float y0 = h - MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
             float y1 = h - MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
-            if (q.C0.a > 0f && x >= x0 && x <= x1 && y >= y0 && y <= y1) return (q.C0, new Rect(x0, y0, x1 - x0, y1 - y0));
+            if (q.C0.A > 0f && x >= x0 && x <= x1 && y >= y0 && y <= y1) return (q.C0, new Rect(x0, y0, x1 - x0, y1 - y0));
         }
         return null;
     }
@@ -48,7 +48,7 @@ public sealed class NotchStripTests
     {
         (Runtime rt, HeadlessHost host) = Phone(1125, 2436);
         Rect safe = rt.Screen.SafeArea;
-        Assert.True(safe.yMax < 2436f && safe.y > 0f);
+        Assert.True(safe.YMax < 2436f && safe.Y > 0f);
         if (page is PageNames.WinPause or PageNames.GameOver) ManagerUI.main!.ShowPage(PageNames.Game);
         host.Step(60);
         if (page == PageNames.GameOver) ManagerGameSingleton.Instance.SetGameState(GameState.DIED);
@@ -58,20 +58,20 @@ public sealed class NotchStripTests
 
         SceneObject back = FindActive(rt, backdrop);
         Rect r = back.GetComponent<RectTransform>()!.GetScreenRect();
-        Assert.Equal(0f, r.x, 0.5f);
-        Assert.Equal(0f, r.y, 0.5f);
-        Assert.Equal(1125f, r.xMax, 0.5f);
-        Assert.Equal(2436f, r.yMax, 0.5f);
+        Assert.Equal(0f, r.X, 0.5f);
+        Assert.Equal(0f, r.Y, 0.5f);
+        Assert.Equal(1125f, r.XMax, 0.5f);
+        Assert.Equal(2436f, r.YMax, 0.5f);
         // What is drawn in the top strip, in the middle of the notch, is the page's own backdrop.
-        var top = TopmostAt(rt, 1125 / 2f, 2436 - (2436 - safe.yMax) / 2f);
+        var top = TopmostAt(rt, 1125 / 2f, 2436 - (2436 - safe.YMax) / 2f);
         Assert.NotNull(top);
-        Assert.Equal(back.GetComponent<Image>()!.color.a, top.Value.Colour.a, 0.01f);
-        Assert.Equal(0f, top.Value.Box.x, 0.5f);
-        Assert.Equal(2436f, top.Value.Box.yMax, 0.5f);
+        Assert.Equal(back.GetComponent<Image>()!.Color.A, top.Value.Colour.A, 0.01f);
+        Assert.Equal(0f, top.Value.Box.X, 0.5f);
+        Assert.Equal(2436f, top.Value.Box.YMax, 0.5f);
         // The page itself keeps to the safe area.
         Rect panel = back.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
-        Assert.Equal(safe.yMax, panel.yMax, 0.5f);
-        Assert.Equal(safe.y, panel.y, 0.5f);
+        Assert.Equal(safe.YMax, panel.YMax, 0.5f);
+        Assert.Equal(safe.Y, panel.Y, 0.5f);
     }
 
     [Fact]
@@ -82,12 +82,12 @@ public sealed class NotchStripTests
         host.Step(60);
         ManagerUI.main!.ShowPage(PageNames.WinPause);
         host.Step(60);
-        float pause = FindActive(rt, "Velo").GetComponent<Image>()!.color.a;
+        float pause = FindActive(rt, "Velo").GetComponent<Image>()!.Color.A;
         ManagerUI.main!.ShowPage(PageNames.Game);
         host.Step(60);
         ManagerGameSingleton.Instance.SetGameState(GameState.DIED);
         host.Step(90);
-        float over = FindActive(rt, "Velo").GetComponent<Image>()!.color.a;
+        float over = FindActive(rt, "Velo").GetComponent<Image>()!.Color.A;
 
         Assert.InRange(over, 0.15f, 0.4f);
         Assert.True(over < pause * 0.6f, $"the game-over veil ({over}) is not much lighter than the pause veil ({pause})");
@@ -97,6 +97,6 @@ public sealed class NotchStripTests
     {
         var images = new List<Image>();
         rt.FindObjectsOfType(images);
-        return Assert.Single(images.Select(i => i.SceneObject), o => o.Name == name && o.activeInHierarchy);
+        return Assert.Single(images.Select(i => i.SceneObject), o => o.Name == name && o.ActiveInHierarchy);
     }
 }

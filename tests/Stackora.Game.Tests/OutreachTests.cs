@@ -352,7 +352,7 @@ public class OutreachTests
             Template.AddComponent<OpenURL>();
             SceneObject caption = g.Rt.CreateObject("Nombre", Template.Transform);
             caption.AddComponent<RectTransform>();
-            caption.AddComponent<Text>().text = "template caption";
+            caption.AddComponent<Text>().Content = "template caption";
             Object = g.Rt.CreateObject("Tablero", canvas.Transform, active: false);
             Object.AddComponent<RectTransform>();
             Tablero = Object.AddComponent<TableroIconosJuegos>();
@@ -406,14 +406,14 @@ public class OutreachTests
         foreach (SceneObject tile in b.Tablero.Cuadros)
         {
             textoGamesType row = ManagerTextosGames.textoGames[Board.RowOf(tile)];
-            Assert.True(tile.activeInHierarchy);
+            Assert.True(tile.ActiveInHierarchy);
             Assert.Same(b.Object.Transform, tile.Transform.Parent);
-            Assert.Equal(row.name, tile.GetComponentInChildren<Text>()!.text);
-            Assert.Same(icons.iconos[Board.RowOf(tile) - 1], tile.GetComponent<Image>()!.sprite);
+            Assert.Equal(row.name, tile.GetComponentInChildren<Text>()!.Content);
+            Assert.Same(icons.iconos[Board.RowOf(tile) - 1], tile.GetComponent<Image>()!.Sprite);
             OpenURL link = tile.GetComponent<OpenURL>()!;
             Assert.Equal((row.appleURL, row.webURL), (link.URL_IOS, link.URL_WEBGL));
         }
-        Assert.Null(b.TemplateImage.sprite); // the template itself is left alone
+        Assert.Null(b.TemplateImage.Sprite); // the template itself is left alone
     }
 
     [Fact]
@@ -443,7 +443,7 @@ public class OutreachTests
         foreach (textoGamesType r in ManagerTextosGames.textoGames) r.name = null;
         var b = new Board(g);
         b.Show();
-        Assert.All(b.Tablero.Cuadros, t => Assert.Equal("", t.GetComponentInChildren<Text>()!.text));
+        Assert.All(b.Tablero.Cuadros, t => Assert.Equal("", t.GetComponentInChildren<Text>()!.Content));
     }
 
     [Fact]
@@ -459,7 +459,7 @@ public class OutreachTests
         Assert.Equal(12, b.Tablero.Cuadros.Count);
         for (int k = 0; k < rows.Count; k++)
         {
-            Sprite? sprite = b.Tablero.Cuadros[k].GetComponent<Image>()!.sprite;
+            Sprite? sprite = b.Tablero.Cuadros[k].GetComponent<Image>()!.Sprite;
             if (rows[k] <= 5) Assert.Same(icons.iconos[rows[k] - 1], sprite);
             else Assert.Null(sprite);
         }
@@ -534,17 +534,17 @@ public class OutreachTests
     {
         Sprite[] icons = ManagerIconosMoreGames.CrearIconos(ManagerTextosGames.textoGames);
         Assert.Equal(25, icons.Length);
-        Assert.Equal(25, icons.Select(s => Convert.ToHexString(s.texture.Pixels)).Distinct().Count());
+        Assert.Equal(25, icons.Select(s => Convert.ToHexString(s.Texture.Pixels)).Distinct().Count());
         foreach (Sprite s in icons)
         {
-            Texture t = s.texture;
+            Texture t = s.Texture;
             Assert.Equal((IconPainter.Size, IconPainter.Size), (t.Width, t.Height));
             Assert.Equal(0, t.Pixels[3]); // the top-left corner is cut away
             Assert.Equal(255, t.Pixels[((t.Height / 2) * t.Width + 2) * 4 + 3]); // the left edge's middle is solid
         }
 
         // "Brickfall": the B's top-left cell is inked (white), the cell right of its top bar is not.
-        Texture b = icons[0].texture;
+        Texture b = icons[0].Texture;
         int gx = (IconPainter.Size - 30) / 2, gy = (IconPainter.Size - 42) / 2;
         Assert.Equal('B', IconPainter.Initial(ManagerTextosGames.textoGames[1].name));
         byte[] inked = Pixel(b, gx + 3, gy + 3), blank = Pixel(b, gx + 4 * 6 + 3, gy + 3);
@@ -561,17 +561,17 @@ public class OutreachTests
         Material[] mats = [new("a"), new("b"), new("c")];
         SceneObject o = g.Rt.CreateObject("Cubo", active: false);
         var renderer = o.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = new Material("start");
+        renderer.SharedMaterial = new Material("start");
         o.AddComponent<ManagerTexture>().mats = mats;
 
         var seen = new HashSet<Material>();
         for (int n = 0; n < 30; n++)
         {
             o.SetActive(true);
-            Material picked = renderer.sharedMaterial!;
+            Material picked = renderer.SharedMaterial!;
             Assert.Contains(picked, mats);
             g.Step(2);
-            Assert.Same(picked, renderer.sharedMaterial); // ticks leave it alone
+            Assert.Same(picked, renderer.SharedMaterial); // ticks leave it alone
             seen.Add(picked);
             o.SetActive(false);
         }

@@ -22,8 +22,8 @@ internal sealed class FlowRig
         Audio = RecordingAudioOutput.Install(Runtime);
 
         var audioObj = new SceneObject(Runtime, "ManagerAudio", active: false);
-        audioObj.AddComponent<AudioSource>().playOnAwake = false;
-        audioObj.AddComponent<AudioSource>().playOnAwake = false;
+        audioObj.AddComponent<AudioSource>().PlayOnAwake = false;
+        audioObj.AddComponent<AudioSource>().PlayOnAwake = false;
         var manager = audioObj.AddComponent<ManagerAudio>();
         manager.soundGroups =
         [
@@ -63,7 +63,7 @@ internal sealed class FlowRig
     }
 
     private static AnimationClip Clip(string name, float seconds, float from, float to) =>
-        new AnimationClip(name) { length = seconds }
+        new AnimationClip(name) { Length = seconds }
             .SetCurve("", TransformProperties.LocalScaleX, AnimationCurve.Linear(0f, from, seconds, to));
 
     /// <summary>A page manager with these pages; its start-up (maps, default page) runs in the next frame.</summary>
@@ -90,7 +90,7 @@ internal sealed class ShownLog : Behaviour
 
 public sealed class PagesTests
 {
-    private static float ScaleX(CPanel p) => p.Transform.localScale.X;
+    private static float ScaleX(CPanel p) => p.Transform.LocalScale.X;
 
     [Theory]
     [InlineData("Menu", 1)]
@@ -114,8 +114,8 @@ public sealed class PagesTests
         Assert.False(ui.dPagesOffBack[defaultPage]);
         Assert.Equal(defaultPage, ui.currentPage);
         Assert.Equal("", ui.previousPage);
-        Assert.True(a.SceneObject.activeSelf && b.SceneObject.activeSelf);
-        Assert.False(c.SceneObject.activeSelf);
+        Assert.True(a.SceneObject.ActiveSelf && b.SceneObject.ActiveSelf);
+        Assert.False(c.SceneObject.ActiveSelf);
         Assert.Equal(clicks, rig.Clicks);
     }
 
@@ -151,9 +151,9 @@ public sealed class PagesTests
         Assert.Equal(before + 1, rig.Clicks);
         Assert.Equal("Menu", ui.currentPage);
         Assert.Equal("", ui.previousPage);
-        Assert.True(a.SceneObject.activeSelf);
+        Assert.True(a.SceneObject.ActiveSelf);
         Assert.Equal("", a.currentClip);
-        Assert.False(b.SceneObject.activeSelf);
+        Assert.False(b.SceneObject.ActiveSelf);
         Assert.Equal(0, CPanel.uiAnimation);
     }
 
@@ -170,13 +170,13 @@ public sealed class PagesTests
 
         ui.ShowPage("Game");
         Assert.Equal(new[] { "P3", "P1", "P2" }, shown);
-        Assert.False(a.SceneObject.activeSelf);
+        Assert.False(a.SceneObject.ActiveSelf);
         Assert.Equal(("Game", "Menu"), (ui.currentPage, ui.previousPage));
 
         ui.ShowPreviousPage();
         Assert.Equal(("Menu", "Game"), (ui.currentPage, ui.previousPage));
-        Assert.True(a.SceneObject.activeSelf);
-        Assert.False(p1.SceneObject.activeSelf || p2.SceneObject.activeSelf || p3.SceneObject.activeSelf);
+        Assert.True(a.SceneObject.ActiveSelf);
+        Assert.False(p1.SceneObject.ActiveSelf || p2.SceneObject.ActiveSelf || p3.SceneObject.ActiveSelf);
 
         // The game-over page is shown without a click.
         ui.pages = [.. ui.pages, FlowRig.Page("GameOver", rig.Panel("End"))];
@@ -196,14 +196,14 @@ public sealed class PagesTests
         rig.Step();
 
         ui.ShowPage("Game");
-        Assert.False(quick.SceneObject.activeSelf); // no hide clip: gone in the same frame
-        Assert.True(slow.SceneObject.activeSelf);
+        Assert.False(quick.SceneObject.ActiveSelf); // no hide clip: gone in the same frame
+        Assert.True(slow.SceneObject.ActiveSelf);
         Assert.Equal("hide", slow.currentClip);
-        Assert.True(game.SceneObject.activeSelf);
+        Assert.True(game.SceneObject.ActiveSelf);
         Assert.Equal(1, CPanel.uiAnimation);
 
         rig.Step(3); // 0.375 s of 0.5
-        Assert.True(slow.SceneObject.activeSelf);
+        Assert.True(slow.SceneObject.ActiveSelf);
         Assert.Equal(0.25f, ScaleX(slow), 4);
         int clicks = rig.Clicks;
         ui.ShowPage("Menu");
@@ -211,7 +211,7 @@ public sealed class PagesTests
         Assert.Equal(clicks + 1, rig.Clicks);
 
         rig.Step();
-        Assert.False(slow.SceneObject.activeSelf);
+        Assert.False(slow.SceneObject.ActiveSelf);
         Assert.Equal("", slow.currentClip);
         Assert.Equal(0, CPanel.uiAnimation);
         ui.ShowPage("Menu");
@@ -263,16 +263,16 @@ public sealed class PagesTests
         AnimationState clip = board.SceneObject.GetComponent<Animation>()!["show"]!;
         if (setByHand)
         {
-            clip.time = clip.length;
+            clip.Time = clip.Length;
         }
         else
         {
             ui.ShowPage("Game");
             rig.Step(4);
             ui.ShowPage("Menu");
-            Assert.False(board.SceneObject.activeSelf);
+            Assert.False(board.SceneObject.ActiveSelf);
         }
-        Assert.True(clip.time >= clip.length);
+        Assert.True(clip.Time >= clip.Length);
 
         ui.ShowPage("Game");
 
@@ -302,7 +302,7 @@ public sealed class PagesTests
         CPanel.ResetStatics();
         rig.Step(3);
         Assert.Equal(0, CPanel.uiAnimation);
-        Assert.False(menu.SceneObject.activeSelf);
+        Assert.False(menu.SceneObject.ActiveSelf);
 
         // A clip that is cut short gives back only its own share.
         ui.ShowPage("Menu");
@@ -314,7 +314,7 @@ public sealed class PagesTests
         menu.SetActive(false); // hiding again restarts the hide
         Assert.Equal(1, CPanel.uiAnimation);
         rig.Step(2);
-        Assert.False(menu.SceneObject.activeSelf);
+        Assert.False(menu.SceneObject.ActiveSelf);
         Assert.Equal(0, CPanel.uiAnimation);
 
         // A show clip shorter than a frame ends in its first tick, without ever holding the lock.
@@ -344,17 +344,17 @@ public sealed class PagesTests
         Assert.Equal(1f, ScaleX(board), 4); // at rest, not half shown
         canvas.SetActive(true);
         rig.Step();
-        Assert.True(board.SceneObject.activeInHierarchy);
+        Assert.True(board.SceneObject.ActiveInHierarchy);
         Assert.Equal(1f, ScaleX(board), 4);
 
         ui.ShowPage("Menu");
         Assert.Equal("hide", board.currentClip);
         canvas.SetActive(false);
         Assert.Equal(0, CPanel.uiAnimation);
-        Assert.False(board.SceneObject.activeSelf); // the hide is carried out
+        Assert.False(board.SceneObject.ActiveSelf); // the hide is carried out
         canvas.SetActive(true);
-        Assert.True(menu.SceneObject.activeInHierarchy);
-        Assert.False(board.SceneObject.activeInHierarchy);
+        Assert.True(menu.SceneObject.ActiveInHierarchy);
+        Assert.False(board.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -368,12 +368,12 @@ public sealed class PagesTests
         rig.Step();
 
         ui.ShowPage("Game");
-        Assert.True(board.SceneObject.activeSelf);
+        Assert.True(board.SceneObject.ActiveSelf);
         Assert.Equal(0, CPanel.uiAnimation);
         ui.ShowPage("Menu");
         Assert.Equal(1, CPanel.uiAnimation); // the hide waits for the panel's next tick
         rig.Step();
-        Assert.False(board.SceneObject.activeSelf);
+        Assert.False(board.SceneObject.ActiveSelf);
         Assert.Equal(0, CPanel.uiAnimation);
         Assert.Single(rig.Runtime.Log.Lines, l => l.Contains("'slide-in'", StringComparison.Ordinal));
         Assert.Single(rig.Runtime.Log.Lines, l => l.Contains("'slide-out'", StringComparison.Ordinal));
@@ -393,21 +393,21 @@ public sealed class PagesTests
 
         ui.ShowPage("Game");
 
-        Assert.True(shared.SceneObject.activeSelf);
-        Assert.True(extra.SceneObject.activeSelf);
+        Assert.True(shared.SceneObject.ActiveSelf);
+        Assert.True(extra.SceneObject.ActiveSelf);
         Assert.Equal(1, CPanel.uiAnimation);
         if (withHide)
         {
             Assert.Equal("hide", shared.currentClip);
             rig.Step(2);
-            Assert.False(shared.SceneObject.activeSelf); // gone, although its new page lists it
+            Assert.False(shared.SceneObject.ActiveSelf); // gone, although its new page lists it
         }
         else
         {
             Assert.Equal("show", shared.currentClip);
             Assert.Equal(0.5f, ScaleX(shared), 4);
             rig.Step(2);
-            Assert.True(shared.SceneObject.activeSelf);
+            Assert.True(shared.SceneObject.ActiveSelf);
             Assert.Equal(1f, ScaleX(shared), 4);
         }
         Assert.Equal(0, CPanel.uiAnimation);
@@ -456,7 +456,7 @@ public sealed class PagesTests
         ui.ShowPage("Game");
         Assert.Equal(0f, time.TimeScale); // the pause panel is still hiding
         rig.Step(2);
-        Assert.False(pause.SceneObject.activeSelf);
+        Assert.False(pause.SceneObject.ActiveSelf);
         Assert.Equal(1f, time.TimeScale);
         Assert.Equal("WinPause", ui.previousPage);
     }
@@ -482,23 +482,23 @@ public sealed class PagesTests
         onOff.estado = false;
         ManagerUI ui = rig.Pages("Start", FlowRig.Page("Start"), FlowRig.Page("Game", game), FlowRig.Page("Menu", menu));
         rig.Step();
-        Assert.Equal(new Vector3(0f, 25f, 0f), cam.Transform.position);
+        Assert.Equal(new Vector3(0f, 25f, 0f), cam.Transform.Position);
 
         ui.ShowPage("Game");
-        Assert.True(board.activeSelf);
+        Assert.True(board.ActiveSelf);
         rig.Host.StepSeconds(1f);
-        Assert.Equal(Vector3.Zero, cam.Transform.position);
+        Assert.Equal(Vector3.Zero, cam.Transform.Position);
 
         ui.ShowPage("Menu");
-        Assert.False(board.activeSelf);
-        Assert.False(banner.activeSelf);
+        Assert.False(board.ActiveSelf);
+        Assert.False(banner.ActiveSelf);
         rig.Host.StepSeconds(1f);
-        Assert.Equal(new Vector3(0f, 25f, 0f), cam.Transform.position);
+        Assert.Equal(new Vector3(0f, 25f, 0f), cam.Transform.Position);
 
         onOff.estado = true;
         ui.ShowPage("Game");
         ui.ShowPage("Menu");
-        Assert.True(banner.activeSelf);
+        Assert.True(banner.ActiveSelf);
     }
 
     [Fact]
@@ -508,21 +508,21 @@ public sealed class PagesTests
         (ManagerCamara cam, _) = CameraAndBoard(rig);
         ManagerUI ui = rig.Pages("Start", FlowRig.Page("Start"));
         rig.Step();
-        cam.Transform.position = Vector3.Zero;
+        cam.Transform.Position = Vector3.Zero;
 
         ui.QuitGame();
         rig.Host.StepSeconds(1f);
-        Assert.Equal(new Vector3(0f, 25f, 0f), cam.Transform.position);
+        Assert.Equal(new Vector3(0f, 25f, 0f), cam.Transform.Position);
 
         // Owned and named by the camera manager: the camera can stop it.
-        cam.Transform.position = Vector3.Zero;
+        cam.Transform.Position = Vector3.Zero;
         ui.QuitGame();
         rig.Step(5);
         cam.StopRoutine(nameof(ManagerCamara.HideFieldRoutine));
-        float y = cam.Transform.position.Y;
+        float y = cam.Transform.Position.Y;
         Assert.InRange(y, 0.001f, 24f);
         rig.Host.StepSeconds(1f);
-        Assert.Equal(y, cam.Transform.position.Y);
+        Assert.Equal(y, cam.Transform.Position.Y);
     }
 
     // ---- the one-open-panel switcher ----
@@ -537,14 +537,14 @@ public sealed class PagesTests
             Outside = Button("Outside", root.Transform);
             A = Panel("A", root.Transform);
             Button("Off", A.Transform).SetActive(false);
-            Button("Locked", A.Transform).GetComponent<Button>()!.interactable = false;
+            Button("Locked", A.Transform).GetComponent<Button>()!.Interactable = false;
             SceneObject row = rig.Runtime.CreateObject("Row", A.Transform);
             Deep = Button("Deep", row.Transform);
             Button("Go", A.Transform);
             B = Panel("B", root.Transform);
             BGo = Button("BGo", B.Transform);
             Bare = Panel("Bare", root.Transform);
-            Button("Dead", Bare.Transform).GetComponent<Button>()!.interactable = false;
+            Button("Dead", Bare.Transform).GetComponent<Button>()!.Interactable = false;
 
             var o = new SceneObject(rig.Runtime, "PanelManager", active: false);
             Manager = o.AddComponent<PanelManager>();
@@ -571,10 +571,10 @@ public sealed class PagesTests
         private Animator Panel(string name, Transform parent)
         {
             SceneObject o = Rig.Runtime.CreateObject(name, parent, active: false);
-            var slide = new AnimationClip(name + " slide") { length = 0.25f }
+            var slide = new AnimationClip(name + " slide") { Length = 0.25f }
                 .SetCurve("", TransformProperties.LocalScaleX, AnimationCurve.Linear(0f, 0f, 0.25f, 1f));
             var anim = o.AddComponent<Animator>();
-            anim.controller = AnimatorController.CreatePanel(slide, 0.25f);
+            anim.Controller = AnimatorController.CreatePanel(slide, 0.25f);
             return anim;
         }
 
@@ -595,10 +595,10 @@ public sealed class PagesTests
         Assert.Null(s.Manager.Open);
 
         s.Manager.OpenPanel(s.A);
-        Assert.True(s.A.SceneObject.activeSelf);
+        Assert.True(s.A.SceneObject.ActiveSelf);
         Assert.True(Switcher.IsOpen(s.A));
         Assert.True(Switcher.IsLast(s.A));
-        Assert.Same(s.Deep, s.Ui.currentSelected); // depth first, skipping the inactive and the locked
+        Assert.Same(s.Deep, s.Ui.CurrentSelected); // depth first, skipping the inactive and the locked
         Assert.Equal(0, s.Swaps);
         s.Rig.Step(30);
 
@@ -606,20 +606,20 @@ public sealed class PagesTests
         Assert.Equal(1, s.Swaps);
         Assert.False(Switcher.IsOpen(s.A));
         Assert.True(Switcher.IsLast(s.B));
-        Assert.Same(s.BGo, s.Ui.currentSelected);
+        Assert.Same(s.BGo, s.Ui.CurrentSelected);
         Assert.Same(s.B, s.Manager.Open);
         s.Rig.Step(5);
         Assert.True(s.A.IsInTransition(0));
-        Assert.True(s.A.SceneObject.activeSelf); // still closing
+        Assert.True(s.A.SceneObject.ActiveSelf); // still closing
         s.Rig.Step(30);
-        Assert.False(s.A.SceneObject.activeSelf);
+        Assert.False(s.A.SceneObject.ActiveSelf);
 
         // Closing hands the selection back to what was selected when the panel opened.
         s.Manager.CloseCurrent();
-        Assert.Same(s.Deep, s.Ui.currentSelected);
+        Assert.Same(s.Deep, s.Ui.CurrentSelected);
         Assert.Null(s.Manager.Open);
         s.Rig.Step(30);
-        Assert.False(s.B.SceneObject.activeSelf);
+        Assert.False(s.B.SceneObject.ActiveSelf);
         s.Manager.CloseCurrent();
         Assert.Equal(1, s.Swaps);
     }
@@ -632,13 +632,13 @@ public sealed class PagesTests
         s.Manager.OpenPanel(s.A);
         s.Rig.Step(30);
         s.Manager.CloseCurrent();
-        Assert.Same(s.Outside, s.Ui.currentSelected);
+        Assert.Same(s.Outside, s.Ui.CurrentSelected);
         s.Rig.Step(3);
 
         s.Manager.OpenPanel(s.A);
         s.Rig.Step(60);
 
-        Assert.True(s.A.SceneObject.activeSelf);
+        Assert.True(s.A.SceneObject.ActiveSelf);
         Assert.True(s.A.GetCurrentAnimatorStateInfo(0).IsName("Open"));
         Assert.Equal(0, s.Swaps);
     }
@@ -648,14 +648,14 @@ public sealed class PagesTests
     {
         var s = new Switcher(new FlowRig(frameTime: 1f / 60f), withInitial: true);
         Assert.Same(s.A, s.Manager.Open);
-        Assert.True(s.A.SceneObject.activeSelf);
-        Assert.Same(s.Deep, s.Ui.currentSelected);
+        Assert.True(s.A.SceneObject.ActiveSelf);
+        Assert.Same(s.Deep, s.Ui.CurrentSelected);
 
         s.Manager.OpenPanel(s.A);
         Assert.Equal(0, s.Swaps);
 
         s.Manager.OpenPanel(s.Bare);
         Assert.Equal(1, s.Swaps);
-        Assert.Null(s.Ui.currentSelected);
+        Assert.Null(s.Ui.CurrentSelected);
     }
 }

@@ -39,7 +39,7 @@ public class PlacementTests
         if (shape is not 5 and not 6)
             Assert.NotEqual(start.Select(v => (FitSearch.Cell(v.X), FitSearch.Cell(v.Z))).OrderBy(c => c),
                 turned.Select(v => (FitSearch.Cell(v.X), FitSearch.Cell(v.Z))).OrderBy(c => c));
-        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(0), piece.Transform.position));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(0), piece.Transform.Position));
         Assert.Equal(board, p.Game.tablero);
         Assert.Equal(3, p.Game.numFichasDisponibles);
         Assert.Equal(target, p.Score.Target);
@@ -66,7 +66,7 @@ public class PlacementTests
         Assert.Equal(1, p.Sounds(tipoSonido.TOQUE1));
         Assert.Equal(0, p.Sounds(tipoSonido.UFF) + p.Sounds(tipoSonido.TOQUE2));
         Assert.False(piece.GetComponent<BoxCollider>()!.Enabled);
-        Assert.Equal(new Vector3(2, 0, 3), piece.Transform.position);
+        Assert.Equal(new Vector3(2, 0, 3), piece.Transform.Position);
         (int row, int column)[] cells = GameDriver.Cells(piece);
         Assert.Equal(4, cells.Distinct().Count());
         int occupied = 0;
@@ -79,7 +79,7 @@ public class PlacementTests
             SceneObject cube = piece.Transform.GetChild(i).SceneObject;
             Assert.Equal(1, p.Game.tablero[cells[i].row, cells[i].column]);
             Assert.Same(cube, p.Game.tableroObj[cells[i].row, cells[i].column]);
-            Assert.Equal(new Vector3(cells[i].row, 0.6f, cells[i].column), cube.Transform.position);
+            Assert.Equal(new Vector3(cells[i].row, 0.6f, cells[i].column), cube.Transform.Position);
         }
         Assert.Equal(before + 4, p.Score.Target);
         Assert.Equal(2, p.Game.numFichasDisponibles);
@@ -88,7 +88,7 @@ public class PlacementTests
 
         // Pressed again, the settled piece stays where it is.
         p.DragTo(piece, 5, 5);
-        Assert.Equal(new Vector3(2, 0, 3), piece.Transform.position);
+        Assert.Equal(new Vector3(2, 0, 3), piece.Transform.Position);
         Assert.Equal(2, p.Game.numFichasDisponibles);
     }
 
@@ -107,13 +107,13 @@ public class PlacementTests
         var p = GameDriver.Round();
         SceneObject piece = p.SetPiece(0, 3); // the large corner: offsets 0 to 2 in both directions
         if (why == "on an occupied cell") p.PutCube(5, 5);
-        Vector3 place = piece.Transform.position;
+        Vector3 place = piece.Transform.Position;
         int[,] board = p.BoardCopy();
 
         p.DragTo(piece, x, z);
 
         DragThrow drag = piece.GetComponent<DragThrow>()!;
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
         Assert.Equal(place, drag.primeraPosition);
         Assert.False(drag.IsSettled);
         Assert.Equal(board, p.Game.tablero);
@@ -133,13 +133,13 @@ public class PlacementTests
     {
         var p = GameDriver.Round();
         SceneObject piece = p.Piece(0);
-        Vector3 place = piece.Transform.position;
+        Vector3 place = piece.Transform.Position;
         Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
         p.Step(10);
         Assert.Same(piece, p.Rt.Pointer.Pressed);
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
         p.Host.PointerUp();
         p.Step();
         Assert.Single(p.LogTexts, l => l == DragThrow.TapLog);
@@ -158,19 +158,19 @@ public class PlacementTests
         // Near the screen's origin a float can carry a movement far below a pixel.
         p.Host.PointerAt(0.001f, 0.001f);
         p.Step();
-        Vector3 lifted = piece.Transform.position;
+        Vector3 lifted = piece.Transform.Position;
         Assert.Equal(DragThrow.LiftHeight, lifted.Y);
 
         p.Host.PointerAt(0.001f + 3e-6f, 0.001f);
         p.Step();
-        Assert.Equal(lifted, piece.Transform.position);
+        Assert.Equal(lifted, piece.Transform.Position);
 
         p.Host.PointerAt(1.001f, 0.001f);
         p.Step();
-        Assert.NotEqual(lifted, piece.Transform.position);
+        Assert.NotEqual(lifted, piece.Transform.Position);
         p.Host.PointerUp();
         p.Step();
-        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), piece.Transform.position));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), piece.Transform.Position));
     }
 
     // A single cube (shape 6) sits one unit from its root along x and z; the root is rounded, half to even,
@@ -193,15 +193,15 @@ public class PlacementTests
         var p = GameDriver.Round();
         // The second waiting place has whole and half coordinates, so the cube's offset is exactly (1, 1).
         SceneObject piece = p.SetPiece(1, 6);
-        Vector3 place = piece.Transform.position;
+        Vector3 place = piece.Transform.Position;
         Vector2 at = AutoPlayer.PressPixel(p.Cam, piece);
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
         p.Step(2);
         // Where a drag left it: the root right over the boundary under test.
-        piece.Transform.position = new Vector3(rootX, DragThrow.LiftHeight, rootZ);
-        Assert.Equal(rootX + 1f, piece.Transform.GetChild(0).position.X, 1e-6f);
-        Assert.Equal(rootZ + 1f, piece.Transform.GetChild(0).position.Z, 1e-6f);
+        piece.Transform.Position = new Vector3(rootX, DragThrow.LiftHeight, rootZ);
+        Assert.Equal(rootX + 1f, piece.Transform.GetChild(0).Position.X, 1e-6f);
+        Assert.Equal(rootZ + 1f, piece.Transform.GetChild(0).Position.Z, 1e-6f);
         p.Host.PointerUp();
         p.Step();
 
@@ -209,7 +209,7 @@ public class PlacementTests
         if (row < 0)
         {
             Assert.False(drag.IsSettled);
-            Assert.Equal(place, piece.Transform.position);
+            Assert.Equal(place, piece.Transform.Position);
             Assert.DoesNotContain(1, p.Game.tablero.Cast<int>());
             return;
         }
@@ -219,7 +219,7 @@ public class PlacementTests
         Assert.Equal(1, p.Game.tablero.Cast<int>().Sum());
         Assert.Same(cube, p.Game.tableroObj[row, column]);
         // The cube is shown on the cell it was counted in.
-        Assert.Equal(new Vector3(row, 0.6f, column), cube.Transform.position);
+        Assert.Equal(new Vector3(row, 0.6f, column), cube.Transform.Position);
     }
 
     // A straight three (shape 7): along x unturned, along z turned a quarter. Roots exactly halfway on x, on z, on both.
@@ -238,7 +238,7 @@ public class PlacementTests
         p.Host.PointerAt(at.X, at.Y);
         p.Host.PointerDown();
         p.Step(2);
-        piece.Transform.position = new Vector3(x, DragThrow.LiftHeight, z);
+        piece.Transform.Position = new Vector3(x, DragThrow.LiftHeight, z);
         p.Host.PointerUp();
         p.Step();
     }
@@ -259,7 +259,7 @@ public class PlacementTests
             SceneObject cube = piece.Transform.GetChild(i).SceneObject;
             Assert.Equal(1, p.Game.tablero[cells[i].row, cells[i].column]);
             Assert.Same(cube, p.Game.tableroObj[cells[i].row, cells[i].column]);
-            Assert.Equal(new Vector3(cells[i].row, 0.6f, cells[i].column), cube.Transform.position);
+            Assert.Equal(new Vector3(cells[i].row, 0.6f, cells[i].column), cube.Transform.Position);
         }
         Assert.Equal(3f, p.Score.Target);
 
@@ -447,7 +447,7 @@ public class PlacementTests
         {
             SceneObject fresh = p.Piece(k);
             Assert.NotSame(k == 0 ? a : k == 1 ? b : c, fresh);
-            Assert.True(FitSearch.SamePosition(p.Game.PosFicha(k), fresh.Transform.position));
+            Assert.True(FitSearch.SamePosition(p.Game.PosFicha(k), fresh.Transform.Position));
         }
         Assert.Equal(3, p.Effects("ParticleNuevaFicha").Except(oldEffects).Count());
         Assert.True(p.LogTexts.Count(l => l == FitSearch.LogFound) > offersBefore);
@@ -459,16 +459,16 @@ public class PlacementTests
     {
         var p = GameDriver.Round();
         SceneObject piece = p.Piece(0);
-        Vector3 place = piece.Transform.position;
+        Vector3 place = piece.Transform.Position;
         int cubes = piece.Transform.ChildCount;
 
         p.DragToPixel(piece, new Vector2(-400f, -300f));
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
         p.DragToPixel(piece, new Vector2(p.Rt.Screen.Width + 500f, p.Rt.Screen.Height + 900f));
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
         // Over the ground far beyond the board.
         p.DragTo(piece, 20, -12);
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
 
         Assert.Equal(cubes, piece.Transform.ChildCount);
         Assert.Equal(3, p.Game.numFichasDisponibles);
@@ -502,7 +502,7 @@ public class PlacementTests
         Assert.True(held.GetComponent<DragThrow>()!.IsSettled);
         Assert.Equal(1, p.Game.tablero[4, 4]);
         Assert.Equal(otherCubes, GameDriver.CubePositions(other));
-        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), other.Transform.position));
+        Assert.True(FitSearch.SamePosition(p.Game.PosFicha(1), other.Transform.Position));
         Assert.DoesNotContain(DragThrow.TapLog, p.LogTexts);
     }
 }

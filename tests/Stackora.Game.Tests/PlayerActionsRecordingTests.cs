@@ -28,7 +28,7 @@ public sealed class PlayerActionsRecordingTests : IDisposable
         public void Read(Runtime rt, int frame, FrameInput input)
         {
             Rect r = rt.Find(Pages.PlayButton)?.GetComponent<RectTransform>()?.GetScreenRect() ?? new Rect(0, 0, W, H);
-            input.SetPointer(frame < 150 ? r.x + r.width / 2f : W - 10, frame < 150 ? r.y + r.height / 2f : 10);
+            input.SetPointer(frame < 150 ? r.X + r.Width / 2f : W - 10, frame < 150 ? r.Y + r.Height / 2f : 10);
             input.SetButton(0, frame is PlayFrame, frame == PlayFrame);
             if (keys.TryGetValue(frame, out Key[]? k)) foreach (Key key in k) input.SetKey(key, true, true);
             if (pads.TryGetValue(frame, out PadButton[]? b)) foreach (PadButton button in b) input.SetPadButton(button, true, true);

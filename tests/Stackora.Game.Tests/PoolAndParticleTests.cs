@@ -72,7 +72,7 @@ public class ObjectPoolTests
             {
                 Assert.NotSame(templates[i], o);
                 Assert.Equal(templates[i].Name, o.Name);
-                Assert.False(o.activeSelf);
+                Assert.False(o.ActiveSelf);
                 Assert.Same(container.Transform, o.Transform.Parent);
             }
         }
@@ -108,19 +108,19 @@ public class ObjectPoolTests
         SceneObject a = pool.GetObject("Texto")!, b = pool.GetObject(tpl)!, c = pool.GetObject("Texto")!;
         Assert.Equal(made, new[] { a, b, c });
         Assert.Null(a.Transform.Parent);
-        Assert.False(a.activeSelf);
+        Assert.False(a.ActiveSelf);
         Assert.Same(rig.Runtime.Scenes.ActiveScene, a.Scene);
 
-        c.Transform.position = new Vector3(3f, 4f, 5f);
+        c.Transform.Position = new Vector3(3f, 4f, 5f);
         pool.PoolObject(c);
         pool.PoolObject(a);
         Assert.Equal(new[] { c, a }, pool.pooledObjects[0]);
 
         // Waiting objects ride along with the container; handed out, they keep that world position.
-        rig.Containers()[0].Transform.position = new Vector3(1f, 1f, 1f);
+        rig.Containers()[0].Transform.Position = new Vector3(1f, 1f, 1f);
         SceneObject again = pool.GetObject(tpl)!;
         Assert.Same(c, again);
-        Assert.Equal(new Vector3(4f, 5f, 6f), again.Transform.position);
+        Assert.Equal(new Vector3(4f, 5f, 6f), again.Transform.Position);
         Assert.Null(again.Transform.Parent);
         Assert.Same(a, pool.GetObject(tpl));
     }
@@ -138,7 +138,7 @@ public class ObjectPoolTests
         SceneObject grown = pool.GetObject("MensajeTexto")!;
         Assert.NotSame(tpl, grown);
         Assert.Equal("MensajeTexto", grown.Name);
-        Assert.Equal(templateActive, grown.activeSelf);
+        Assert.Equal(templateActive, grown.ActiveSelf);
         Assert.Null(grown.Transform.Parent);
         Assert.Empty(pool.pooledObjects[0]);
         string line = Assert.Single(rig.GrowthLines);
@@ -146,7 +146,7 @@ public class ObjectPoolTests
 
         pool.PoolObject(grown);
         Assert.Equal(new[] { grown }, pool.pooledObjects[0]);
-        Assert.False(grown.activeSelf);
+        Assert.False(grown.ActiveSelf);
         Assert.Same(grown, pool.GetObject(tpl));
         Assert.Single(rig.GrowthLines);
     }
@@ -162,8 +162,8 @@ public class ObjectPoolTests
         Assert.Null(pool.GetObject("Nada"));
         Assert.Null(pool.GetObject(stranger));
         Assert.Null(pool.GetObject(stranger, new Vector3(1f, 2f, 3f), true));
-        Assert.False(stranger.activeSelf);
-        Assert.Equal(Vector3.Zero, stranger.Transform.position);
+        Assert.False(stranger.ActiveSelf);
+        Assert.Equal(Vector3.Zero, stranger.Transform.Position);
 
         Assert.NotNull(pool.GetObject(tpl));
         Assert.Null(pool.GetObject(tpl));
@@ -180,7 +180,7 @@ public class ObjectPoolTests
         SceneObject a = pool.GetObject(tpl)!;
 
         pool.PoolObject(a);
-        a.Transform.position = new Vector3(2f, 0f, 0f);
+        a.Transform.Position = new Vector3(2f, 0f, 0f);
         pool.PoolObject(a); // a second return, as two timers of one message would make
 
         Assert.Equal(new[] { a }, pool.pooledObjects[0]);
@@ -197,7 +197,7 @@ public class ObjectPoolTests
         SceneObject stranger = rig.Runtime.CreateObject("Otro", parent.Transform);
 
         pool.PoolObject(stranger);
-        Assert.True(stranger.activeSelf);
+        Assert.True(stranger.ActiveSelf);
         Assert.Same(parent.Transform, stranger.Transform.Parent);
         Assert.Single(pool.pooledObjects[0]);
     }
@@ -213,8 +213,8 @@ public class ObjectPoolTests
         Assert.Single(rig.Containers());
 
         SceneObject placed = second.GetObject(tpl, new Vector3(1f, 2f, 3f), true)!;
-        Assert.True(placed.activeSelf);
-        Assert.Equal(new Vector3(1f, 2f, 3f), placed.Transform.position);
+        Assert.True(placed.ActiveSelf);
+        Assert.Equal(new Vector3(1f, 2f, 3f), placed.Transform.Position);
         Assert.Empty(first.pooledObjects[0]);
 
         rig.Step();
@@ -247,9 +247,9 @@ public class AutoDieAndMovimientoTests
 
         SceneObject o = pool.GetObject(tpl, Vector3.Zero, true)!;
         rig.Step(29);
-        Assert.True(o.activeSelf);
+        Assert.True(o.ActiveSelf);
         rig.Step(1);
-        Assert.False(o.activeSelf);
+        Assert.False(o.ActiveSelf);
         Assert.Same(container.Transform, o.Transform.Parent);
         Assert.Equal(new[] { o }, pool.pooledObjects[0]);
 
@@ -259,9 +259,9 @@ public class AutoDieAndMovimientoTests
         pool.PoolObject(o);
         o = pool.GetObject(tpl, Vector3.Zero, true)!;
         rig.Step(20);
-        Assert.True(o.activeSelf);
+        Assert.True(o.ActiveSelf);
         rig.Step(10);
-        Assert.False(o.activeSelf);
+        Assert.False(o.ActiveSelf);
         Assert.Single(pool.pooledObjects[0]);
     }
 
@@ -276,7 +276,7 @@ public class AutoDieAndMovimientoTests
 
         SceneObject panel = pool.GetObject(tpl, Vector3.Zero, true)!;
         rig.Step(16);
-        Assert.False(panel.activeSelf);
+        Assert.False(panel.ActiveSelf);
         Assert.Equal(new[] { panel }, pool.pooledObjects[0]);
         Assert.Same(panel.Transform, panel.Transform.GetChild(0).Parent);
     }
@@ -291,15 +291,15 @@ public class AutoDieAndMovimientoTests
         mover.speed = 4;
         mover.lifeTime = 0.5f;
         o.SetActive(true);
-        Assert.Equal(new Vector2(-4f, 0f), body.velocity);
+        Assert.Equal(new Vector2(-4f, 0f), body.Velocity);
         Assert.True(mover.IsInvoking(nameof(Movimiento.Die)));
 
         rig.Step(30);
-        Assert.Equal(-2f, o.Transform.position.X, 3);
+        Assert.Equal(-2f, o.Transform.Position.X, 3);
         Assert.False(mover.IsInvoking(nameof(Movimiento.Die)));
-        Assert.True(o.activeSelf);
+        Assert.True(o.ActiveSelf);
         rig.Step(30);
-        Assert.Equal(-4f, o.Transform.position.X, 3);
+        Assert.Equal(-4f, o.Transform.Position.X, 3);
 
         o.SetActive(false);
         o.SetActive(true);
@@ -314,7 +314,7 @@ public class ParticleManagerTests
     private static SceneObject EffectTemplate(PoolRig rig, string name, Action<ParticleSystem> look, Vector3 at = default)
     {
         SceneObject o = rig.Runtime.CreateObject(name, null, active: false);
-        o.Transform.position = at;
+        o.Transform.Position = at;
         look(o.AddComponent<ParticleSystem>());
         o.AddComponent<ParticleManager>();
         return o;
@@ -328,22 +328,22 @@ public class ParticleManagerTests
     {
         var rig = new PoolRig();
         SceneObject holder = rig.Runtime.CreateObject("Efectos");
-        holder.Transform.position = new Vector3(10f, 0f, 0f);
+        holder.Transform.Position = new Vector3(10f, 0f, 0f);
         SceneObject tpl = EffectTemplate(rig, "Humo", Effects.LineSmoke);
         tpl.Transform.SetParent(holder.Transform, worldPositionStays: false);
-        tpl.Transform.localRotation = Turning.Euler(0f, 30f, 0f);
+        tpl.Transform.LocalRotation = Turning.Euler(0f, 30f, 0f);
 
         ParticleManager.Nuevo(tpl, new Vector3(1f, 2f, 3f), true);
         SceneObject clone = OnlyClone(rig, "Humo")!;
         Assert.NotSame(tpl, clone);
         Assert.Null(clone.Transform.Parent);
-        Assert.True(clone.activeSelf);
-        Assert.False(tpl.activeSelf);
-        Assert.Equal(new Vector3(1f, 2f, 3f), clone.Transform.position);
-        Assert.True(Quaternion.Dot(tpl.Transform.rotation, clone.Transform.rotation) > 0.99999f);
+        Assert.True(clone.ActiveSelf);
+        Assert.False(tpl.ActiveSelf);
+        Assert.Equal(new Vector3(1f, 2f, 3f), clone.Transform.Position);
+        Assert.True(Quaternion.Dot(tpl.Transform.Rotation, clone.Transform.Rotation) > 0.99999f);
 
         rig.Step();
-        Vector3 p = clone.Transform.position;
+        Vector3 p = clone.Transform.Position;
         Assert.Equal(1f, p.X, 5);
         Assert.Equal(2f, p.Y, 5);
         Assert.Equal(3f - 9f, p.Z, 5);
@@ -357,9 +357,9 @@ public class ParticleManagerTests
         ParticleManager.Nuevo(tpl, Vector3.One, false);
         rig.Step(3);
         SceneObject clone = rig.Runtime.Scenes.ActiveScene!.RootObjects.Single(o => o.Name == "Chispas" && o != tpl);
-        Assert.False(clone.activeSelf);
-        Assert.Equal(Vector3.One, clone.Transform.position);
-        Assert.Equal(0, clone.GetComponent<ParticleSystem>()!.particleCount);
+        Assert.False(clone.ActiveSelf);
+        Assert.Equal(Vector3.One, clone.Transform.Position);
+        Assert.Equal(0, clone.GetComponent<ParticleSystem>()!.ParticleCount);
     }
 
     [Theory]
@@ -372,10 +372,10 @@ public class ParticleManagerTests
         var rig = new PoolRig();
         SceneObject tpl = EffectTemplate(rig, "Fx", ps =>
         {
-            ps.main.duration = duration;
-            ps.main.startLifetime = new ParticleRange(lifeMin, lifeMax);
-            ps.emission.rateOverTime = 40f;
-            ps.emission.bursts = [new ParticleBurst(0f, 5)];
+            ps.Main.Duration = duration;
+            ps.Main.StartLifetime = new ParticleRange(lifeMin, lifeMax);
+            ps.Emission.RateOverTime = 40f;
+            ps.Emission.Bursts = [new ParticleBurst(0f, 5)];
         });
         ParticleManager.Nuevo(tpl, Vector3.Zero, true);
         SceneObject clone = OnlyClone(rig, "Fx")!;
@@ -384,7 +384,7 @@ public class ParticleManagerTests
         // The wait starts with the copy's first frame and ends at the first frame that reaches it.
         int frames = (int)MathF.Ceiling((duration + lifeMax) * 60f);
         rig.Step();
-        Assert.True(ps.particleCount >= 5);
+        Assert.True(ps.ParticleCount >= 5);
         rig.Step(frames - 1);
         Assert.True(clone.IsAlive);
         rig.Step();
@@ -408,7 +408,7 @@ public class ParticleManagerTests
         Assert.False(gone.IsAlive);
         rig.Step(600);
         Assert.True(kept.IsAlive);
-        Assert.Equal(0, kept.GetComponent<ParticleSystem>()!.particleCount);
+        Assert.Equal(0, kept.GetComponent<ParticleSystem>()!.ParticleCount);
     }
 
     public static TheoryData<string, float> Looks => new()
@@ -439,10 +439,10 @@ public class ParticleManagerTests
         ParticleSystem ps = OnlyClone(rig, "Fx")!.GetComponent<ParticleSystem>()!;
         rig.Step();
 
-        Assert.True(ps.particleCount > 0);
-        Assert.True(ps.main.duration < 1.2f);
-        foreach (Particle p in ps.particles)
-            Assert.True(Vector3.Distance(at, p.position) <= spread, $"{look}: born at {p.position}, asked for {at}");
+        Assert.True(ps.ParticleCount > 0);
+        Assert.True(ps.Main.Duration < 1.2f);
+        foreach (Particle p in ps.Particles)
+            Assert.True(Vector3.Distance(at, p.Position) <= spread, $"{look}: born at {p.Position}, asked for {at}");
     }
 
     [Fact]
@@ -459,8 +459,8 @@ public class ParticleManagerTests
             ParticleSystem ps = clone.GetComponent<ParticleSystem>()!;
             rig.Step();
             Vector3 expected = at + view * Effects.CounterLift;
-            Assert.True(ps.particleCount > 0);
-            foreach (Particle p in ps.particles) Assert.True(Vector3.Distance(expected, p.position) <= 0.35f, $"born at {p.position}");
+            Assert.True(ps.ParticleCount > 0);
+            foreach (Particle p in ps.Particles) Assert.True(Vector3.Distance(expected, p.Position) <= 0.35f, $"born at {p.Position}");
             rig.Runtime.DestroyImmediate(clone);
             rig.Runtime.DestroyImmediate(tpl);
         }
@@ -482,12 +482,12 @@ public class GameEffectsTests
         var looks = new HashSet<(ParticleLook, ParticleBlendMode, float)>();
         foreach (SceneObject t in templates)
         {
-            Assert.False(t.activeSelf);
+            Assert.False(t.ActiveSelf);
             ParticleSystem ps = t.GetComponent<ParticleSystem>()!;
             Assert.NotNull(t.GetComponent<ParticleManager>());
-            Assert.True(ps.main.duration < 1.2f, t.Name);
-            Assert.True(ps.main.duration + ps.main.startLifetime.constant < 2f, t.Name);
-            looks.Add((ps.look, ps.blendMode, ps.main.startSize.max));
+            Assert.True(ps.Main.Duration < 1.2f, t.Name);
+            Assert.True(ps.Main.Duration + ps.Main.StartLifetime.Constant < 2f, t.Name);
+            looks.Add((ps.Look, ps.BlendMode, ps.Main.StartSize.Max));
         }
         Assert.Equal(templates.Length, looks.Count);
     }
@@ -511,8 +511,8 @@ public class GameEffectsTests
         for (int k = 0; k < 3; k++)
         {
             Vector3 centre = manager.PosFicha(k) + new Vector3(1f, 0.1f, 1f);
-            Assert.Contains(rings, ps => ps.particleCount > 0 &&
-                                          ps.particles.ToArray().All(p => Vector3.Distance(centre, p.position) < 2.5f));
+            Assert.Contains(rings, ps => ps.ParticleCount > 0 &&
+                                          ps.Particles.ToArray().All(p => Vector3.Distance(centre, p.Position) < 2.5f));
         }
 
         g.Step(150);

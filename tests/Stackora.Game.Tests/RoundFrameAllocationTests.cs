@@ -38,13 +38,13 @@ public sealed class RoundFrameAllocationTests
             }
         }
         Carry(WarmUp);
-        Vector3 before = piece.Transform.position;
+        Vector3 before = piece.Transform.Position;
         long allocated = Allocations.During(() => Carry(Measured));
 
         Assert.Equal(0, allocated);
         // Still held and still following the pointer: the frames measured carried it.
         Assert.Same(piece, p.Rt.Pointer.Pressed);
-        Assert.NotEqual(before, piece.Transform.position);
+        Assert.NotEqual(before, piece.Transform.Position);
         Assert.False(piece.GetComponent<DragThrow>()!.IsSettled);
     }
 

@@ -30,7 +30,7 @@ public class RoundStartTests
         for (int k = 0; k < 3; k++)
         {
             SceneObject piece = manager.FichasObject[k]!;
-            Assert.True(Vector3.DistanceSquared(manager.PosFicha(k), piece.Transform.position) < 1e-10f);
+            Assert.True(Vector3.DistanceSquared(manager.PosFicha(k), piece.Transform.Position) < 1e-10f);
             Assert.NotNull(piece.GetComponent<DragThrow>());
             Assert.All(piece.Transform.Children, c => Assert.NotNull(c.SceneObject.GetComponent<Rotating>()));
         }

@@ -20,8 +20,8 @@ public class SafeAreaTests
             SceneObject camObj = Runtime.CreateObject("Main Camera");
             camObj.Tag = Camera.MainCameraTag;
             Camera = camObj.AddComponent<Camera>();
-            Camera.orthographic = true;
-            Camera.orthographicSize = 5f;
+            Camera.Orthographic = true;
+            Camera.OrthographicSize = 5f;
             UiSystem.Install(Runtime);
             Canvas = Ui.CreateCanvas(Runtime, "Canvas");
             Panel = Ui.CreateStretched("SafeArea", Canvas.Transform);
@@ -45,10 +45,10 @@ public class SafeAreaTests
 
     private static void Anchors(RectTransform panel, float minX, float minY, float maxX, float maxY)
     {
-        Assert.Equal(minX, panel.anchorMin.X, 6);
-        Assert.Equal(minY, panel.anchorMin.Y, 6);
-        Assert.Equal(maxX, panel.anchorMax.X, 6);
-        Assert.Equal(maxY, panel.anchorMax.Y, 6);
+        Assert.Equal(minX, panel.AnchorMin.X, 6);
+        Assert.Equal(minY, panel.AnchorMin.Y, 6);
+        Assert.Equal(maxX, panel.AnchorMax.X, 6);
+        Assert.Equal(maxY, panel.AnchorMax.Y, 6);
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public class SafeAreaTests
             {
                 Assert.True(DeviceProfiles.TryGet(w, h, out DeviceProfile p), upright.Name);
                 Rect r = p.SafeArea;
-                Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= w && r.yMax <= h && r.width > 0 && r.height > 0, $"{p.Name} {w}x{h}: {r}");
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w && r.YMax <= h && r.Width > 0 && r.Height > 0, $"{p.Name} {w}x{h}: {r}");
             }
         }
         Assert.True(DeviceProfiles.TryGet(1125, 2436, out DeviceProfile x) && x.HasInsets);
@@ -93,7 +93,7 @@ public class SafeAreaTests
         rig.Host.Step();
 
         Anchors(rig.Panel, 0f, 0.0418719f, 1f, 0.9458128f);
-        Assert.Equal(12.18f, rig.Camera.orthographicSize);
+        Assert.Equal(12.18f, rig.Camera.OrthographicSize);
         Assert.Equal(new Rect(0, 102, 1125, 2202), rig.Fitter.lastSafeArea);
         Assert.True(rig.Fitter.ResolucionTest);
         List<string> lines = rig.Lines;
@@ -105,9 +105,9 @@ public class SafeAreaTests
 
         // The panel's rectangle on the screen is the safe area itself.
         Rect onScreen = rig.Panel.GetScreenRect();
-        Assert.Equal(102f, onScreen.y, 2);
-        Assert.Equal(2202f, onScreen.height, 2);
-        Assert.Equal(1125f, onScreen.width, 2);
+        Assert.Equal(102f, onScreen.Y, 2);
+        Assert.Equal(2202f, onScreen.Height, 2);
+        Assert.Equal(1125f, onScreen.Width, 2);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public class SafeAreaTests
         rig.Host.Step();
 
         Anchors(rig.Panel, 0f, 0f, 1f, 1f);
-        Assert.Equal(view, rig.Camera.orthographicSize);
+        Assert.Equal(view, rig.Camera.OrthographicSize);
         Assert.Contains(notched ? ResolucionAjuste.NotchedMessage : ResolucionAjuste.PlainMessage, rig.Lines);
         Assert.Equal(new Rect(0, 0, w, h), rig.Fitter.lastSafeArea);
     }
@@ -130,7 +130,7 @@ public class SafeAreaTests
         var rig = new Rig(2436, 1125);
         rig.Host.Step();
         Anchors(rig.Panel, 0f, 0f, 1f, 1f);
-        Assert.Equal(9.6f, rig.Camera.orthographicSize);
+        Assert.Equal(9.6f, rig.Camera.OrthographicSize);
         Assert.Contains(ResolucionAjuste.PlainMessage, rig.Lines);
 
         DeviceScreen.Apply(rig.Runtime.Screen, 1125, 2436);
@@ -139,7 +139,7 @@ public class SafeAreaTests
         Assert.False(rig.Fitter.ResolucionTest);
         Anchors(rig.Panel, 0f, 0f, 1f, 1f);
         Assert.Equal(new Rect(0, 0, 1125, 2436), rig.Fitter.lastSafeArea);
-        Assert.Equal(9.6f, rig.Camera.orthographicSize);
+        Assert.Equal(9.6f, rig.Camera.OrthographicSize);
         Assert.Contains(rig.Lines, l => l.StartsWith("ApplySafeArea:\n Screen.orientation: Portrait\n Screen.safeArea.position: (0.0, 102.0)", StringComparison.Ordinal));
     }
 
@@ -163,12 +163,12 @@ public class SafeAreaTests
         var rig = new Rig(1125, 2436);
         rig.Host.Step();
         int lines = rig.Runtime.Log.Lines.Count;
-        rig.Panel.anchorMin = new Vector2(0.3f, 0.3f);
+        rig.Panel.AnchorMin = new Vector2(0.3f, 0.3f);
 
         rig.Host.Step(3);
 
         Assert.Equal(lines, rig.Runtime.Log.Lines.Count);
-        Assert.Equal(new Vector2(0.3f, 0.3f), rig.Panel.anchorMin);
+        Assert.Equal(new Vector2(0.3f, 0.3f), rig.Panel.AnchorMin);
 
         rig.Runtime.Screen.SafeArea = new Rect(0, 0, 1125, 2304);
         rig.Host.Step();
@@ -182,7 +182,7 @@ public class SafeAreaTests
         var rig = new Rig(1125, 2436, setUp: f => f.isCameraSizeHandler = true);
         rig.Host.Step(2);
 
-        Assert.Equal(5f, rig.Camera.orthographicSize);
+        Assert.Equal(5f, rig.Camera.OrthographicSize);
         Anchors(rig.Panel, 0f, 0.0418719f, 1f, 0.9458128f);
     }
 }

@@ -62,9 +62,9 @@ public sealed class ScreenLayoutTests : IDisposable
         run.Show(PageNames.Game, 120);
 
         Camera cam = run.Rt.MainCamera!;
-        Vector3 at = cam.Transform.position;
+        Vector3 at = cam.Transform.Position;
         Vector3 middle = cam.WorldToScreenPoint(new Vector3(4f, 0f, 4f));
-        AssertNear(view, [cam.orthographicSize, at.X, at.Y, at.Z, middle.X, middle.Y]);
+        AssertNear(view, [cam.OrthographicSize, at.X, at.Y, at.Z, middle.X, middle.Y]);
         AssertRect(pause, run.ScreenRect(Pages.PauseButton));
 
         run.Show(PageNames.WinPause, 60);
@@ -77,7 +77,7 @@ public sealed class ScreenLayoutTests : IDisposable
         AssertRect(overHome, run.ScreenRect(Pages.GameOverHomeButton));
         // The card stays in the middle and the view does not move aside for it.
         Assert.Null(run.Rt.Find(Pages.GameOverPanel)!.GetComponent<GameOverPlacement>());
-        AssertNear(view, [cam.orthographicSize, cam.Transform.position.X, cam.Transform.position.Y, cam.Transform.position.Z,
+        AssertNear(view, [cam.OrthographicSize, cam.Transform.Position.X, cam.Transform.Position.Y, cam.Transform.Position.Z,
             cam.WorldToScreenPoint(new Vector3(4f, 0f, 4f)).X, cam.WorldToScreenPoint(new Vector3(4f, 0f, 4f)).Y]);
     }
 
@@ -117,7 +117,7 @@ public sealed class ScreenLayoutTests : IDisposable
     {
         Assert.NotNull(actual);
         Rect r = actual.Value;
-        AssertNear(expected, [r.x, r.y, r.width, r.height]);
+        AssertNear(expected, [r.X, r.Y, r.Width, r.Height]);
     }
 
     private static void AssertNear(string expected, float[] actual)

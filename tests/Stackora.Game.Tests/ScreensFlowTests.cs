@@ -33,7 +33,7 @@ public sealed class ScreensFlowTests
         s.Swipe(-200f);
         s.Settle();
         Assert.Equal(2, s.Carousel.pageActivo);
-        Assert.Equal("MEADOW", s.Object("NombrePiso").GetComponent<Text>()!.text);
+        Assert.Equal("MEADOW", s.Object("NombrePiso").GetComponent<Text>()!.Content);
 
         int clicks = s.Audio!.CountPlayed("CLICK2");
         s.Click(Pages.PlayButton);
@@ -42,11 +42,11 @@ public sealed class ScreensFlowTests
         s.Settle();
         Assert.Equal(GameState.PLAYING, s.State);
         Assert.Equal(GameDriver.BoardView, s.Rig);
-        Assert.True(s.Object(Pages.HudName).activeInHierarchy);
+        Assert.True(s.Object(Pages.HudName).ActiveInHierarchy);
         SceneObject floor = s.Floor();
         Assert.Equal(81, floor.Transform.ChildCount);
         Assert.All(floor.Transform.Children,
-            t => Assert.Equal("Suelo3", t.SceneObject.GetComponent<MeshRenderer>()!.material.mainTexture!.Name));
+            t => Assert.Equal("Suelo3", t.SceneObject.GetComponent<MeshRenderer>()!.Material.MainTexture!.Name));
 
         string before = s.Snapshot();
         s.Click(Pages.PauseButton);
@@ -75,8 +75,8 @@ public sealed class ScreensFlowTests
         BaseContador score = s.Game.cBaseContador!, best = s.Game.cBaseContadorScore!;
         // The last drop is still being counted by the player when the round ends, hence "at least".
         Assert.True(score.contador >= player.CubesPlaced && player.CubesPlaced > 0);
-        Assert.Equal(score.TextoMostrado, s.Object("Puntos").GetComponent<Text>()!.text);
-        Assert.Equal(best.TextoMostrado, s.Object("Record").GetComponent<Text>()!.text);
+        Assert.Equal(score.TextoMostrado, s.Object("Puntos").GetComponent<Text>()!.Content);
+        Assert.Equal(best.TextoMostrado, s.Object("Record").GetComponent<Text>()!.Content);
         // A first round on a fresh data folder: its score is the best.
         Assert.Equal(score.TextoMostrado, best.TextoMostrado);
 
@@ -87,7 +87,7 @@ public sealed class ScreensFlowTests
         Assert.False(floor.IsAlive);
         Assert.NotSame(floor, s.Floor());
         Assert.Equal(0f, score.contador);
-        Assert.Equal("Suelo3", s.Floor().Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.material.mainTexture!.Name);
+        Assert.Equal("Suelo3", s.Floor().Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.Material.MainTexture!.Name);
 
         s.Click(Pages.PauseButton);
         s.Settle();
@@ -294,7 +294,7 @@ public sealed class ScreensFlowTests
         s.GoTo("Game");
         string board = s.Snapshot();
         SceneObject piece = s.Game.FichasObject[0]!;
-        Vector3 place = piece.Transform.position;
+        Vector3 place = piece.Transform.Position;
 
         Vector2 from = AutoPlayer.PressPixel(s.Cam, piece), to = s.CentreOf(Pages.PauseButton);
         s.Host.PointerAt(from.X, from.Y);
@@ -313,7 +313,7 @@ public sealed class ScreensFlowTests
 
         Assert.Equal("Game", s.Page);
         Assert.Equal(1f, s.Rt.Time.TimeScale);
-        Assert.Equal(place, piece.Transform.position);
+        Assert.Equal(place, piece.Transform.Position);
         Assert.Equal(board, s.Snapshot());
 
         // The other way round: a press on the button carried onto the piece and let go there.
@@ -336,17 +336,7 @@ public sealed class ScreensFlowTests
         s.GoTo("Game");
         SceneObject piece = s.Game.FichasObject[0]!;
         int cubes = piece.Transform.ChildCount;
-        Assert.True(AutoPlayer.TryDropPixel(s.Cam, piece.GetComponent<DragThrow>()!, 3, 3, out Vector2 to));
-        Vector2 from = AutoPlayer.PressPixel(s.Cam, piece);
-        s.Host.PointerAt(from.X, from.Y);
-        s.Host.PointerDown();
-        s.Step(2);
-        for (int k = 1; k <= 5; k++)
-        {
-            Vector2 p = Vector2.Lerp(from, to, k / 5f);
-            s.Host.PointerAt(p.X, p.Y);
-            s.Step();
-        }
+        s.Hold(piece, 3, 3);
 
         s.Key(Key.Escape);
         Assert.Equal("Game", s.Page);
@@ -399,7 +389,7 @@ public sealed class ScreensFlowTests
         s.Settle();
         s.Step(20);
         Assert.Equal(cubes, (int)score.contador);
-        Assert.Equal(cubes.ToString(System.Globalization.CultureInfo.InvariantCulture), score.texto!.text);
+        Assert.Equal(cubes.ToString(System.Globalization.CultureInfo.InvariantCulture), score.texto!.Content);
     }
 
     [Fact]
@@ -468,25 +458,25 @@ public sealed class ScreensFlowTests
         Assert.Same(sound, audio.muteIconSound);
         // A first start: music silenced, effects audible, both shown as such.
         Assert.True(audio.muteMusic);
-        Assert.Same(music.on, musicImage.sprite);
-        Assert.Same(sound.on, soundImage.sprite);
+        Assert.Same(music.on, musicImage.Sprite);
+        Assert.Same(sound.on, soundImage.Sprite);
         Assert.NotSame(music.on, music.off);
 
         s.Click(Pages.MusicButton);
         Assert.False(audio.muteMusic);
         Assert.Equal(0, s.Rt.Settings.GetInt(ManagerAudio.MuteMusicKey, 1));
-        Assert.Same(music.off, musicImage.sprite);
+        Assert.Same(music.off, musicImage.Sprite);
 
         s.Click(Pages.SoundButton);
         Assert.False(audio.muteSound);
         Assert.Equal(0, s.Rt.Settings.GetInt(ManagerAudio.MuteSoundKey, 1));
-        Assert.Same(sound.off, soundImage.sprite);
+        Assert.Same(sound.off, soundImage.Sprite);
 
         s.Click(Pages.SoundButton);
         s.Click(Pages.MusicButton);
         Assert.True(audio.muteSound && audio.muteMusic);
-        Assert.Same(music.on, musicImage.sprite);
-        Assert.Same(sound.on, soundImage.sprite);
+        Assert.Same(music.on, musicImage.Sprite);
+        Assert.Same(sound.on, soundImage.Sprite);
         Assert.Equal("Menu", s.Page);
     }
 
@@ -534,7 +524,7 @@ public sealed class ScreensFlowTests
         Assert.Equal("cuadros_2x3", board.Cuadros[11].Name);
         // Every tile has its own place in the grid and its own picture.
         Assert.Equal(12, board.Cuadros.Select(t => t.GetComponent<RectTransform>()!.GetScreenRect()).Distinct().Count());
-        Assert.All(board.Cuadros, t => Assert.NotNull(t.GetComponent<Image>()!.sprite));
+        Assert.All(board.Cuadros, t => Assert.NotNull(t.GetComponent<Image>()!.Sprite));
 
         SceneObject tile = board.Cuadros[5];
         string url = tile.GetComponent<OpenURL>()!.URL_ANDROID!;
@@ -570,7 +560,7 @@ public sealed class ScreensFlowTests
         Assert.True(best.X > w * 2f / 3f && best.Y > h * 0.8f, $"best at {best}");
         BaseContador counter = s.Game.cBaseContador!;
         Assert.Same(s.Object(Pages.ScoreName).GetComponent<Text>(), counter.texto);
-        Assert.Equal(counter.colorInicio, counter.texto!.color);
+        Assert.Equal(counter.colorInicio, counter.texto!.Color);
 
         // Nothing of the board page's top bar takes the pointer from the board but the pause button.
         Assert.Null(UiSystem.Get(s.Rt).Raycast(score));
@@ -578,11 +568,11 @@ public sealed class ScreensFlowTests
 
         s.Key(Key.Escape);
         s.Settle();
-        Assert.True(s.Object(Pages.ScoreName).activeInHierarchy);
+        Assert.True(s.Object(Pages.ScoreName).ActiveInHierarchy);
         s.Key(Key.Escape);
         s.Settle();
         s.LoseRound();
-        Assert.True(s.Object(Pages.BestName).activeInHierarchy);
+        Assert.True(s.Object(Pages.BestName).ActiveInHierarchy);
     }
 
     [Theory]
@@ -607,7 +597,7 @@ public sealed class ScreensFlowTests
         Assert.Equal(FloorLooks.Count, c.introImages.Length);
         for (int i = 0; i < c.introImages.Length; i++)
         {
-            Texture t = c.introImages[i].SceneObject.GetComponent<Image>()!.sprite!.texture;
+            Texture t = c.introImages[i].SceneObject.GetComponent<Image>()!.Sprite!.Texture;
             Color mean = MeanOpaque(t);
             int nearest = Enumerable.Range(1, FloorLooks.Count).MinBy(k => Distance(mean, FloorLooks.Average(k)));
             Assert.Equal(i + 1, nearest);
@@ -630,14 +620,14 @@ public sealed class ScreensFlowTests
     [InlineData(UiIcon.Back)]
     public void Every_glyph_has_ink_in_the_middle_clear_corners_and_a_shape_of_its_own(UiIcon icon)
     {
-        byte[] px = UiArt.Icon(icon).texture.Pixels;
+        byte[] px = UiArt.Icon(icon).Texture.Pixels;
         int n = UiArt.IconPixels, inked = 0;
         for (int i = 3; i < px.Length; i += 4) if (px[i] > 128) inked++;
         Assert.InRange(inked, n * n / 20, n * n / 2);
         Assert.Equal(0, px[3]);
         Assert.Equal(0, px[(n * n - 1) * 4 + 3]);
         foreach (UiIcon other in Enum.GetValues<UiIcon>())
-            if (other != icon) Assert.NotEqual(px, UiArt.Icon(other).texture.Pixels);
+            if (other != icon) Assert.NotEqual(px, UiArt.Icon(other).Texture.Pixels);
     }
 
     private static Color MeanOpaque(Texture t)
@@ -658,8 +648,8 @@ public sealed class ScreensFlowTests
     private static float Distance(Color a, Color b)
     {
         // Hue matters, brightness does not: compare the colours scaled to the same brightness.
-        float sa = a.r + a.g + a.b, sb = b.r + b.g + b.b;
-        float dr = a.r / sa - b.r / sb, dg = a.g / sa - b.g / sb, db = a.b / sa - b.b / sb;
+        float sa = a.R + a.G + a.B, sb = b.R + b.G + b.B;
+        float dr = a.R / sa - b.R / sb, dg = a.G / sa - b.G / sb, db = a.B / sa - b.B / sb;
         return dr * dr + dg * dg + db * db;
     }
 }

@@ -13,13 +13,13 @@ public sealed class SettingsPageTests
 {
     private static Slider SliderOf(GameDriver s, string name) => s.Object(name).GetComponent<Slider>()!;
 
-    private static string SwitchWord(GameDriver s, string name) => s.Object(name).GetComponentInChildren<Text>()!.text;
+    private static string SwitchWord(GameDriver s, string name) => s.Object(name).GetComponentInChildren<Text>()!.Content;
 
     // Presses on the slider where the value is `from` and lets go where it is `to`, carried over a few frames.
     private static void DragSlider(GameDriver s, string name, float from, float to)
     {
         Rect r = s.Object(name).GetComponent<RectTransform>()!.GetScreenRect();
-        Vector2 At(float v) => new(r.x + r.width * v, r.y + r.height * 0.5f);
+        Vector2 At(float v) => new(r.X + r.Width * v, r.Y + r.Height * 0.5f);
         s.Host.PointerAt(At(from).X, At(from).Y);
         s.Host.PointerDown();
         s.Step();
@@ -89,7 +89,7 @@ public sealed class SettingsPageTests
             _ => channels.sfxVolumePercent,
         }, 0.01f);
         Assert.Equal(to, stored().GetFloat(key, -1f), 0.01f);
-        string shown = s.Object(slider + "Valor").GetComponent<Text>()!.text;
+        string shown = s.Object(slider + "Valor").GetComponent<Text>()!.Content;
         Assert.Equal(ScreenTexts.Percentage(to), shown);
 
         // What the sound manager plays now: effects at effects x master, the music's full volume music x master.
@@ -97,8 +97,8 @@ public sealed class SettingsPageTests
         ManagerAudio sound = ManagerAudio.main!;
         float master = channels.masterVolumePercent, music = channels.musicVolumePercent, sfx = channels.sfxVolumePercent;
         Assert.Equal(music * master, sound.musicVolume, 0.001f);
-        Assert.Equal(music * master, sound.MusicSource.volume, 0.001f);
-        Assert.Equal(sfx * master, sound.SfxSource.volume, 0.001f);
+        Assert.Equal(music * master, sound.MusicSource.Volume, 0.001f);
+        Assert.Equal(sfx * master, sound.SfxSource.Volume, 0.001f);
         ManagerAudio.PlaySound(tipoSonido.CLICK2);
         PlayedSound click = s.Audio!.Played[^1];
         Assert.Equal("CLICK2", click.Clip);
@@ -108,8 +108,8 @@ public sealed class SettingsPageTests
         StackoraGame.ResetStatics();
         var again = new GameDriver(dataDir: dir.Path);
         again.GoTo(PageNames.Settings);
-        Assert.Equal(to, SliderOf(again, slider).value, 0.01f);
-        Assert.Equal(shown, again.Object(slider + "Valor").GetComponent<Text>()!.text);
+        Assert.Equal(to, SliderOf(again, slider).Value, 0.01f);
+        Assert.Equal(shown, again.Object(slider + "Valor").GetComponent<Text>()!.Content);
     }
 
     [Fact]
@@ -120,12 +120,12 @@ public sealed class SettingsPageTests
         s.GoTo(PageNames.Settings);
         string file = Path.Combine(dir.Path, GameFiles.Settings);
         Rect r = s.Object(SettingsPage.MusicName).GetComponent<RectTransform>()!.GetScreenRect();
-        float y = r.y + r.height / 2f;
+        float y = r.Y + r.Height / 2f;
 
-        s.Host.PointerAt(r.x + r.width * 0.9f, y);
+        s.Host.PointerAt(r.X + r.Width * 0.9f, y);
         s.Host.PointerDown();
         s.Step();
-        s.Host.PointerAt(r.x + r.width * 0.5f, y);
+        s.Host.PointerAt(r.X + r.Width * 0.5f, y);
         s.Step(3);
         // Heard while held, not yet stored.
         Assert.Equal(0.5f, AudioManager.instance!.musicVolumePercent, 0.01f);
@@ -157,8 +157,8 @@ public sealed class SettingsPageTests
         Assert.Equal(0, s.Rt.Settings.GetInt(ManagerAudio.MuteMusicKey, -1));
         Assert.Equal(0, s.Rt.Settings.GetInt(ManagerAudio.MuteSoundKey, -1));
         // The menu's icons show the same.
-        Assert.Same(menuMusic.off, menuMusic.SceneObject.GetComponent<Image>()!.sprite);
-        Assert.Same(menuSound.off, menuSound.SceneObject.GetComponent<Image>()!.sprite);
+        Assert.Same(menuMusic.off, menuMusic.SceneObject.GetComponent<Image>()!.Sprite);
+        Assert.Same(menuSound.off, menuSound.SceneObject.GetComponent<Image>()!.Sprite);
 
         // And the other way: the menu's music button, then the page again.
         s.Key(Key.Escape);
@@ -205,7 +205,7 @@ public sealed class SettingsPageTests
         Assert.Equal(1, s.Carousel.pageActivo);
         s.GoTo(PageNames.Settings);
         Text name = s.Object(SettingsPage.FloorNameName).GetComponent<Text>()!;
-        Assert.Equal("OAK", name.text);
+        Assert.Equal("OAK", name.Content);
 
         int clicks = s.Audio!.CountPlayed("CLICK2");
         s.Click(SettingsPage.NextFloorName);
@@ -215,14 +215,14 @@ public sealed class SettingsPageTests
         // Past the last floor the arrow does nothing.
         Assert.Equal(4, s.Carousel.pageActivo);
         Assert.Equal(clicks + 3, s.Audio.CountPlayed("CLICK2"));
-        Assert.Equal("GLACIER", name.text);
-        Assert.False(s.Object(SettingsPage.NextFloorName).GetComponent<Button>()!.interactable);
+        Assert.Equal("GLACIER", name.Content);
+        Assert.False(s.Object(SettingsPage.NextFloorName).GetComponent<Button>()!.Interactable);
         s.Click(SettingsPage.PreviousFloorName);
         Assert.Equal(3, s.Carousel.pageActivo);
 
         s.Click(SettingsPage.BackButtonName);
         s.Settle();
-        Assert.Equal("DUNE", s.Object("NombrePiso").GetComponent<Text>()!.text);
+        Assert.Equal("DUNE", s.Object("NombrePiso").GetComponent<Text>()!.Content);
         // The carousel rests on the chosen picture and swipes on from it.
         Assert.Equal(3, s.Carousel.CurrentPicture);
         s.Swipe(200f);
@@ -234,7 +234,7 @@ public sealed class SettingsPageTests
 
         s.Click(Pages.PlayButton);
         s.Settle();
-        Assert.Equal("Suelo4", s.Floor().Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.material.mainTexture!.Name);
+        Assert.Equal("Suelo4", s.Floor().Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.Material.MainTexture!.Name);
     }
 
     [Theory]
@@ -266,7 +266,7 @@ public sealed class SettingsPageTests
         {
             SceneObject o = rt.Find(c) ?? throw new InvalidOperationException($"no '{c}' on the settings page");
             Rect r = o.GetComponent<RectTransform>()!.GetScreenRect();
-            Assert.True(r.x >= 0 && r.xMax <= width && r.yMax <= height && r.y >= banner,
+            Assert.True(r.X >= 0 && r.XMax <= width && r.YMax <= height && r.Y >= banner,
                 $"'{c}' at {r} is off a {width}x{height} screen or under the banner ({banner} px)");
             rects.Add((c, r));
         }
@@ -291,23 +291,23 @@ public sealed class SettingsPageTests
         SceneObject button = rt.Find(SettingsPage.MenuButtonName)!;
         Rect own = Union(button.GetComponent<RectTransform>()!.GetScreenRect(), button.Transform.Find("Texto")!.SceneObject
             .GetComponent<RectTransform>()!.GetScreenRect());
-        Assert.True(own.x >= 0 && own.yMax <= height, $"the settings button at {own} is off the {width}x{height} screen");
+        Assert.True(own.X >= 0 && own.YMax <= height, $"the settings button at {own} is off the {width}x{height} screen");
         foreach (string other in new[] { Pages.VersionLabel, "Logo", "Titulo", "Lema", StatsPage.MenuButtonName, Pages.CarouselName,
                      Pages.PlayButton, Pages.MusicButton })
         {
             Rect o = rt.Find(other)!.GetComponent<RectTransform>()!.GetScreenRect();
             if (other == Pages.VersionLabel)
-                o = o with { width = UiSystem.Get(rt).TextMeasurer.MeasureWidth("v10.20.300", 34f, false) * button.GetComponent<RectTransform>()!.rootCanvas!.scaleFactor };
+                o = o with { Width = UiSystem.Get(rt).TextMeasurer.MeasureWidth("v10.20.300", 34f, false) * button.GetComponent<RectTransform>()!.RootCanvas!.ScaleFactor };
             Assert.False(Overlaps(own, o), $"the settings button at {own} overlaps '{other}' at {o} on {width}x{height}");
         }
     }
 
     private static Rect Union(Rect a, Rect b)
     {
-        float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
-        return new Rect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
     }
 
     private static bool Overlaps(Rect a, Rect b) =>
-        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }

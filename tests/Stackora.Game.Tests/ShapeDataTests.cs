@@ -196,7 +196,7 @@ public class ShapeDataTests
         Assert.Equal(first.CubeColor(0), first.CubeColor(3));
         Assert.Equal(first.CubeColor(0), first.CubeColor(99));
         Assert.Equal(first.colorFicha, first.CubeColor(-1));
-        Assert.Equal(1f, first.CubeColor(0).a);
+        Assert.Equal(1f, first.CubeColor(0).A);
         Assert.NotEqual(first.CubeColor(0), second.CubeColor(0));
     }
 
@@ -206,10 +206,10 @@ public class ShapeDataTests
         var rng = new Rng(8);
         var colours = Enumerable.Range(0, 200).Select(_ => new MapFicha01(rng).colorFicha).ToArray();
 
-        Assert.Contains(colours, c => MathF.Max(c.r, MathF.Max(c.g, c.b)) < 0.2f);   // dark pieces happen
-        Assert.Contains(colours, c => c.r > 0.6f && c.g < 0.4f && c.b < 0.4f);
-        Assert.Contains(colours, c => c.g > 0.6f && c.r < 0.4f && c.b < 0.4f);
-        Assert.Contains(colours, c => c.b > 0.6f && c.r < 0.4f && c.g < 0.4f);
+        Assert.Contains(colours, c => MathF.Max(c.R, MathF.Max(c.G, c.B)) < 0.2f);   // dark pieces happen
+        Assert.Contains(colours, c => c.R > 0.6f && c.G < 0.4f && c.B < 0.4f);
+        Assert.Contains(colours, c => c.G > 0.6f && c.R < 0.4f && c.B < 0.4f);
+        Assert.Contains(colours, c => c.B > 0.6f && c.R < 0.4f && c.G < 0.4f);
     }
 
     [Theory]
@@ -264,7 +264,7 @@ public class ShapeDataTests
         {
             var p = floor.CubePos[i];
             bool light = ((int)p.X + (int)p.Z) % 2 == 1;
-            Assert.Equal(light ? 0.85f : 0.8f, floor.CubeColor(i).r);
+            Assert.Equal(light ? 0.85f : 0.8f, floor.CubeColor(i).R);
         }
     }
 }

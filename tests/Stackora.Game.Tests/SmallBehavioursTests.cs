@@ -23,7 +23,7 @@ internal sealed class BehaviourRig
     public SceneObject Make(string name, Vector3 position = default, bool active = true)
     {
         SceneObject o = Runtime.CreateObject(name, null, active);
-        o.Transform.position = position;
+        o.Transform.Position = position;
         return o;
     }
 }
@@ -54,7 +54,7 @@ public sealed class ColumnSpawnScriptTests
             rig.Step();
             for (int i = 0; i < spawner.Columns.Count; i++)
             {
-                Vector3 at = spawner.Columns[i].Transform.position;
+                Vector3 at = spawner.Columns[i].Transform.Position;
                 if (at != last[i]) moves.Add((rig.Frame, i, at));
                 last[i] = at;
             }
@@ -71,7 +71,7 @@ public sealed class ColumnSpawnScriptTests
             Assert.InRange(m.at.Y, -1f, 3.5f);
         });
         Assert.True(moves.Select(m => m.at.Y).Distinct().Count() > 1, "heights are drawn anew each time");
-        Assert.All(spawner.Columns, c => Assert.False(c.activeSelf)); // copies keep the template's inactive flag
+        Assert.All(spawner.Columns, c => Assert.False(c.ActiveSelf)); // copies keep the template's inactive flag
     }
 
     [Fact]
@@ -87,11 +87,11 @@ public sealed class ColumnSpawnScriptTests
         rig.Step(90);
         Assert.Equal(2, spawner.CurrentColumn);
 
-        Vector3[] before = spawner.Columns.Select(c => c.Transform.position).ToArray();
+        Vector3[] before = spawner.Columns.Select(c => c.Transform.Position).ToArray();
         spawner.StopSpawn();
         rig.Step(1000);
         Assert.Equal(2, spawner.CurrentColumn);
-        Assert.Equal(before, spawner.Columns.Select(c => c.Transform.position));
+        Assert.Equal(before, spawner.Columns.Select(c => c.Transform.Position));
         Assert.All(spawner.Columns, c => Assert.True(c.IsAlive));
     }
 }
@@ -102,8 +102,8 @@ public sealed class CheckColisionTests
     {
         SceneObject o = rig.Make(name, new Vector3(x, 0f, 0f));
         var box = o.AddComponent<BoxCollider2D>();
-        box.size = new Vector2(width, 2f);
-        box.isTrigger = true;
+        box.Size = new Vector2(width, 2f);
+        box.IsTrigger = true;
     }
 
     [Fact]
@@ -113,25 +113,25 @@ public sealed class CheckColisionTests
         Trigger(rig, "A", 0f, 2f); // x from -1 to 1
         Trigger(rig, "B", 1f, 2f); // x from 0 to 2
         SceneObject probe = rig.Make("probe", new Vector3(-5f, 0f, 0f));
-        probe.AddComponent<CircleCollider2D>().radius = 0.1f;
+        probe.AddComponent<CircleCollider2D>().Radius = 0.1f;
         var check = probe.AddBehaviour<checkColision>();
 
         rig.Step();
         Assert.False(check.isColision);
 
-        probe.Transform.position = new Vector3(0.5f, 0f, 0f); // inside both
+        probe.Transform.Position = new Vector3(0.5f, 0f, 0f); // inside both
         rig.Step();
         Assert.True(check.isColision);
 
-        probe.Transform.position = new Vector3(1.5f, 0f, 0f); // left A, still in B
+        probe.Transform.Position = new Vector3(1.5f, 0f, 0f); // left A, still in B
         rig.Step();
         Assert.False(check.isColision);
 
-        probe.Transform.position = new Vector3(-0.5f, 0f, 0f); // left B, back into A
+        probe.Transform.Position = new Vector3(-0.5f, 0f, 0f); // left B, back into A
         rig.Step();
         Assert.True(check.isColision);
 
-        probe.Transform.position = new Vector3(9f, 0f, 0f);
+        probe.Transform.Position = new Vector3(9f, 0f, 0f);
         rig.Step();
         Assert.False(check.isColision);
     }
@@ -142,8 +142,8 @@ public sealed class CheckColisionTests
         var rig = new BehaviourRig();
         Trigger(rig, "gate", 0f, 1f);
         SceneObject probe = rig.Make("probe", new Vector3(-3f, 0f, 0f));
-        probe.AddComponent<CircleCollider2D>().radius = 0.25f;
-        probe.AddComponent<Rigidbody2D>().velocity = new Vector2(3f, 0f);
+        probe.AddComponent<CircleCollider2D>().Radius = 0.25f;
+        probe.AddComponent<Rigidbody2D>().Velocity = new Vector2(3f, 0f);
         var check = probe.AddBehaviour<checkColision>();
 
         var inside = new List<bool>();
@@ -178,21 +178,21 @@ public sealed class MoverBehavioursTests
         float lastAngle = float.MaxValue;
         for (int f = 0; f < 240; f++)
         {
-            Vector3 before = g.Transform.position;
+            Vector3 before = g.Transform.Position;
             rig.Step();
-            Vector3 step = g.Transform.position - before;
+            Vector3 step = g.Transform.Position - before;
             Assert.Equal(translation * orbit / 60f, step.Length(), 4);
-            Near(Vector3.Normalize(step), g.Transform.forward);
-            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(g.Transform.forward, Vector3.UnitX), -1f, 1f));
+            Near(Vector3.Normalize(step), g.Transform.Forward);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(g.Transform.Forward, Vector3.UnitX), -1f, 1f));
             if (slerp == 0f) Assert.Equal(MathF.PI / 2f, angle, 4);
             else Assert.True(angle < lastAngle, $"frame {f}: the flyer should keep turning towards the target");
             lastAngle = angle;
         }
         if (slerp > 0f)
         {
-            Assert.True(Vector3.Dot(g.Transform.forward, Vector3.UnitX) > 0.99f);
+            Assert.True(Vector3.Dot(g.Transform.Forward, Vector3.UnitX) > 0.99f);
             // Up leans to the world's +z.
-            Assert.True(g.Transform.up.Z > 0.99f);
+            Assert.True(g.Transform.Up.Z > 0.99f);
         }
     }
 
@@ -203,18 +203,18 @@ public sealed class MoverBehavioursTests
         var target = rig.Make("target", new Vector3(3f, 4f, 5f));
         var g = rig.Make("flyer", new Vector3(1f, 1f, 1f)).AddBehaviour<GravityScript>();
         g.target = target.Transform;
-        g.Transform.rotation = Turning.Euler(10f, 20f, 30f);
-        Quaternion turned = g.Transform.rotation;
+        g.Transform.Rotation = Turning.Euler(10f, 20f, 30f);
+        Quaternion turned = g.Transform.Rotation;
         g.OrbitSpeed = 0f;
         rig.Step(60);
-        Assert.Equal(new Vector3(1f, 1f, 1f), g.Transform.position);
-        Assert.Equal(turned, g.Transform.rotation);
+        Assert.Equal(new Vector3(1f, 1f, 1f), g.Transform.Position);
+        Assert.Equal(turned, g.Transform.Rotation);
 
         g.OrbitSpeed = 1f;
         rig.Runtime.Time.TimeScale = 0f;
         rig.Step(60);
-        Assert.Equal(new Vector3(1f, 1f, 1f), g.Transform.position);
-        Assert.Equal(turned, g.Transform.rotation);
+        Assert.Equal(new Vector3(1f, 1f, 1f), g.Transform.Position);
+        Assert.Equal(turned, g.Transform.Rotation);
     }
 
     [Fact]
@@ -226,10 +226,10 @@ public sealed class MoverBehavioursTests
         follow.target = target.Transform;
         follow.xOffset = 2.5f;
         rig.Step();
-        Assert.Equal(new Vector3(7.5f, 1f, -10f), follow.Transform.position);
-        target.Transform.position = new Vector3(-3f, 40f, 0f);
+        Assert.Equal(new Vector3(7.5f, 1f, -10f), follow.Transform.Position);
+        target.Transform.Position = new Vector3(-3f, 40f, 0f);
         rig.Step();
-        Assert.Equal(new Vector3(-0.5f, 1f, -10f), follow.Transform.position);
+        Assert.Equal(new Vector3(-0.5f, 1f, -10f), follow.Transform.Position);
     }
 
     [Theory]
@@ -249,8 +249,8 @@ public sealed class MoverBehavioursTests
 
         // A positive turn about +y carries +z onto +x.
         float r = Turning.Rad(degrees);
-        Near(new Vector3(1f + 2f * MathF.Sin(r), 0f, 2f * MathF.Cos(r)), spin.Transform.position);
-        Near(Vector3.Transform(Vector3.UnitZ, Turning.Rotation(Vector3.UnitY, degrees)), spin.Transform.forward);
+        Near(new Vector3(1f + 2f * MathF.Sin(r), 0f, 2f * MathF.Cos(r)), spin.Transform.Position);
+        Near(Vector3.Transform(Vector3.UnitZ, Turning.Rotation(Vector3.UnitY, degrees)), spin.Transform.Forward);
     }
 }
 
@@ -310,7 +310,7 @@ public sealed class GameUITests
         rig.Host.PointerUp();
         rig.Step(2);
         Assert.Equal(before, maker.numFichas);
-        Assert.True(ui.SceneObject.activeSelf);
+        Assert.True(ui.SceneObject.ActiveSelf);
         Assert.Empty(rig.Runtime.Log.Lines);
     }
 }
@@ -326,12 +326,12 @@ public sealed class DragDropScriptTests
         var rig = new BehaviourRig();
         SceneObject camObj = rig.Make("Main Camera", new Vector3(0f, 20f, 0f));
         camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.rotation = Turning.Euler(90f, 0f, 0f);
+        camObj.Transform.Rotation = Turning.Euler(90f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 10f;
+        cam.Orthographic = true;
+        cam.OrthographicSize = 10f;
         SceneObject box = rig.Make("crate", boxAt);
-        box.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        box.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
         DragDropScript drag = rig.Make("DragDrop").AddBehaviour<DragDropScript>();
         return (rig, cam, box, drag);
     }
@@ -358,25 +358,25 @@ public sealed class DragDropScriptTests
         Assert.Equal(20f - boxY, drag.positionOfScreen.Z, 3);
         Near(new Vector3(-0.5f, 0f, 0.25f), drag.offsetValue);
         // Taken to the cubes' height at once, where it was under the pointer.
-        Near(new Vector3(1f, 0.6f, 2f), box.Transform.position);
+        Near(new Vector3(1f, 0.6f, 2f), box.Transform.Position);
 
         PointAt(rig, cam, new Vector3(-4f, 0f, 5f));
         rig.Step();
-        Near(new Vector3(-4.5f, 0.6f, 5.25f), box.Transform.position);
+        Near(new Vector3(-4.5f, 0.6f, 5.25f), box.Transform.Position);
 
         rig.Host.PointerUp();
         rig.Step();
         Assert.False(drag.isMouseDragging);
         PointAt(rig, cam, new Vector3(7f, 0f, 7f));
         rig.Step(3);
-        Near(new Vector3(-4.5f, 0.6f, 5.25f), box.Transform.position);
+        Near(new Vector3(-4.5f, 0.6f, 5.25f), box.Transform.Position);
     }
 
     [Fact]
     public void A_press_on_nothing_clears_the_target_and_starts_no_drag()
     {
         (BehaviourRig rig, Camera cam, SceneObject box, DragDropScript drag) = Scene(new Vector3(1f, 0f, 2f));
-        PointAt(rig, cam, box.Transform.position);
+        PointAt(rig, cam, box.Transform.Position);
         rig.Host.PointerDown();
         rig.Step();
         rig.Host.PointerUp();
@@ -390,6 +390,6 @@ public sealed class DragDropScriptTests
         Assert.False(drag.isMouseDragging);
         PointAt(rig, cam, new Vector3(0f, 0f, 0f));
         rig.Step();
-        Near(new Vector3(1f, 0.6f, 2f), box.Transform.position);
+        Near(new Vector3(1f, 0.6f, 2f), box.Transform.Position);
     }
 }

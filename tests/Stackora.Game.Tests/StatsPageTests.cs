@@ -38,10 +38,10 @@ public sealed class StatsPageTests
     {
         s.LoseRound();
         Assert.Equal(PageNames.GameOver, s.Page);
-        return s.Object("Comparacion").GetComponent<Text>()!.text;
+        return s.Object("Comparacion").GetComponent<Text>()!.Content;
     }
 
-    private static string TextOf(GameDriver s, string name) => s.Object(name).GetComponent<Text>()!.text;
+    private static string TextOf(GameDriver s, string name) => s.Object(name).GetComponent<Text>()!.Content;
 
     [Fact]
     public void Rounds_played_on_the_screens_are_recorded_compared_at_their_end_and_shown_on_the_statistics_page()
@@ -82,7 +82,7 @@ public sealed class StatsPageTests
         s.Settle();
         Assert.Equal(PageNames.Stats, s.Page);
 
-        Assert.True(s.Object(StatsPage.ContentName).activeInHierarchy);
+        Assert.True(s.Object(StatsPage.ContentName).ActiveInHierarchy);
         Assert.Null(s.Rt.Find(StatsPage.EmptyName));
         Assert.Equal(("4", "18", "11.5", "5"), (TextOf(s, StatsPage.RoundsName), TextOf(s, StatsPage.BestName),
             TextOf(s, StatsPage.AverageName), TextOf(s, StatsPage.LinesName)));
@@ -191,7 +191,7 @@ public sealed class StatsPageTests
         var o = new SceneObject(rt, "Grafica");
         o.Transform.SetParent(canvas.Transform, false);
         RectTransform r = o.AddComponent<RectTransform>();
-        r.sizeDelta = new Vector2(width, height);
+        r.SizeDelta = new Vector2(width, height);
         return o.AddComponent<ScoreChart>();
     }
 
@@ -211,21 +211,21 @@ public sealed class StatsPageTests
         Assert.Equal(best / (float)top, chart.BestHeight);
         ReadOnlySpan<Rect> built = chart.BuiltBars;
         Assert.Equal(scores.Length, built.Length);
-        float width = built[0].width;
+        float width = built[0].Width;
         for (int i = 0; i < scores.Length; i++)
         {
             Assert.Equal(scores[i], chart.Bars[i].Score);
             Assert.Equal(best > 0 && scores[i] == best, chart.Bars[i].IsBest);
             // A bar of 0 is a sliver; every other one is in proportion.
-            if (scores[i] > 0) Assert.Equal(h * scores[i] / top, built[i].height, 2);
-            else Assert.InRange(built[i].height, 1f, h * 0.02f);
-            Assert.Equal(-h / 2f, built[i].y);
-            Assert.Equal(width, built[i].width, 3);
-            if (i > 0) Assert.True(built[i].x > built[i - 1].x + width, "bars overlap or run backwards");
+            if (scores[i] > 0) Assert.Equal(h * scores[i] / top, built[i].Height, 2);
+            else Assert.InRange(built[i].Height, 1f, h * 0.02f);
+            Assert.Equal(-h / 2f, built[i].Y);
+            Assert.Equal(width, built[i].Width, 3);
+            if (i > 0) Assert.True(built[i].X > built[i - 1].X + width, "bars overlap or run backwards");
         }
         // Bars, the three faint lines and the best's dashes: four corners each.
-        Assert.True(chart.vertexCount >= 4 * (scores.Length + 3 + (best > 0 ? 1 : 0)));
-        Assert.Equal(0, chart.vertexCount % 4);
+        Assert.True(chart.VertexCount >= 4 * (scores.Length + 3 + (best > 0 ? 1 : 0)));
+        Assert.Equal(0, chart.VertexCount % 4);
     }
 
     [Fact]
@@ -239,8 +239,8 @@ public sealed class StatsPageTests
 
         Assert.Equal(ScoreChart.MaxBars, chart.Count);
         Assert.Equal(Enumerable.Range(21, 50), chart.Bars.ToArray().Select(b => b.Score));
-        Assert.True(chart.BuiltBars[^1].xMax <= 500f + 0.01f);
-        Assert.True(chart.BuiltBars[^1].xMax > 480f, "fifty bars fill the chart's width");
+        Assert.True(chart.BuiltBars[^1].XMax <= 500f + 0.01f);
+        Assert.True(chart.BuiltBars[^1].XMax > 480f, "fifty bars fill the chart's width");
     }
 
     [Theory]

@@ -105,14 +105,14 @@ public sealed partial class StringTableTests
         s.Click(SettingsPage.LanguageName);
         s.Step();
         Assert.Equal("Español", PillWord(s, SettingsPage.LanguageName));
-        Assert.Equal("AJUSTES", s.Object("Titulo").GetComponent<Text>()!.text);
-        Assert.Equal("IDIOMA", s.Object(SettingsPage.LanguageName + "Etiqueta").GetComponent<Text>()!.text);
+        Assert.Equal("AJUSTES", s.Object("Titulo").GetComponent<Text>()!.Content);
+        Assert.Equal("IDIOMA", s.Object(SettingsPage.LanguageName + "Etiqueta").GetComponent<Text>()!.Content);
         // "MuteMusic" 0: the music plays.
         Assert.Equal("SÍ", PillWord(s, SettingsPage.MusicSwitchName));
         s.Key(Key.Escape);
         s.Settle();
         Assert.Equal("JUGAR", PillWord(s, Pages.PlayButton));
-        Assert.Equal("PIZARRA", s.Object("NombrePiso").GetComponent<Text>()!.text);
+        Assert.Equal("PIZARRA", s.Object("NombrePiso").GetComponent<Text>()!.Content);
 
         var stored = new SettingsStore(file, new Log(() => 0));
         Assert.Equal("es", stored.GetString(GameTexts.SettingsKey));
@@ -124,8 +124,8 @@ public sealed partial class StringTableTests
         var again = new GameDriver(dataDir: dir.Path);
         Assert.Equal("es", GameTexts.Of(again.Rt).Language);
         Assert.Equal("JUGAR", PillWord(again, Pages.PlayButton));
-        Assert.Equal("RÉCORDS", again.Object(StatsPage.MenuButtonName).GetComponentInChildren<Text>()!.text);
+        Assert.Equal("RÉCORDS", again.Object(StatsPage.MenuButtonName).GetComponentInChildren<Text>()!.Content);
     }
 
-    private static string PillWord(GameDriver s, string button) => s.Object(button).Transform.Find("Texto")!.SceneObject.GetComponent<Text>()!.text;
+    private static string PillWord(GameDriver s, string button) => s.Object(button).Transform.Find("Texto")!.SceneObject.GetComponent<Text>()!.Content;
 }

@@ -30,17 +30,17 @@ public sealed class VersionMarkTests
         Runtime rt = Menu(width, height, new ProgramVersion("1.2.3"));
 
         SceneObject mark = rt.Find(Pages.VersionLabel) ?? throw new InvalidOperationException("no version on the menu");
-        Assert.Equal("v1.2.3", mark.GetComponent<Text>()!.text);
+        Assert.Equal("v1.2.3", mark.GetComponent<Text>()!.Content);
         Rect r = mark.GetComponent<RectTransform>()!.GetScreenRect();
         // Inside the screen, in its top-left quarter (screen rects have the origin at the bottom left).
-        Assert.InRange(r.x, 0f, width * 0.5f);
-        Assert.InRange(r.x + r.width, 0f, width);
-        Assert.InRange(r.y, height * 0.5f, height);
-        Assert.InRange(r.y + r.height, height * 0.5f, height);
+        Assert.InRange(r.X, 0f, width * 0.5f);
+        Assert.InRange(r.X + r.Width, 0f, width);
+        Assert.InRange(r.Y, height * 0.5f, height);
+        Assert.InRange(r.Y + r.Height, height * 0.5f, height);
 
         // The text's own width, left-aligned in its box, must not reach anything else the menu shows.
         float textWidth = UiSystem.Get(rt).TextMeasurer.MeasureWidth("v1.2.3", 34f, false) * Scale(mark);
-        var text = new Rect(r.x, r.y, textWidth, r.height);
+        var text = new Rect(r.X, r.Y, textWidth, r.Height);
         foreach (string other in new[] { "Logo", "Titulo", "TituloSombra", "Lema", Pages.CarouselName, Pages.PlayButton, StatsPage.MenuButtonName,
                      SettingsPage.MenuButtonName })
         {
@@ -58,8 +58,8 @@ public sealed class VersionMarkTests
         Assert.Null(rt.Find(Pages.VersionLabel));
     }
 
-    private static float Scale(SceneObject o) => o.GetComponent<RectTransform>()!.rootCanvas!.scaleFactor;
+    private static float Scale(SceneObject o) => o.GetComponent<RectTransform>()!.RootCanvas!.ScaleFactor;
 
     private static bool Overlaps(Rect a, Rect b) =>
-        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }

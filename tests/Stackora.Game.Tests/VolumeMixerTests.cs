@@ -30,7 +30,7 @@ public sealed class VolumeMixerTests
         AudioManager.instance!.SetVolume(0.25f, AudioChannel.Music);
         s.Host.StepSeconds(1.5f);
         Assert.False(sound.Fading);
-        Assert.Equal(0.125f, sound.MusicSource.volume, 0.001f);
+        Assert.Equal(0.125f, sound.MusicSource.Volume, 0.001f);
         Assert.Equal(0.125f, s.Audio.VolumeOf(s.Audio.Played.Last(p => p.Loop).Voice), 0.001f);
     }
 
@@ -52,7 +52,7 @@ public sealed class VolumeMixerTests
         float m = Math.Clamp(master, 0f, 1f);
         ManagerAudio sound = ManagerAudio.main!;
         Assert.Equal(m * Math.Clamp(music, 0f, 1f), sound.musicVolume, 0.001f);
-        Assert.Equal(m * Math.Clamp(music, 0f, 1f), sound.MusicSource.volume, 0.001f);
+        Assert.Equal(m * Math.Clamp(music, 0f, 1f), sound.MusicSource.Volume, 0.001f);
         ManagerAudio.PlaySound(tipoSonido.TOQUE1);
         Assert.Equal(m * Math.Clamp(sfx, 0f, 1f), s.Audio!.Played[^1].Volume, 0.001f);
     }

@@ -94,22 +94,22 @@ public static class HostCheckScenes
     /// <summary>The probe: a lit cube, unlit markers at known points, a vertex-coloured mesh, and an inset camera on its own layer.</summary>
     public static void BuildProbe(Runtime rt, bool orthographic)
     {
-        rt.RenderSettings.ambientLight = new Color(0.25f, 0.25f, 0.25f);
+        rt.RenderSettings.AmbientLight = new Color(0.25f, 0.25f, 0.25f);
 
         SceneObject camObj = rt.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.position = new Vector3(4f, 4.5f, -6f);
+        camObj.Transform.Position = new Vector3(4f, 4.5f, -6f);
         camObj.Transform.LookAt(BigCubeAt, Vector3.UnitY);
         Camera cam = camObj.AddComponent<Camera>();
-        cam.orthographic = orthographic;
-        cam.orthographicSize = 3.5f;
-        cam.fieldOfView = 50f;
-        cam.backgroundColor = ProbeBackground;
-        cam.cullingMask = ~(1 << InsetLayer);
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 3.5f;
+        cam.FieldOfView = 50f;
+        cam.BackgroundColor = ProbeBackground;
+        cam.CullingMask = ~(1 << InsetLayer);
 
         SceneObject lightObj = rt.CreateObject("Light");
-        lightObj.Transform.rotation = Turning.Euler(50f, -30f, 0f);
-        lightObj.AddComponent<Light>().intensity = 0.9f;
+        lightObj.Transform.Rotation = Turning.Euler(50f, -30f, 0f);
+        lightObj.AddComponent<Light>().Intensity = 0.9f;
 
         Box(rt, "Big Cube", BigCubeAt, BigCubeSize, new Color(0.8f, 0.8f, 0.8f), unlit: false);
         Box(rt, "Red Marker", RedMarkerAt, MarkerSize, MarkerRed, unlit: true);
@@ -117,8 +117,8 @@ public static class HostCheckScenes
 
         // Vertex colours on an unlit square facing the camera: the own-mesh path.
         SceneObject meshObj = rt.CreateObject("Yellow Mesh");
-        meshObj.Transform.position = YellowMeshAt;
-        meshObj.Transform.rotation = camObj.Transform.rotation;
+        meshObj.Transform.Position = YellowMeshAt;
+        meshObj.Transform.Rotation = camObj.Transform.Rotation;
         var mesh = new Mesh("Yellow Square")
         {
             Vertices = [new(-0.2f, -0.2f, 0), new(0.2f, -0.2f, 0), new(0.2f, 0.2f, 0), new(-0.2f, 0.2f, 0)],
@@ -126,15 +126,15 @@ public static class HostCheckScenes
             Indices = [0, 2, 1, 0, 3, 2],
         };
         MeshRenderer mr = meshObj.AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.sharedMaterial = new Material("Vertex Colour") { unlit = true };
+        mr.Mesh = mesh;
+        mr.SharedMaterial = new Material("Vertex Colour") { Unlit = true };
 
         // A lit mesh without normals (worked out from its winding), turned to face the camera: the own-mesh
         // path's normal matrix and light.
         SceneObject litObj = rt.CreateObject("Lit Mesh");
-        litObj.Transform.position = LitMeshAt;
-        Vector3 toCamera = Vector3.Normalize(camObj.Transform.position - LitMeshAt);
-        litObj.Transform.rotation = Quaternion.CreateFromAxisAngle(
+        litObj.Transform.Position = LitMeshAt;
+        Vector3 toCamera = Vector3.Normalize(camObj.Transform.Position - LitMeshAt);
+        litObj.Transform.Rotation = Quaternion.CreateFromAxisAngle(
             Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toCamera)), MathF.Acos(Vector3.Dot(Vector3.UnitY, toCamera)));
         var litMesh = new Mesh("Lit Square")
         {
@@ -143,19 +143,19 @@ public static class HostCheckScenes
             Indices = [0, 2, 1, 0, 3, 2],
         };
         MeshRenderer litRenderer = litObj.AddComponent<MeshRenderer>();
-        litRenderer.mesh = litMesh;
-        litRenderer.sharedMaterial = new Material("Lit Grey") { color = new Color(LitMeshGrey, LitMeshGrey, LitMeshGrey) };
+        litRenderer.Mesh = litMesh;
+        litRenderer.SharedMaterial = new Material("Lit Grey") { Color = new Color(LitMeshGrey, LitMeshGrey, LitMeshGrey) };
 
         // An inset in the upper right, drawn after the main camera, seeing only its own layer.
         SceneObject insetObj = rt.CreateObject("Inset Camera");
-        insetObj.Transform.position = new Vector3(50f, 0f, -5f);
+        insetObj.Transform.Position = new Vector3(50f, 0f, -5f);
         Camera inset = insetObj.AddComponent<Camera>();
-        inset.depth = 1;
-        inset.orthographic = true;
-        inset.orthographicSize = 1f;
-        inset.rect = new Rect(0.62f, 0.7f, 0.33f, 0.25f);
-        inset.backgroundColor = Color.Black;
-        inset.cullingMask = 1 << InsetLayer;
+        inset.Depth = 1;
+        inset.Orthographic = true;
+        inset.OrthographicSize = 1f;
+        inset.Rect = new Rect(0.62f, 0.7f, 0.33f, 0.25f);
+        inset.BackgroundColor = Color.Black;
+        inset.CullingMask = 1 << InsetLayer;
         SceneObject green = Box(rt, "Green Marker", GreenMarkerAt, MarkerSize, MarkerGreen, unlit: true);
         green.Layer = InsetLayer;
 
@@ -173,62 +173,62 @@ public static class HostCheckScenes
     {
         SceneObject camObj = rt.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.position = new Vector3(0f, 0f, -10f);
+        camObj.Transform.Position = new Vector3(0f, 0f, -10f);
         Camera cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 3f;
-        cam.backgroundColor = ProbeBackground;
-        cam.cullingMask = ~(1 << InsetLayer);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3f;
+        cam.BackgroundColor = ProbeBackground;
+        cam.CullingMask = ~(1 << InsetLayer);
 
         Line(rt, "Magenta Line", LineFrom, LineTo, LineMagenta);
         Line(rt, "Hidden Line", HiddenLineFrom, HiddenLineTo, LineCyan).SceneObject.Layer = InsetLayer;
 
         SceneObject textObj = rt.CreateObject("Probe Text");
-        textObj.Transform.position = TextAt;
+        textObj.Transform.Position = TextAt;
         TextMesh text = textObj.AddComponent<TextMesh>();
-        text.text = ProbeText;
-        text.fontSize = 10;
-        text.anchor = TextAnchor.MiddleLeft;
-        text.color = TextGreen;
+        text.Content = ProbeText;
+        text.FontSize = 10;
+        text.Anchor = TextAnchor.MiddleLeft;
+        text.Color = TextGreen;
     }
 
     private static LineRenderer Line(Runtime rt, string name, Vector3 from, Vector3 to, Color colour)
     {
         LineRenderer line = rt.CreateObject(name).AddComponent<LineRenderer>();
         line.SetPositions([from, to]);
-        line.startWidth = line.endWidth = LineWidth;
-        line.startColor = line.endColor = colour;
+        line.StartWidth = line.EndWidth = LineWidth;
+        line.StartColor = line.EndColor = colour;
         return line;
     }
 
     /// <summary>A 9 x 9 board of tiles, 15 cubes on it (two of them turning, one see-through), and an input logger.</summary>
     public static void BuildBench(Runtime rt)
     {
-        rt.RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.45f);
+        rt.RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.45f);
 
         SceneObject camObj = rt.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.rotation = Turning.Euler(35f, 45f, 0f);
-        camObj.Transform.position = new Vector3(4f, 0f, 4f) - camObj.Transform.forward * 30f;
+        camObj.Transform.Rotation = Turning.Euler(35f, 45f, 0f);
+        camObj.Transform.Position = new Vector3(4f, 0f, 4f) - camObj.Transform.Forward * 30f;
         Camera cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 9.6f;
-        cam.backgroundColor = new Color(0.16f, 0.2f, 0.3f);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 9.6f;
+        cam.BackgroundColor = new Color(0.16f, 0.2f, 0.3f);
 
         SceneObject lightObj = rt.CreateObject("Light");
-        lightObj.Transform.rotation = Turning.Euler(50f, -30f, 0f);
-        lightObj.AddComponent<Light>().intensity = 0.8f;
+        lightObj.Transform.Rotation = Turning.Euler(50f, -30f, 0f);
+        lightObj.AddComponent<Light>().Intensity = 0.8f;
 
-        var tile = new Material("Tile") { color = new Color(0.85f, 0.82f, 0.74f) };
+        var tile = new Material("Tile") { Color = new Color(0.85f, 0.82f, 0.74f) };
         for (int row = 0; row < 9; row++)
         {
             for (int col = 0; col < 9; col++)
             {
                 SceneObject t = rt.CreateObject(string.Create(CultureInfo.InvariantCulture, $"Tile {row},{col}"));
-                t.Transform.position = new Vector3(col, -0.1f, row);
-                t.Transform.localScale = new Vector3(0.94f, 0.2f, 0.94f);
-                t.AddComponent<MeshRenderer>().mesh = Mesh.Cube;
-                t.GetComponent<MeshRenderer>()!.sharedMaterial = tile;
+                t.Transform.Position = new Vector3(col, -0.1f, row);
+                t.Transform.LocalScale = new Vector3(0.94f, 0.2f, 0.94f);
+                t.AddComponent<MeshRenderer>().Mesh = Mesh.Cube;
+                t.GetComponent<MeshRenderer>()!.SharedMaterial = tile;
                 t.AddComponent<BoxCollider>();
             }
         }
@@ -239,8 +239,8 @@ public static class HostCheckScenes
             SceneObject cube = Box(rt, string.Create(CultureInfo.InvariantCulture, $"Cube {i}"),
                 new Vector3(i % 5 * 2f, 0.5f + i / 5, i / 5 * 3f + 1f), 0.9f, c, unlit: false);
             cube.AddComponent<BoxCollider>();
-            if (i == 7) cube.GetComponent<MeshRenderer>()!.sharedMaterial!.color = c.WithAlpha(0.5f);
-            if (i == 7) cube.GetComponent<MeshRenderer>()!.sharedMaterial!.transparent = true;
+            if (i == 7) cube.GetComponent<MeshRenderer>()!.SharedMaterial!.Color = c.WithAlpha(0.5f);
+            if (i == 7) cube.GetComponent<MeshRenderer>()!.SharedMaterial!.Transparent = true;
             if (i is 3 or 11) cube.AddBehaviour<Spin>();
         }
 
@@ -271,39 +271,39 @@ public static class HostCheckScenes
         SceneObject camObj = rt.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
         Camera cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.backgroundColor = ProbeBackground;
+        cam.Orthographic = true;
+        cam.BackgroundColor = ProbeBackground;
 
         Canvas canvas = Ui.CreateCanvas(rt, "Canvas");
         Transform root = canvas.Transform;
 
         RectTransform panel = Ui.CreateElement("Panel", root, PanelSize);
-        panel.anchoredPosition = PanelAt;
-        panel.SceneObject.AddComponent<Image>().color = UiPanelColour;
+        panel.AnchoredPosition = PanelAt;
+        panel.SceneObject.AddComponent<Image>().Color = UiPanelColour;
         RectTransform textRect = Ui.CreateStretched("Text", panel.Transform);
         Text text = textRect.SceneObject.AddComponent<Text>();
-        text.text = UiText;
-        text.fontSize = UiTextSize;
-        text.color = UiTextColour;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Content = UiText;
+        text.FontSize = UiTextSize;
+        text.Color = UiTextColour;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
         RectTransform gradient = Ui.CreateElement("Gradient", root, GradientSize);
-        gradient.anchoredPosition = GradientAt;
+        gradient.AnchoredPosition = GradientAt;
         gradient.SceneObject.AddComponent<VerticalGradient>();
 
         var px = new byte[16];
         for (int i = 0; i < 4; i++)
         {
             Color c = PictureQuarters[i];
-            px[i * 4] = (byte)(c.r * 255);
-            px[i * 4 + 1] = (byte)(c.g * 255);
-            px[i * 4 + 2] = (byte)(c.b * 255);
+            px[i * 4] = (byte)(c.R * 255);
+            px[i * 4 + 1] = (byte)(c.G * 255);
+            px[i * 4 + 2] = (byte)(c.B * 255);
             px[i * 4 + 3] = 255;
         }
         RectTransform picture = Ui.CreateElement("Picture", root, PictureSize);
-        picture.anchoredPosition = PictureAt;
-        picture.SceneObject.AddComponent<Image>().sprite = new Sprite(new Texture("Quarters", 2, 2, px));
+        picture.AnchoredPosition = PictureAt;
+        picture.SceneObject.AddComponent<Image>().Sprite = new Sprite(new Texture("Quarters", 2, 2, px));
     }
 
     /// <summary>A custom graphic: its rectangle as two triangles, red along the top edge, blue along the bottom.</summary>
@@ -311,11 +311,11 @@ public static class HostCheckScenes
     {
         protected override void OnPopulateMesh(UiVertexHelper vh)
         {
-            Rect r = rectTransform.rect;
-            vh.AddVert(new Vector3(r.xMin, r.yMin, 0f), GradientBottom, new Vector2(0f, 1f));
-            vh.AddVert(new Vector3(r.xMin, r.yMax, 0f), GradientTop, new Vector2(0f, 0f));
-            vh.AddVert(new Vector3(r.xMax, r.yMax, 0f), GradientTop, new Vector2(1f, 0f));
-            vh.AddVert(new Vector3(r.xMax, r.yMin, 0f), GradientBottom, new Vector2(1f, 1f));
+            Rect r = RectTransform.Rect;
+            vh.AddVert(new Vector3(r.XMin, r.YMin, 0f), GradientBottom, new Vector2(0f, 1f));
+            vh.AddVert(new Vector3(r.XMin, r.YMax, 0f), GradientTop, new Vector2(0f, 0f));
+            vh.AddVert(new Vector3(r.XMax, r.YMax, 0f), GradientTop, new Vector2(1f, 0f));
+            vh.AddVert(new Vector3(r.XMax, r.YMin, 0f), GradientBottom, new Vector2(1f, 1f));
             vh.AddTriangle(0, 1, 2);
             vh.AddTriangle(2, 3, 0);
         }
@@ -336,18 +336,18 @@ public static class HostCheckScenes
     /// </summary>
     public static void BuildProbeShare(Runtime rt)
     {
-        rt.RenderSettings.ambientLight = new Color(0.35f, 0.35f, 0.35f);
+        rt.RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.35f);
         SceneObject camObj = rt.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.rotation = Turning.Euler(35f, 45f, 0f);
-        camObj.Transform.position = -camObj.Transform.forward * 20f;
+        camObj.Transform.Rotation = Turning.Euler(35f, 45f, 0f);
+        camObj.Transform.Position = -camObj.Transform.Forward * 20f;
         Camera cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 3f;
-        cam.backgroundColor = new Color(0.1f, 0.5f, 0.2f);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3f;
+        cam.BackgroundColor = new Color(0.1f, 0.5f, 0.2f);
         SceneObject lightObj = rt.CreateObject("Light");
-        lightObj.Transform.rotation = Turning.Euler(50f, -30f, 0f);
-        lightObj.AddComponent<Light>().intensity = 0.6f;
+        lightObj.Transform.Rotation = Turning.Euler(50f, -30f, 0f);
+        lightObj.AddComponent<Light>().Intensity = 0.6f;
         Box(rt, "Red", new Vector3(-1.5f, 0f, 0f), 1f, MarkerRed, unlit: true);
         Box(rt, "Yellow", Vector3.Zero, 1f, MarkerYellow, unlit: true);
         Box(rt, "Blue", new Vector3(1.5f, 0f, 0f), 1f, MarkerBlue, unlit: true);
@@ -393,11 +393,11 @@ public static class HostCheckScenes
     private static SceneObject Box(Runtime rt, string name, Vector3 at, float size, Color colour, bool unlit)
     {
         SceneObject o = rt.CreateObject(name);
-        o.Transform.position = at;
-        o.Transform.localScale = new Vector3(size);
+        o.Transform.Position = at;
+        o.Transform.LocalScale = new Vector3(size);
         MeshRenderer mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = Mesh.Cube;
-        mr.sharedMaterial = new Material(name) { color = colour, unlit = unlit };
+        mr.Mesh = Mesh.Cube;
+        mr.SharedMaterial = new Material(name) { Color = colour, Unlit = unlit };
         return o;
     }
 
@@ -438,7 +438,7 @@ public static class HostCheckScenes
             Vector2 p = Input.MousePosition;
             string target = "nothing";
             Camera? cam = Runtime.MainCamera;
-            if (cam is not null && Runtime.Physics.Raycast(cam.ScreenPointToRay(p), out RaycastHit hit)) target = hit.sceneObject.Name;
+            if (cam is not null && Runtime.Physics.Raycast(cam.ScreenPointToRay(p), out RaycastHit hit)) target = hit.SceneObject.Name;
             Log.Write(string.Create(CultureInfo.InvariantCulture, $"{what} button {button} at {p.X:0.#} {p.Y:0.#} on {target}"));
         }
     }

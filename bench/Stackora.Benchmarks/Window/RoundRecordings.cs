@@ -68,7 +68,7 @@ internal static partial class RoundRecordings
         g.Travel(press, OnCircle(centre, 0), 10);
         int turn = 0;
         for (int i = 0; i < CircleLeadIn; i++) g.PointAt(OnCircle(centre, ++turn)).Step();
-        if (piece.Transform.position.Y != DragThrow.LiftHeight || !ReferenceEquals(g.Runtime.Pointer.Pressed, piece))
+        if (piece.Transform.Position.Y != DragThrow.LiftHeight || !ReferenceEquals(g.Runtime.Pointer.Pressed, piece))
             throw new InvalidOperationException($"{piece.Name} is not carried by the circling pointer");
         int warmup = g.Frame;
         // Past the measured frames, so a run that stops there never sees the drop.

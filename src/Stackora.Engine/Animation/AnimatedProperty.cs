@@ -86,34 +86,34 @@ public static class TransformProperties
     private static Transform? Own(SceneObject o) => o.Transform;
 
     public static readonly AnimatedProperty LocalPositionX = new AnimatedProperty<Transform>("Transform.localPosition.x",
-        static t => t.localPosition.X, static (t, v) => t.localPosition = t.localPosition with { X = v }, Own);
+        static t => t.LocalPosition.X, static (t, v) => t.LocalPosition = t.LocalPosition with { X = v }, Own);
 
     public static readonly AnimatedProperty LocalPositionY = new AnimatedProperty<Transform>("Transform.localPosition.y",
-        static t => t.localPosition.Y, static (t, v) => t.localPosition = t.localPosition with { Y = v }, Own);
+        static t => t.LocalPosition.Y, static (t, v) => t.LocalPosition = t.LocalPosition with { Y = v }, Own);
 
     public static readonly AnimatedProperty LocalPositionZ = new AnimatedProperty<Transform>("Transform.localPosition.z",
-        static t => t.localPosition.Z, static (t, v) => t.localPosition = t.localPosition with { Z = v }, Own);
+        static t => t.LocalPosition.Z, static (t, v) => t.LocalPosition = t.LocalPosition with { Z = v }, Own);
 
     public static readonly AnimatedProperty LocalScaleX = new AnimatedProperty<Transform>("Transform.localScale.x",
-        static t => t.localScale.X, static (t, v) => t.localScale = t.localScale with { X = v }, Own);
+        static t => t.LocalScale.X, static (t, v) => t.LocalScale = t.LocalScale with { X = v }, Own);
 
     public static readonly AnimatedProperty LocalScaleY = new AnimatedProperty<Transform>("Transform.localScale.y",
-        static t => t.localScale.Y, static (t, v) => t.localScale = t.localScale with { Y = v }, Own);
+        static t => t.LocalScale.Y, static (t, v) => t.LocalScale = t.LocalScale with { Y = v }, Own);
 
     public static readonly AnimatedProperty LocalScaleZ = new AnimatedProperty<Transform>("Transform.localScale.z",
-        static t => t.localScale.Z, static (t, v) => t.localScale = t.localScale with { Z = v }, Own);
+        static t => t.LocalScale.Z, static (t, v) => t.LocalScale = t.LocalScale with { Z = v }, Own);
 
     // Euler channels are read back from the rotation, so a blend between them takes the short way only
     // while both ends lie within the same turn (0 to 360).
     public static readonly AnimatedProperty LocalEulerX = new AnimatedProperty<Transform>("Transform.localEulerAngles.x",
-        static t => t.localEulerAngles.X, static (t, v) => t.localEulerAngles = t.localEulerAngles with { X = v }, Own);
+        static t => t.LocalEulerAngles.X, static (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { X = v }, Own);
 
     public static readonly AnimatedProperty LocalEulerY = new AnimatedProperty<Transform>("Transform.localEulerAngles.y",
-        static t => t.localEulerAngles.Y, static (t, v) => t.localEulerAngles = t.localEulerAngles with { Y = v }, Own);
+        static t => t.LocalEulerAngles.Y, static (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Y = v }, Own);
 
     /// <summary>The roll in the object's plane (the turn on screen for flat UI), read from -180 to 180 degrees.</summary>
     public static readonly AnimatedProperty LocalEulerZ = new AnimatedProperty<Transform>("Transform.localEulerAngles.z",
-        static t => Signed(t.localEulerAngles.Z), static (t, v) => t.localEulerAngles = t.localEulerAngles with { Z = v }, Own);
+        static t => Signed(t.LocalEulerAngles.Z), static (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Z = v }, Own);
 
     // Read back signed, so blending a small tilt either way to upright does not spin through a whole turn.
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;

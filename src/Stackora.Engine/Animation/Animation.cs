@@ -18,49 +18,49 @@ public sealed class AnimationState
 {
     internal AnimationState(string name, AnimationClip clip)
     {
-        this.name = name;
-        this.clip = clip;
+        this.Name = name;
+        this.Clip = clip;
     }
 
-    public string name { get; }
-    public AnimationClip clip { get; }
+    public string Name { get; }
+    public AnimationClip Clip { get; }
 
     /// <summary>Seconds into the clip. Past the end, a clip that does not loop shows its last pose.</summary>
-    public float time { get; set; }
+    public float Time { get; set; }
 
     /// <summary>On: <see cref="Animation.Sample"/> applies this state, and an engine-driven player advances it.</summary>
-    public bool enabled { get; set; }
+    public bool Enabled { get; set; }
 
     /// <summary>Multiplies the time an engine-driven player advances this state by.</summary>
-    public float speed { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
 
     /// <summary>How much of this state's pose a sample applies over what is there (0 to 1).</summary>
-    public float weight { get; set; } = 1f;
+    public float Weight { get; set; } = 1f;
 
-    public float length => clip.length;
+    public float Length => Clip.Length;
 
-    /// <summary><see cref="time"/> in lengths of the clip (0 for a clip of no length).</summary>
-    public float normalizedTime
+    /// <summary><see cref="Time"/> in lengths of the clip (0 for a clip of no length).</summary>
+    public float NormalizedTime
     {
         get
         {
-            float len = clip.length;
-            return len > 0f ? time / len : 0f;
+            float len = Clip.Length;
+            return len > 0f ? Time / len : 0f;
         }
-        set => time = value * clip.length;
+        set => Time = value * Clip.Length;
     }
 
     /// <summary>Enabled and not yet at the end (a looping clip never ends).</summary>
-    public bool isPlaying => enabled && (clip.isLooping || time < clip.length);
+    public bool IsPlaying => Enabled && (Clip.IsLooping || Time < Clip.Length);
 
     /// <summary>The time at which to sample: wrapped for a looping clip, clamped otherwise.</summary>
     internal float SampleTime
     {
         get
         {
-            float len = clip.length;
-            float t = time;
-            if (clip.isLooping && len > 0f)
+            float len = Clip.Length;
+            float t = Time;
+            if (Clip.IsLooping && len > 0f)
             {
                 t %= len;
                 if (t < 0f) t += len;
@@ -69,16 +69,16 @@ public sealed class AnimationState
         }
     }
 
-    internal AnimationState CopyFor() => new(name, clip) { time = time, enabled = enabled, speed = speed, weight = weight };
+    internal AnimationState CopyFor() => new(Name, Clip) { Time = Time, Enabled = Enabled, Speed = Speed, Weight = Weight };
 
-    public override string ToString() => $"{name} at {time} s{(enabled ? "" : " (off)")}";
+    public override string ToString() => $"{Name} at {Time} s{(Enabled ? "" : " (off)")}";
 }
 
 /// <summary>
 /// An animation player: named clips, each with a state (time, speed, weight, enabled). By default it never
 /// moves time by itself (<see cref="AnimationUpdateMode.Manual"/>): the owner sets a state's time and calls
 /// <see cref="Sample"/>, so a clip can run on whatever clock the owner keeps. With another
-/// <see cref="updateMode"/> the engine advances the enabled states each frame and applies their poses.
+/// <see cref="UpdateMode"/> the engine advances the enabled states each frame and applies their poses.
 /// </summary>
 public sealed class Animation : Behaviour
 {
@@ -86,19 +86,19 @@ public sealed class Animation : Behaviour
     private AnimationUpdateMode _updateMode;
 
     /// <summary>The clip <see cref="Play()"/> plays; the first clip added, unless set.</summary>
-    public AnimationClip? clip { get; set; }
+    public AnimationClip? Clip { get; set; }
 
-    /// <summary>Plays <see cref="clip"/> from its start each time the object becomes active.</summary>
-    public bool playAutomatically { get; set; }
+    /// <summary>Plays <see cref="Clip"/> from its start each time the object becomes active.</summary>
+    public bool PlayAutomatically { get; set; }
 
-    public AnimationUpdateMode updateMode
+    public AnimationUpdateMode UpdateMode
     {
         get => _updateMode;
         set
         {
             if (_updateMode == value) return;
             _updateMode = value;
-            if (!isActiveAndEnabled) return;
+            if (!IsActiveAndEnabled) return;
             if (value == AnimationUpdateMode.Manual) AnimationSystem.Install(Runtime).Untrack(this);
             else AnimationSystem.Install(Runtime).Track(this);
         }
@@ -110,12 +110,12 @@ public sealed class Animation : Behaviour
     public AnimationState AddClip(AnimationClip clip, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        name ??= clip.name;
+        name ??= clip.Name;
         if (FindState(name) is not null)
             throw new ArgumentException($"'{Name}' already has a clip named '{name}'; give the new one another name.", nameof(name));
         var state = new AnimationState(name, clip);
         _states.Add(state);
-        this.clip ??= clip;
+        this.Clip ??= clip;
         return state;
     }
 
@@ -123,7 +123,7 @@ public sealed class Animation : Behaviour
     {
         for (int i = 0; i < _states.Count; i++)
         {
-            if (_states[i].name != name) continue;
+            if (_states[i].Name != name) continue;
             _states.RemoveAt(i);
             return true;
         }
@@ -131,7 +131,7 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>The clip added under <paramref name="name"/>, or null.</summary>
-    public AnimationClip? GetClip(string name) => FindState(name)?.clip;
+    public AnimationClip? GetClip(string name) => FindState(name)?.Clip;
 
     /// <summary>The state of the clip added under <paramref name="name"/>, or null.</summary>
     public AnimationState? this[string name] => FindState(name);
@@ -141,20 +141,20 @@ public sealed class Animation : Behaviour
     public AnimationState GetStateAt(int index) => _states[index];
 
     /// <summary>True while some state is enabled and short of its end.</summary>
-    public bool isPlaying
+    public bool Playing
     {
         get
         {
             for (int i = 0; i < _states.Count; i++)
-                if (_states[i].isPlaying) return true;
+                if (_states[i].IsPlaying) return true;
             return false;
         }
     }
 
-    public bool IsPlaying(string name) => FindState(name)?.isPlaying ?? false;
+    public bool IsPlaying(string name) => FindState(name)?.IsPlaying ?? false;
 
     /// <summary>Plays the default clip; false when there is none.</summary>
-    public bool Play() => clip is not null && Play(NameOf(clip));
+    public bool Play() => Clip is not null && Play(NameOf(Clip));
 
     /// <summary>
     /// Turns the named state on and every other off (rewound). A state that was not playing (off, or at its
@@ -167,12 +167,12 @@ public sealed class Animation : Behaviour
         for (int i = 0; i < _states.Count; i++)
         {
             AnimationState s = _states[i];
-            if (s == target || !s.enabled) continue;
-            s.enabled = false;
-            s.time = 0f;
+            if (s == target || !s.Enabled) continue;
+            s.Enabled = false;
+            s.Time = 0f;
         }
-        if (!target.isPlaying) target.time = 0f;
-        target.enabled = true;
+        if (!target.IsPlaying) target.Time = 0f;
+        target.Enabled = true;
         return true;
     }
 
@@ -181,8 +181,8 @@ public sealed class Animation : Behaviour
     {
         for (int i = 0; i < _states.Count; i++)
         {
-            _states[i].enabled = false;
-            _states[i].time = 0f;
+            _states[i].Enabled = false;
+            _states[i].Time = 0f;
         }
     }
 
@@ -190,19 +190,19 @@ public sealed class Animation : Behaviour
     {
         AnimationState? s = FindState(name);
         if (s is null) return;
-        s.enabled = false;
-        s.time = 0f;
+        s.Enabled = false;
+        s.Time = 0f;
     }
 
     public void Rewind(string name)
     {
         AnimationState? s = FindState(name);
-        if (s is not null) s.time = 0f;
+        if (s is not null) s.Time = 0f;
     }
 
     public void Rewind()
     {
-        for (int i = 0; i < _states.Count; i++) _states[i].time = 0f;
+        for (int i = 0; i < _states.Count; i++) _states[i].Time = 0f;
     }
 
     /// <summary>
@@ -215,7 +215,7 @@ public sealed class Animation : Behaviour
         for (int i = 0; i < _states.Count; i++)
         {
             AnimationState s = _states[i];
-            if (s.enabled) s.clip.Sample(root, s.SampleTime, s.weight);
+            if (s.Enabled) s.Clip.Sample(root, s.SampleTime, s.Weight);
         }
     }
 
@@ -225,7 +225,7 @@ public sealed class Animation : Behaviour
         for (int i = 0; i < _states.Count; i++)
         {
             AnimationState s = _states[i];
-            if (s.enabled) s.time += seconds * s.speed;
+            if (s.Enabled) s.Time += seconds * s.Speed;
         }
     }
 
@@ -240,25 +240,25 @@ public sealed class Animation : Behaviour
         for (int i = 0; i < _states.Count; i++)
         {
             AnimationState s = _states[i];
-            if (!s.enabled || s.clip.isLooping) continue;
-            float len = s.clip.length;
-            if (s.speed >= 0f ? s.time >= len : s.time <= 0f)
+            if (!s.Enabled || s.Clip.IsLooping) continue;
+            float len = s.Clip.Length;
+            if (s.Speed >= 0f ? s.Time >= len : s.Time <= 0f)
             {
-                s.time = s.speed >= 0f ? len : 0f;
-                s.enabled = false;
+                s.Time = s.Speed >= 0f ? len : 0f;
+                s.Enabled = false;
             }
         }
     }
 
     protected internal override void OnActivate()
     {
-        if (playAutomatically && clip is not null)
+        if (PlayAutomatically && Clip is not null)
         {
-            AnimationState? s = FindState(NameOf(clip));
+            AnimationState? s = FindState(NameOf(Clip));
             if (s is not null)
             {
-                Play(s.name);
-                s.time = 0f;
+                Play(s.Name);
+                s.Time = 0f;
             }
         }
         if (_updateMode != AnimationUpdateMode.Manual) AnimationSystem.Install(Runtime).Track(this);
@@ -279,14 +279,14 @@ public sealed class Animation : Behaviour
     private AnimationState? FindState(string name)
     {
         for (int i = 0; i < _states.Count; i++)
-            if (_states[i].name == name) return _states[i];
+            if (_states[i].Name == name) return _states[i];
         return null;
     }
 
     private string NameOf(AnimationClip c)
     {
         for (int i = 0; i < _states.Count; i++)
-            if (ReferenceEquals(_states[i].clip, c)) return _states[i].name;
-        return c.name;
+            if (ReferenceEquals(_states[i].Clip, c)) return _states[i].Name;
+        return c.Name;
     }
 }

@@ -2,7 +2,7 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// A named animation of an object tree: curves, each writing one property of the root or of a descendant,
-/// over <see cref="length"/> seconds. A clip never runs by itself; it is sampled at a time, by a player
+/// over <see cref="Length"/> seconds. A clip never runs by itself; it is sampled at a time, by a player
 /// (<see cref="Animation"/>), a controller (<see cref="Animator"/>) or directly with <see cref="SampleAnimation"/>.
 /// Clips are assets: one clip can serve many objects.
 /// </summary>
@@ -16,13 +16,13 @@ public sealed class AnimationClip
     public AnimationClip(string name = "Clip")
     {
         ArgumentNullException.ThrowIfNull(name);
-        this.name = name;
+        this.Name = name;
     }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
     /// <summary>Seconds; unless set, the time of the latest key over all curves.</summary>
-    public float length
+    public float Length
     {
         get => _lengthSet ? _length : ComputedLength();
         set
@@ -35,7 +35,7 @@ public sealed class AnimationClip
     }
 
     /// <summary>Players and controllers wrap the time of a looping clip instead of holding its last pose.</summary>
-    public bool isLooping { get; set; }
+    public bool IsLooping { get; set; }
 
     /// <summary>Number of curves.</summary>
     public int CurveCount => _curves.Count;
@@ -84,7 +84,7 @@ public sealed class AnimationClip
     {
         ArgumentNullException.ThrowIfNull(root);
         if (!(weight > 0f)) return;
-        float len = length;
+        float len = Length;
         if (!(time > 0f)) time = 0f;
         else if (time > len) time = len;
         for (int i = 0; i < _curves.Count; i++)
@@ -97,9 +97,9 @@ public sealed class AnimationClip
     /// </summary>
     public AnimationClip PoseAt(float time, string poseName)
     {
-        float len = length;
+        float len = Length;
         time = Math.Clamp(float.IsNaN(time) ? 0f : time, 0f, len);
-        var pose = new AnimationClip(poseName) { length = 0f };
+        var pose = new AnimationClip(poseName) { Length = 0f };
         for (int i = 0; i < _curves.Count; i++)
             pose.SetCurve(_bindings[i], new AnimationCurve(new Keyframe(0f, _curves[i].Evaluate(time))));
         return pose;
@@ -116,11 +116,11 @@ public sealed class AnimationClip
         {
             ArgumentNullException.ThrowIfNull(part);
             for (int i = 0; i < part._curves.Count; i++) c.SetCurve(part._bindings[i], part._curves[i]);
-            len = MathF.Max(len, part.length);
-            loop &= part.isLooping;
+            len = MathF.Max(len, part.Length);
+            loop &= part.IsLooping;
         }
-        c.length = len;
-        c.isLooping = loop;
+        c.Length = len;
+        c.IsLooping = loop;
         return c;
     }
 
@@ -131,5 +131,5 @@ public sealed class AnimationClip
         return len;
     }
 
-    public override string ToString() => $"{name} ({length} s, {_curves.Count} curves)";
+    public override string ToString() => $"{Name} ({Length} s, {_curves.Count} curves)";
 }

@@ -2,34 +2,34 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// One point of a curve: a value at a time, with the slopes (value per second) the curve has as it arrives
-/// (<see cref="inTangent"/>) and as it leaves (<see cref="outTangent"/>). An infinite tangent holds the value
+/// (<see cref="InTangent"/>) and as it leaves (<see cref="OutTangent"/>). An infinite tangent holds the value
 /// flat until the next key, for stepped curves.
 /// </summary>
 public struct Keyframe
 {
-    public float time;
-    public float value;
-    public float inTangent;
-    public float outTangent;
+    public float Time;
+    public float Value;
+    public float InTangent;
+    public float OutTangent;
 
     /// <summary>A key with flat tangents: the curve eases into and out of it.</summary>
     public Keyframe(float time, float value)
     {
-        this.time = time;
-        this.value = value;
-        inTangent = 0f;
-        outTangent = 0f;
+        this.Time = time;
+        this.Value = value;
+        InTangent = 0f;
+        OutTangent = 0f;
     }
 
     public Keyframe(float time, float value, float inTangent, float outTangent)
     {
-        this.time = time;
-        this.value = value;
-        this.inTangent = inTangent;
-        this.outTangent = outTangent;
+        this.Time = time;
+        this.Value = value;
+        this.InTangent = inTangent;
+        this.OutTangent = outTangent;
     }
 
-    public override readonly string ToString() => $"({time}, {value}; in {inTangent}, out {outTangent})";
+    public override readonly string ToString() => $"({Time}, {Value}; in {InTangent}, out {OutTangent})";
 }
 
 /// <summary>
@@ -72,7 +72,7 @@ public sealed class AnimationCurve
         t1 == t0 ? new AnimationCurve(new Keyframe(t0, value)) : new AnimationCurve(new Keyframe(t0, value), new Keyframe(t1, value));
 
     /// <summary>Number of keys.</summary>
-    public int length => _count;
+    public int Length => _count;
 
     public Keyframe this[int index]
     {
@@ -84,7 +84,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>A copy of the keys, in time order; setting replaces them all (sorted by time).</summary>
-    public Keyframe[] keys
+    public Keyframe[] Keys
     {
         get => _keys.AsSpan(0, _count).ToArray();
         set
@@ -96,10 +96,10 @@ public sealed class AnimationCurve
     }
 
     /// <summary>Time of the first key (0 for an empty curve).</summary>
-    public float StartTime => _count == 0 ? 0f : _keys[0].time;
+    public float StartTime => _count == 0 ? 0f : _keys[0].Time;
 
     /// <summary>Time of the last key (0 for an empty curve).</summary>
-    public float EndTime => _count == 0 ? 0f : _keys[_count - 1].time;
+    public float EndTime => _count == 0 ? 0f : _keys[_count - 1].Time;
 
     /// <summary>Adds a key in time order; -1 when a key already sits at that time (the curve is unchanged).</summary>
     public int AddKey(Keyframe key) => InsertSorted(key, allowSameTime: false);
@@ -127,15 +127,15 @@ public sealed class AnimationCurve
         if (n == 0) return 0f;
         Keyframe[] k = _keys;
         // NaN fails every comparison; it reads as the start.
-        if (!(time > k[0].time)) return k[0].value;
-        if (time >= k[n - 1].time) return k[n - 1].value;
+        if (!(time > k[0].Time)) return k[0].Value;
+        if (time >= k[n - 1].Time) return k[n - 1].Value;
 
         // The last key at or before the time; the one after it ends the segment.
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (k[mid].time <= time) lo = mid;
+            if (k[mid].Time <= time) lo = mid;
             else hi = mid;
         }
         return Hermite(in k[lo], in k[hi], time);
@@ -143,25 +143,25 @@ public sealed class AnimationCurve
 
     private static float Hermite(in Keyframe a, in Keyframe b, float time)
     {
-        float dt = b.time - a.time;
-        if (dt <= 0f) return b.value;
-        if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) return a.value;
-        float s = (time - a.time) / dt;
+        float dt = b.Time - a.Time;
+        if (dt <= 0f) return b.Value;
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
+        float s = (time - a.Time) / dt;
         float s2 = s * s;
         float s3 = s2 * s;
         float h00 = 2f * s3 - 3f * s2 + 1f;
         float h10 = s3 - 2f * s2 + s;
         float h01 = -2f * s3 + 3f * s2;
         float h11 = s3 - s2;
-        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
+        return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
     }
 
     private int InsertSorted(Keyframe key, bool allowSameTime)
     {
-        if (!float.IsFinite(key.time)) throw new ArgumentException($"A key needs a finite time, not {key.time}.", nameof(key));
+        if (!float.IsFinite(key.Time)) throw new ArgumentException($"A key needs a finite time, not {key.Time}.", nameof(key));
         int i = _count;
-        while (i > 0 && _keys[i - 1].time > key.time) i--;
-        if (!allowSameTime && i > 0 && _keys[i - 1].time == key.time) return -1;
+        while (i > 0 && _keys[i - 1].Time > key.Time) i--;
+        if (!allowSameTime && i > 0 && _keys[i - 1].Time == key.Time) return -1;
         if (_count == _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
         Array.Copy(_keys, i, _keys, i + 1, _count - i);
         _keys[i] = key;

@@ -37,12 +37,12 @@ public sealed class AnimationSystem : IEngineSystem
         for (int i = 0; i < _animators.Count; i++)
         {
             Animator a = _animators[i];
-            a.Step(a.updateMode == AnimatorUpdateMode.UnscaledTime ? real : scaled);
+            a.Step(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? real : scaled);
         }
         for (int i = 0; i < _players.Count; i++)
         {
             Animation p = _players[i];
-            p.Step(p.updateMode == AnimationUpdateMode.UnscaledTime ? real : scaled);
+            p.Step(p.UpdateMode == AnimationUpdateMode.UnscaledTime ? real : scaled);
         }
     }
 }

@@ -17,28 +17,28 @@ public readonly struct AnimatorStateInfo
 
     internal AnimatorStateInfo(AnimatorState state, double time, float effectiveSpeed)
     {
-        _name = state.name;
-        shortNameHash = state.nameHash;
-        fullPathHash = state.fullPathHash;
-        length = state.length;
-        normalizedTime = (float)(time / length);
-        speed = effectiveSpeed;
-        loop = state.motion?.isLooping ?? false;
+        _name = state.Name;
+        ShortNameHash = state.NameHash;
+        FullPathHash = state.FullPathHash;
+        Length = state.Length;
+        NormalizedTime = (float)(time / Length);
+        Speed = effectiveSpeed;
+        Loop = state.Motion?.IsLooping ?? false;
     }
 
-    public int shortNameHash { get; }
+    public int ShortNameHash { get; }
 
     /// <summary>Hash of "Base Layer." and the state's name.</summary>
-    public int fullPathHash { get; }
+    public int FullPathHash { get; }
 
     /// <summary>Passes through the state so far: the whole part counts finished loops, the fraction the present one.</summary>
-    public float normalizedTime { get; }
+    public float NormalizedTime { get; }
 
     /// <summary>Seconds of one pass (1 for a state without a clip or with a clip of no length).</summary>
-    public float length { get; }
+    public float Length { get; }
 
-    public float speed { get; }
-    public bool loop { get; }
+    public float Speed { get; }
+    public bool Loop { get; }
 
     /// <summary>True for the state's name, or its name after "Base Layer."; false for no state at all.</summary>
     public bool IsName(string name)
@@ -50,13 +50,13 @@ public readonly struct AnimatorStateInfo
                name.EndsWith(_name, StringComparison.Ordinal);
     }
 
-    public override string ToString() => _name is null ? "(no state)" : $"{_name} at {normalizedTime}";
+    public override string ToString() => _name is null ? "(no state)" : $"{_name} at {NormalizedTime}";
 }
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its object: its own values of the controller's boolean
 /// parameters, a current state with a time, and at most one cross-fade under way. While the object is
-/// active the engine steps it once a frame, after the late ticks, by the clock of <see cref="updateMode"/>:
+/// active the engine steps it once a frame, after the late ticks, by the clock of <see cref="UpdateMode"/>:
 /// first a transition out of the current state may start (conditions on this frame's parameter values),
 /// then time moves on, then the pose is applied (the current state's clip, and during a cross-fade the
 /// next state's clip blended over it). Clip paths are relative to this object.
@@ -76,7 +76,7 @@ public sealed class Animator : Behaviour
     private float _elapsed;
 
     /// <summary>The controller run; changing it starts over in its default state with default parameters.</summary>
-    public AnimatorController? controller
+    public AnimatorController? Controller
     {
         get => _controller;
         set
@@ -87,13 +87,13 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
+    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
 
     /// <summary>Multiplies the clock (states, cross-fades and exit times alike).</summary>
-    public float speed { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
 
     /// <summary>False (the default): deactivating the object puts the animator back in its default state with default parameters.</summary>
-    public bool keepAnimatorStateOnDisable { get; set; }
+    public bool KeepAnimatorStateOnDisable { get; set; }
 
     /// <summary>The stable numeric key of a parameter or state name (the same in every run).</summary>
     public static int StringToHash(string name)
@@ -144,7 +144,7 @@ public sealed class Animator : Behaviour
             return -1;
         }
         int i = _bound!.IndexOfParameter(id);
-        if (i < 0) Warn($"has no parameter {Describe(id, name)} in '{_bound.name}'; add it to the controller");
+        if (i < 0) Warn($"has no parameter {Describe(id, name)} in '{_bound.Name}'; add it to the controller");
         return i;
     }
 
@@ -166,8 +166,8 @@ public sealed class Animator : Behaviour
     {
         CheckLayer(layerIndex);
         if (!Bind()) return default;
-        AnimatorState s = _bound!.states[_current];
-        return new AnimatorStateInfo(s, _time, s.speed * speed);
+        AnimatorState s = _bound!.States[_current];
+        return new AnimatorStateInfo(s, _time, s.Speed * Speed);
     }
 
     /// <summary>The destination of the cross-fade under way; no state when there is none.</summary>
@@ -175,8 +175,8 @@ public sealed class Animator : Behaviour
     {
         CheckLayer(layerIndex);
         if (!Bind() || _next < 0) return default;
-        AnimatorState s = _bound!.states[_next];
-        return new AnimatorStateInfo(s, _nextTime, s.speed * speed);
+        AnimatorState s = _bound!.States[_next];
+        return new AnimatorStateInfo(s, _nextTime, s.Speed * Speed);
     }
 
     /// <summary>Jumps to the named state at <paramref name="normalizedTime"/>, ending any cross-fade; the pose follows at the next step.</summary>
@@ -194,23 +194,23 @@ public sealed class Animator : Behaviour
         AnimatorState? s = _bound!.FindState(hash);
         if (s is null)
         {
-            Warn($"has no state {Describe(hash, name)} in '{_bound.name}'");
+            Warn($"has no state {Describe(hash, name)} in '{_bound.Name}'");
             return;
         }
-        Enter(s.Index, normalizedTime * s.length);
+        Enter(s.Index, normalizedTime * s.Length);
     }
 
     /// <summary>Back to the default state at time 0 with every parameter at its default.</summary>
     public void Rebind()
     {
-        if (!ReferenceEquals(_bound, _controller) || _bound is null || _boundVersion != _bound.Version || _values.Length != _bound.parameters.Count)
+        if (!ReferenceEquals(_bound, _controller) || _bound is null || _boundVersion != _bound.Version || _values.Length != _bound.Parameters.Count)
         {
             _bound = null;
             BindParameters();
             return;
         }
         ResetValues(0);
-        Enter(_bound.defaultState?.Index ?? -1, 0);
+        Enter(_bound.DefaultState?.Index ?? -1, 0);
     }
 
     /// <summary>Steps the animator by <paramref name="deltaTime"/> seconds now, as the engine does once a frame.</summary>
@@ -222,14 +222,14 @@ public sealed class Animator : Behaviour
         List<AnimatorState> states = _bound!.StateList;
         if (_next < 0) TryTransition(states[_current]);
 
-        float dt = float.IsFinite(deltaTime) ? deltaTime * speed : 0f;
+        float dt = float.IsFinite(deltaTime) ? deltaTime * Speed : 0f;
         _prevTime = _time;
-        _time += dt * states[_current].speed;
+        _time += dt * states[_current].Speed;
         if (_next >= 0)
         {
-            _nextTime += dt * states[_next].speed;
+            _nextTime += dt * states[_next].Speed;
             _elapsed += MathF.Abs(dt);
-            if (_elapsed >= _transition!.duration)
+            if (_elapsed >= _transition!.Duration)
             {
                 Enter(_next, _nextTime);
             }
@@ -243,10 +243,10 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < transitions.Count; i++)
         {
             AnimatorStateTransition t = transitions[i];
-            if (!ConditionsHold(t) || (t.hasExitTime && !ExitReached(t, state))) continue;
-            AnimatorState dest = t.destinationState;
-            double start = t.offset * (double)dest.length;
-            if (t.duration <= 0f)
+            if (!ConditionsHold(t) || (t.HasExitTime && !ExitReached(t, state))) continue;
+            AnimatorState dest = t.DestinationState;
+            double start = t.Offset * (double)dest.Length;
+            if (t.Duration <= 0f)
             {
                 Enter(dest.Index, start);
                 return;
@@ -265,19 +265,19 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < conditions.Count; i++)
         {
             AnimatorCondition c = conditions[i];
-            int p = _bound!.IndexOfParameter(c.parameterHash);
+            int p = _bound!.IndexOfParameter(c.ParameterHash);
             bool value = p >= 0 && _values[p];
-            if (value != (c.mode == AnimatorConditionMode.If)) return false;
+            if (value != (c.Mode == AnimatorConditionMode.If)) return false;
         }
         return true;
     }
 
     private bool ExitReached(AnimatorStateTransition t, AnimatorState state)
     {
-        double len = state.length;
+        double len = state.Length;
         double now = _time / len;
-        double e = t.exitTime;
-        if (state.motion is not { isLooping: true } || e >= 1.0) return now >= e;
+        double e = t.ExitTime;
+        if (state.Motion is not { IsLooping: true } || e >= 1.0) return now >= e;
         // A looping state offers the exit once per loop, in the step whose time span crosses it.
         double before = _prevTime / len;
         double k = Math.Max(0.0, Math.Ceiling(before - e));
@@ -288,20 +288,20 @@ public sealed class Animator : Behaviour
     {
         SceneObject root = SceneObject;
         AnimatorState cur = states[_current];
-        cur.motion?.Sample(root, SampleTime(cur.motion, _time), 1f);
+        cur.Motion?.Sample(root, SampleTime(cur.Motion, _time), 1f);
         if (_next < 0) return;
         AnimatorState next = states[_next];
-        if (next.motion is null) return;
-        float duration = _transition!.duration;
+        if (next.Motion is null) return;
+        float duration = _transition!.Duration;
         float f = duration > 0f ? Math.Clamp(_elapsed / duration, 0f, 1f) : 1f;
-        float w = _transition.blendCurve?.Evaluate(f) ?? f;
-        next.motion.Sample(root, SampleTime(next.motion, _nextTime), w);
+        float w = _transition.BlendCurve?.Evaluate(f) ?? f;
+        next.Motion.Sample(root, SampleTime(next.Motion, _nextTime), w);
     }
 
     private static float SampleTime(AnimationClip clip, double time)
     {
-        float len = clip.length;
-        if (!clip.isLooping || len <= 0f) return (float)time;
+        float len = clip.Length;
+        if (!clip.IsLooping || len <= 0f) return (float)time;
         double t = time % len;
         if (t < 0) t += len;
         return (float)t;
@@ -331,29 +331,29 @@ public sealed class Animator : Behaviour
         {
             _bound = c;
             _boundVersion = c.Version;
-            _values = new bool[c.parameters.Count];
+            _values = new bool[c.Parameters.Count];
             ResetValues(0);
-            Enter(c.defaultState?.Index ?? -1, 0);
+            Enter(c.DefaultState?.Index ?? -1, 0);
         }
         else if (_boundVersion != c.Version)
         {
             // Parameters or states were added since: keep what is set, give the new ones their defaults.
             _boundVersion = c.Version;
             int had = _values.Length;
-            if (had != c.parameters.Count)
+            if (had != c.Parameters.Count)
             {
-                Array.Resize(ref _values, c.parameters.Count);
+                Array.Resize(ref _values, c.Parameters.Count);
                 ResetValues(had);
             }
-            if (_current < 0) Enter(c.defaultState?.Index ?? -1, 0);
+            if (_current < 0) Enter(c.DefaultState?.Index ?? -1, 0);
         }
         return true;
     }
 
     private void ResetValues(int from)
     {
-        IReadOnlyList<AnimatorControllerParameter> ps = _bound!.parameters;
-        for (int i = from; i < _values.Length; i++) _values[i] = ps[i].defaultBool;
+        IReadOnlyList<AnimatorControllerParameter> ps = _bound!.Parameters;
+        for (int i = from; i < _values.Length; i++) _values[i] = ps[i].DefaultBool;
     }
 
     private static void CheckLayer(int layerIndex)
@@ -369,6 +369,6 @@ public sealed class Animator : Behaviour
     protected internal override void OnDeactivate()
     {
         Runtime.GetSystem<AnimationSystem>()?.Untrack(this);
-        if (!keepAnimatorStateOnDisable && _bound is not null) Rebind();
+        if (!KeepAnimatorStateOnDisable && _bound is not null) Rebind();
     }
 }

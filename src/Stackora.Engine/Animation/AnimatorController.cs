@@ -15,14 +15,14 @@ public sealed class AnimatorControllerParameter
 {
     internal AnimatorControllerParameter(string name, bool defaultBool)
     {
-        this.name = name;
-        nameHash = Animator.StringToHash(name);
-        this.defaultBool = defaultBool;
+        this.Name = name;
+        NameHash = Animator.StringToHash(name);
+        this.DefaultBool = defaultBool;
     }
 
-    public string name { get; }
-    public int nameHash { get; }
-    public bool defaultBool { get; set; }
+    public string Name { get; }
+    public int NameHash { get; }
+    public bool DefaultBool { get; set; }
 }
 
 /// <summary>One condition of a transition: a boolean parameter that must be true (<see cref="AnimatorConditionMode.If"/>) or false.</summary>
@@ -30,14 +30,14 @@ public readonly struct AnimatorCondition
 {
     internal AnimatorCondition(AnimatorConditionMode mode, string parameter)
     {
-        this.mode = mode;
-        this.parameter = parameter;
-        parameterHash = Animator.StringToHash(parameter);
+        this.Mode = mode;
+        this.Parameter = parameter;
+        ParameterHash = Animator.StringToHash(parameter);
     }
 
-    public AnimatorConditionMode mode { get; }
-    public string parameter { get; }
-    public int parameterHash { get; }
+    public AnimatorConditionMode Mode { get; }
+    public string Parameter { get; }
+    public int ParameterHash { get; }
 }
 
 /// <summary>
@@ -53,53 +53,53 @@ public sealed class AnimatorState
     internal AnimatorState(AnimatorController controller, string name, AnimationClip? motion, int index)
     {
         Controller = controller;
-        this.name = name;
-        nameHash = Animator.StringToHash(name);
-        fullPathHash = Animator.StringToHash(LayerPrefix + name);
-        this.motion = motion;
+        this.Name = name;
+        NameHash = Animator.StringToHash(name);
+        FullPathHash = Animator.StringToHash(LayerPrefix + name);
+        this.Motion = motion;
         Index = index;
     }
 
     internal AnimatorController Controller { get; }
     internal int Index { get; }
 
-    public string name { get; }
-    public int nameHash { get; }
+    public string Name { get; }
+    public int NameHash { get; }
 
     /// <summary>The hash of "Base Layer." and the name.</summary>
-    public int fullPathHash { get; }
+    public int FullPathHash { get; }
 
-    public AnimationClip? motion { get; set; }
+    public AnimationClip? Motion { get; set; }
 
     /// <summary>Multiplies the animator's time in this state; negative plays the clip backwards.</summary>
-    public float speed { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
 
-    public IReadOnlyList<AnimatorStateTransition> transitions => _transitions;
+    public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
     internal List<AnimatorStateTransition> TransitionList => _transitions;
 
     /// <summary>Seconds one pass of the state lasts: its clip's length, or 1 when it has no clip or one of no length.</summary>
-    public float length => motion is { } m && m.length > 0f ? m.length : 1f;
+    public float Length => Motion is { } m && m.Length > 0f ? m.Length : 1f;
 
     /// <summary>Adds a transition to <paramref name="destination"/>, of this controller: by default no exit time and a 0.25 s cross-fade.</summary>
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
         if (destination.Controller != Controller)
-            throw new ArgumentException($"'{destination.name}' belongs to another controller; add the state to '{Controller.name}' first.", nameof(destination));
+            throw new ArgumentException($"'{destination.Name}' belongs to another controller; add the state to '{Controller.Name}' first.", nameof(destination));
         var t = new AnimatorStateTransition(this, destination);
         _transitions.Add(t);
         return t;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 /// <summary>
 /// A way from one state to another. It is taken when every condition holds and, with
-/// <see cref="hasExitTime"/>, once the state's normalized time has reached <see cref="exitTime"/> (for a
-/// looping clip: when it passes exitTime in some loop). The cross-fade lasts <see cref="duration"/> seconds
+/// <see cref="HasExitTime"/>, once the state's normalized time has reached <see cref="ExitTime"/> (for a
+/// looping clip: when it passes exitTime in some loop). The cross-fade lasts <see cref="Duration"/> seconds
 /// of the animator's time; during it the animator is in transition and the destination's pose is blended in
-/// along <see cref="blendCurve"/> (straight when null). A transition under way is not interrupted.
+/// along <see cref="BlendCurve"/> (straight when null). A transition under way is not interrupted.
 /// </summary>
 public sealed class AnimatorStateTransition
 {
@@ -108,47 +108,47 @@ public sealed class AnimatorStateTransition
 
     internal AnimatorStateTransition(AnimatorState source, AnimatorState destination)
     {
-        sourceState = source;
-        destinationState = destination;
+        SourceState = source;
+        DestinationState = destination;
     }
 
-    public AnimatorState sourceState { get; }
-    public AnimatorState destinationState { get; }
+    public AnimatorState SourceState { get; }
+    public AnimatorState DestinationState { get; }
 
     /// <summary>Seconds of cross-fade; 0 switches at once.</summary>
-    public float duration
+    public float Duration
     {
         get => _duration;
         set => _duration = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    public bool hasExitTime { get; set; }
+    public bool HasExitTime { get; set; }
 
     /// <summary>Normalized time of the source state from which the transition may be taken.</summary>
-    public float exitTime { get; set; } = 1f;
+    public float ExitTime { get; set; } = 1f;
 
     /// <summary>Normalized time the destination starts at.</summary>
-    public float offset { get; set; }
+    public float Offset { get; set; }
 
     /// <summary>The destination's weight over the cross-fade, from its fraction done (0 to 1); null for linear.</summary>
-    public AnimationCurve? blendCurve { get; set; }
+    public AnimationCurve? BlendCurve { get; set; }
 
-    public IReadOnlyList<AnimatorCondition> conditions => _conditions;
+    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
     internal List<AnimatorCondition> ConditionList => _conditions;
 
     /// <summary>Adds a condition on a boolean parameter the controller already has; returns this transition.</summary>
     public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, string parameter)
     {
         ArgumentNullException.ThrowIfNull(parameter);
-        if (sourceState.Controller.IndexOfParameter(Animator.StringToHash(parameter)) < 0)
+        if (SourceState.Controller.IndexOfParameter(Animator.StringToHash(parameter)) < 0)
             throw new ArgumentException(
-                $"'{sourceState.Controller.name}' has no parameter '{parameter}'; add it with AddParameter before using it in a condition.",
+                $"'{SourceState.Controller.Name}' has no parameter '{parameter}'; add it with AddParameter before using it in a condition.",
                 nameof(parameter));
         _conditions.Add(new AnimatorCondition(mode, parameter));
         return this;
     }
 
-    public override string ToString() => $"{sourceState.name} -> {destinationState.name}";
+    public override string ToString() => $"{SourceState.Name} -> {DestinationState.Name}";
 }
 
 /// <summary>
@@ -173,23 +173,23 @@ public sealed class AnimatorController
     public AnimatorController(string name = "Controller")
     {
         ArgumentNullException.ThrowIfNull(name);
-        this.name = name;
+        this.Name = name;
     }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
-    public IReadOnlyList<AnimatorControllerParameter> parameters => _parameters;
-    public IReadOnlyList<AnimatorState> states => _states;
+    public IReadOnlyList<AnimatorControllerParameter> Parameters => _parameters;
+    public IReadOnlyList<AnimatorState> States => _states;
     internal List<AnimatorState> StateList => _states;
 
     /// <summary>The state an animator starts (and is reset) in: the first one added, unless set.</summary>
-    public AnimatorState? defaultState
+    public AnimatorState? DefaultState
     {
         get => _defaultState;
         set
         {
             if (value is not null && value.Controller != this)
-                throw new ArgumentException($"'{value.name}' belongs to another controller.", nameof(value));
+                throw new ArgumentException($"'{value.Name}' belongs to another controller.", nameof(value));
             _defaultState = value;
         }
     }
@@ -204,8 +204,8 @@ public sealed class AnimatorController
         int at = IndexOfParameter(hash);
         if (at >= 0)
         {
-            string why = _parameters[at].name == name ? "already exists" : $"has the same hash as '{_parameters[at].name}'";
-            throw new ArgumentException($"The parameter '{name}' {why} in '{this.name}'; pick another name.", nameof(name));
+            string why = _parameters[at].Name == name ? "already exists" : $"has the same hash as '{_parameters[at].Name}'";
+            throw new ArgumentException($"The parameter '{name}' {why} in '{this.Name}'; pick another name.", nameof(name));
         }
         var p = new AnimatorControllerParameter(name, defaultValue);
         _parameters.Add(p);
@@ -219,9 +219,9 @@ public sealed class AnimatorController
         int hash = Animator.StringToHash(name);
         foreach (AnimatorState s in _states)
         {
-            if (s.nameHash != hash) continue;
-            string why = s.name == name ? "already exists" : $"has the same hash as '{s.name}'";
-            throw new ArgumentException($"The state '{name}' {why} in '{this.name}'; pick another name.", nameof(name));
+            if (s.NameHash != hash) continue;
+            string why = s.Name == name ? "already exists" : $"has the same hash as '{s.Name}'";
+            throw new ArgumentException($"The state '{name}' {why} in '{this.Name}'; pick another name.", nameof(name));
         }
         var state = new AnimatorState(this, name, motion, _states.Count);
         _states.Add(state);
@@ -233,21 +233,21 @@ public sealed class AnimatorController
     public AnimatorState? FindState(string name)
     {
         for (int i = 0; i < _states.Count; i++)
-            if (_states[i].name == name) return _states[i];
+            if (_states[i].Name == name) return _states[i];
         return null;
     }
 
     internal AnimatorState? FindState(int hash)
     {
         for (int i = 0; i < _states.Count; i++)
-            if (_states[i].nameHash == hash || _states[i].fullPathHash == hash) return _states[i];
+            if (_states[i].NameHash == hash || _states[i].FullPathHash == hash) return _states[i];
         return null;
     }
 
     internal int IndexOfParameter(int hash)
     {
         for (int i = 0; i < _parameters.Count; i++)
-            if (_parameters[i].nameHash == hash) return i;
+            if (_parameters[i].NameHash == hash) return i;
         return -1;
     }
 
@@ -266,11 +266,11 @@ public sealed class AnimatorController
         AnimatorState open = c.AddState(PanelOpenState, openPose);
         AnimationCurve ease = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         AnimatorStateTransition show = closed.AddTransition(open).AddCondition(AnimatorConditionMode.If, PanelOpenParameter);
-        show.duration = transitionDuration;
-        show.blendCurve = ease;
+        show.Duration = transitionDuration;
+        show.BlendCurve = ease;
         AnimatorStateTransition hide = open.AddTransition(closed).AddCondition(AnimatorConditionMode.IfNot, PanelOpenParameter);
-        hide.duration = transitionDuration;
-        hide.blendCurve = ease;
+        hide.Duration = transitionDuration;
+        hide.BlendCurve = ease;
         return c;
     }
 
@@ -278,9 +278,9 @@ public sealed class AnimatorController
     public static AnimatorController CreatePanel(AnimationClip showClip, float transitionDuration = 0.25f, string name = "Panel")
     {
         ArgumentNullException.ThrowIfNull(showClip);
-        return CreatePanel(showClip.PoseAt(showClip.length, showClip.name + " open"), showClip.PoseAt(0f, showClip.name + " closed"),
+        return CreatePanel(showClip.PoseAt(showClip.Length, showClip.Name + " open"), showClip.PoseAt(0f, showClip.Name + " closed"),
             transitionDuration, name);
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -24,7 +24,7 @@ public static class PanelClips
         string path = "")
     {
         CheckDuration(duration);
-        var clip = new AnimationClip(name) { length = duration };
+        var clip = new AnimationClip(name) { Length = duration };
         // Flat tangents at every key: a soft start, a rounded peak, a settle.
         clip.SetCurve(path, TransformProperties.LocalScaleX, Pop(duration, start, overshoot, end));
         clip.SetCurve(path, TransformProperties.LocalScaleY, Pop(duration, start, overshoot, end));
@@ -40,7 +40,7 @@ public static class PanelClips
     public static AnimationClip Fade(string name, float from, float to, float duration, string path = "")
     {
         CheckDuration(duration);
-        var clip = new AnimationClip(name) { length = duration };
+        var clip = new AnimationClip(name) { Length = duration };
         clip.SetCurve(path, UiProperties.CanvasGroupAlpha, AnimationCurve.Linear(0f, from, duration, to));
         return clip;
     }
@@ -54,7 +54,7 @@ public static class PanelClips
         if (!float.IsFinite(distance)) throw new ArgumentOutOfRangeException(nameof(distance), "A slide needs a finite distance in canvas units.");
         float off = Offset(side, distance);
         AnimatedProperty axis = side is PanelSide.Left or PanelSide.Right ? UiProperties.AnchoredPositionX : UiProperties.AnchoredPositionY;
-        var clip = new AnimationClip(name) { length = duration };
+        var clip = new AnimationClip(name) { Length = duration };
         clip.SetCurve(path, axis, inward ? AnimationCurve.EaseInOut(0f, off, duration, 0f) : AnimationCurve.EaseInOut(0f, 0f, duration, off));
         return clip;
     }

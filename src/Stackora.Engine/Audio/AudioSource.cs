@@ -1,13 +1,13 @@
 namespace Stackora.Engine;
 
 /// <summary>
-/// Plays clips from a scene object. The source's own <see cref="clip"/> is one voice, driven by
+/// Plays clips from a scene object. The source's own <see cref="Clip"/> is one voice, driven by
 /// <see cref="Play"/>, <see cref="Stop"/>, <see cref="Pause"/> and <see cref="UnPause"/>;
 /// <see cref="PlayOneShot"/> adds voices that overlap freely and always play to their end
 /// (<see cref="Stop"/> leaves them alone). Sounds run on real time, so a time scale of 0 does not hold
 /// them back. The playing state is kept here, not read back from the device, so it is the same with
 /// or without a sound card. Deactivating the object silences every voice; activating it plays the clip
-/// again when <see cref="playOnAwake"/> is set.
+/// again when <see cref="PlayOnAwake"/> is set.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -16,10 +16,10 @@ public sealed class AudioSource : Behaviour
     private bool _mute;
 
     /// <summary>Whether the own clip starts over at its end. A change while it plays takes effect at once.</summary>
-    public bool loop;
+    public bool Loop;
 
     /// <summary>Play the clip each time the source becomes active.</summary>
-    public bool playOnAwake = true;
+    public bool PlayOnAwake = true;
 
     // The own clip's voice.
     private bool _playing;
@@ -49,7 +49,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>The source's own clip. Giving it a different clip stops the one playing.</summary>
-    public AudioClip? clip
+    public AudioClip? Clip
     {
         get => _clip;
         set
@@ -61,24 +61,24 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>From 0 to 1; applies to the own clip and to the one-shots, those already sounding included.</summary>
-    public float volume
+    public float Volume
     {
         get => _volume;
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Silences the source without stopping anything.</summary>
-    public bool mute
+    public bool Mute
     {
         get => _mute;
         set => _mute = value;
     }
 
     /// <summary>True while the own clip plays; false when stopped, paused or run to its end.</summary>
-    public bool isPlaying => _playing && !_paused;
+    public bool IsPlaying => _playing && !_paused;
 
     /// <summary>Seconds into the own clip. Setting it while the clip plays moves playback there.</summary>
-    public float time
+    public float PlaybackTime
     {
         get => (float)_time;
         set
@@ -98,12 +98,12 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>One-shots still sounding.</summary>
-    public int oneShotsPlaying => _shotCount;
+    public int OneShotsPlaying => _shotCount;
 
     /// <summary>Plays the own clip from its start, restarting it if it was already playing.</summary>
     public void Play()
     {
-        if (_clip is null || !isActiveAndEnabled) return;
+        if (_clip is null || !IsActiveAndEnabled) return;
         StopOwn();
         _playing = true;
         _time = 0.0;
@@ -133,13 +133,13 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>
-    /// Plays <paramref name="clip"/> once at <see cref="volume"/> x <paramref name="volumeScale"/>, over whatever
+    /// Plays <paramref name="clip"/> once at <see cref="Volume"/> x <paramref name="volumeScale"/>, over whatever
     /// the source is already playing. Nothing is queued or cut.
     /// </summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip, nameof(clip));
-        if (!isActiveAndEnabled) return;
+        if (!IsActiveAndEnabled) return;
         float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
         if (_shotCount == _shots.Length) Array.Resize(ref _shots, Math.Max(4, _shots.Length * 2));
         IAudioOutput? output = Output;
@@ -159,7 +159,7 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnActivate()
     {
-        if (playOnAwake && _clip is not null) Play();
+        if (PlayOnAwake && _clip is not null) Play();
     }
 
     protected internal override void OnDeactivate() => Silence();
@@ -191,7 +191,7 @@ public sealed class AudioSource : Behaviour
         if (_playing)
         {
             if (_voice == 0 && !_paused) JoinLateDevice(v);
-            if (loop != _voiceLoops && !_paused) Restart();
+            if (Loop != _voiceLoops && !_paused) Restart();
             else if (volumeChanged && _voice != 0) _voiceOutput!.SetVolume(_voice, v);
             if (!_paused && frame != _startFrame) AdvanceOwn(dt);
         }
@@ -243,7 +243,7 @@ public sealed class AudioSource : Behaviour
     {
         _paused = false;
         _startFrame = Runtime.Time.FrameCount;
-        _voiceLoops = loop;
+        _voiceLoops = Loop;
         _voiceOutput = Output;
         _voice = _voiceOutput?.Play(_clip!, EffectiveVolume, _voiceLoops, (float)_time) ?? 0;
     }

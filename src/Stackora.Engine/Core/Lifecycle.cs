@@ -56,7 +56,7 @@ internal sealed class Lifecycle
 
     public void BehaviourEnabledChanged(Behaviour b)
     {
-        if (!b.SceneObject.activeInHierarchy) return;
+        if (!b.SceneObject.ActiveInHierarchy) return;
         if (b.Enabled) BehaviourAdded(b);
         else Deactivate(b);
     }
@@ -66,7 +66,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < list.Count; i++)
         {
             Behaviour b = list[i];
-            if (b.Created || !b.IsAlive || !b.SceneObject.activeInHierarchy) continue;
+            if (b.Created || !b.IsAlive || !b.SceneObject.ActiveInHierarchy) continue;
             b.Created = true;
             b.HasTick = b.ComponentType.HasTick;
             b.HasLateTick = b.ComponentType.HasLateTick;
@@ -76,7 +76,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < list.Count; i++)
         {
             Behaviour b = list[i];
-            if (!b.Created || b.Activated || !b.Enabled || !b.IsAlive || !b.SceneObject.activeInHierarchy) continue;
+            if (!b.Created || b.Activated || !b.Enabled || !b.IsAlive || !b.SceneObject.ActiveInHierarchy) continue;
             b.Activated = true;
             b.OnActivate();
             if (!b.Started && !b.StartQueued)
@@ -97,7 +97,7 @@ internal sealed class Lifecycle
 
     private static void CollectActive(SceneObject o, List<Behaviour> into)
     {
-        if (!o.activeInHierarchy) return;
+        if (!o.ActiveInHierarchy) return;
         for (int i = 0; i < o.Components.Count; i++)
             if (o.Components[i] is Behaviour b) into.Add(b);
         for (int i = 0; i < o.Transform.ChildCount; i++) CollectActive(o.Transform.GetChild(i).SceneObject, into);
@@ -173,7 +173,7 @@ internal sealed class Lifecycle
     public void DestroyNow(SceneObject o)
     {
         if (!o.IsAlive) return;
-        if (o.activeInHierarchy) SubtreeDeactivated(o);
+        if (o.ActiveInHierarchy) SubtreeDeactivated(o);
         List<Behaviour> behaviours = Rent();
         CollectAll(o, behaviours);
         for (int i = 0; i < behaviours.Count; i++)

@@ -35,7 +35,7 @@ public sealed class PointerRouter
 
         if (_pressed is not null)
         {
-            if (!_pressed.IsAlive || !_pressed.activeInHierarchy)
+            if (!_pressed.IsAlive || !_pressed.ActiveInHierarchy)
             {
                 _pressed = null;
             }
@@ -56,9 +56,9 @@ public sealed class PointerRouter
             Camera? cam = _rt.MainCamera;
             if (cam is null) return;
             Ray ray = cam.ScreenPointToRay(input.MousePosition);
-            if (_rt.Physics.Raycast(ray, out RaycastHit hit, MaxDistance, cam.cullingMask))
+            if (_rt.Physics.Raycast(ray, out RaycastHit hit, MaxDistance, cam.CullingMask))
             {
-                _pressed = hit.collider.SceneObject;
+                _pressed = hit.Collider.SceneObject;
                 Send(_pressed, PointerEvent.Press);
                 // A click shorter than a frame: the release arrives with the press.
                 if (_pressed is not null && !input.GetMouseButton(0))
@@ -82,7 +82,7 @@ public sealed class PointerRouter
         for (int i = 0; i < _targets.Count; i++)
         {
             Behaviour b = _targets[i];
-            if (!b.isActiveAndEnabled) continue;
+            if (!b.IsActiveAndEnabled) continue;
             switch (e)
             {
                 case PointerEvent.Press: b.OnPointerPress(); break;

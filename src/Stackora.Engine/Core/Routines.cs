@@ -92,7 +92,7 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, name, body);
-        if (!owner.isActiveAndEnabled)
+        if (!owner.IsActiveAndEnabled)
         {
             // Like its hooks, a routine needs a live, active owner.
             r.State = RoutineState.Stopped;

@@ -101,12 +101,12 @@ public sealed class Runtime
         else Scenes.AddRoot(root);
         if (place)
         {
-            root.Transform.position = position;
-            root.Transform.rotation = rotation;
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
         }
         foreach (SceneObject o in created)
             foreach (Component c in o.Components) Registry.Added(c);
-        if (root.activeInHierarchy) Lifecycle.SubtreeActivated(root);
+        if (root.ActiveInHierarchy) Lifecycle.SubtreeActivated(root);
         return root;
     }
 
@@ -147,7 +147,7 @@ public sealed class Runtime
 
     private static SceneObject? FindIn(SceneObject o, string name)
     {
-        if (!o.activeSelf || !o.IsAlive) return null;
+        if (!o.ActiveSelf || !o.IsAlive) return null;
         if (o.Name == name) return o;
         for (int i = 0; i < o.Transform.ChildCount; i++)
         {
@@ -184,7 +184,7 @@ public sealed class Runtime
 
     private static void CollectTag(SceneObject o, string tag, List<SceneObject> results)
     {
-        if (!o.activeSelf || !o.IsAlive) return;
+        if (!o.ActiveSelf || !o.IsAlive) return;
         if (o.Tag == tag) results.Add(o);
         for (int i = 0; i < o.Transform.ChildCount; i++) CollectTag(o.Transform.GetChild(i).SceneObject, tag, results);
     }
@@ -209,7 +209,7 @@ public sealed class Runtime
 
     private static void CollectType<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
     {
-        if (!o.IsAlive || (!includeInactive && !o.activeSelf)) return;
+        if (!o.IsAlive || (!includeInactive && !o.ActiveSelf)) return;
         for (int i = 0; i < o.Components.Count; i++)
             if (o.Components[i] is T t && !o.Components[i].IsDestroyed &&
                 (includeInactive || o.Components[i] is not Behaviour b || b.Enabled)) results.Add(t);
@@ -225,7 +225,7 @@ public sealed class Runtime
             for (int i = 0; i < cams.Count; i++)
             {
                 Camera c = cams[i];
-                if (c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag && c.SceneObject.activeInHierarchy) return c;
+                if (c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag && c.SceneObject.ActiveInHierarchy) return c;
             }
             return null;
         }

@@ -3,13 +3,13 @@ namespace Stackora.Engine;
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
 
 /// <summary>A rectangle in pixels or UI units; y grows upwards from the bottom edge.</summary>
-public readonly record struct Rect(float x, float y, float width, float height)
+public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
-    public float xMin => x;
-    public float yMin => y;
-    public float xMax => x + width;
-    public float yMax => y + height;
-    public bool Contains(float px, float py) => px >= x && px < x + width && py >= y && py < y + height;
+    public float XMin => X;
+    public float YMin => Y;
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public bool Contains(float px, float py) => px >= X && px < X + Width && py >= Y && py < Y + Height;
 }
 
 /// <summary>The screen as the game sees it. Pixels are counted from the bottom-left corner, y up.</summary>

@@ -124,7 +124,7 @@ public sealed class DebugOverlay : IEngineSystem, IRegistryListener
             {
                 Component c = _handlerBuffer[i];
                 _handlerBuffer[i] = null!;
-                if (!c.isActiveAndEnabled || (c is Behaviour b && !b.Started)) continue;
+                if (!c.IsActiveAndEnabled || (c is Behaviour b && !b.Started)) continue;
                 ((IDebugGui)c).OnDebugGui(this);
             }
         }

@@ -2,25 +2,25 @@ using System.Numerics;
 
 namespace Stackora.Engine;
 
-public readonly record struct Ray(Vector3 origin, Vector3 direction)
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
 public struct RaycastHit
 {
-    public Vector3 point;
-    public float distance;
-    public Collider collider;
-    public SceneObject sceneObject => collider.SceneObject;
+    public Vector3 Point;
+    public float Distance;
+    public Collider Collider;
+    public SceneObject SceneObject => Collider.SceneObject;
 }
 
 /// <summary>A shape that rays hit. Disabled colliders and colliders of inactive objects are never hit.</summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger { get; set; }
+    public bool IsTrigger { get; set; }
 
-    public bool IsHittable => Enabled && IsAlive && SceneObject.activeInHierarchy;
+    public bool IsHittable => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
 
     /// <summary>Casts against this collider alone.</summary>
     public abstract bool Raycast(Ray ray, out RaycastHit hit, float maxDistance);
@@ -29,8 +29,8 @@ public abstract class Collider : Component
 /// <summary>A box in its object's space, with a centre and a size; turns and scales with the object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
 
     public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
@@ -38,9 +38,9 @@ public sealed class BoxCollider : Collider
         if (!IsHittable) return false;
         Matrix4x4 toWorld = Transform.LocalToWorld;
         if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal)) return false;
-        Vector3 o = Vector3.Transform(ray.origin, toLocal);
-        Vector3 d = Vector3.TransformNormal(ray.direction, toLocal);
-        Vector3 min = center - size * 0.5f, max = center + size * 0.5f;
+        Vector3 o = Vector3.Transform(ray.Origin, toLocal);
+        Vector3 d = Vector3.TransformNormal(ray.Direction, toLocal);
+        Vector3 min = Center - Size * 0.5f, max = Center + Size * 0.5f;
         float tMin = 0f, tMax = float.PositiveInfinity;
         for (int axis = 0; axis < 3; axis++)
         {
@@ -60,9 +60,9 @@ public sealed class BoxCollider : Collider
             if (tMin > tMax) return false;
         }
         Vector3 worldPoint = Vector3.Transform(o + d * tMin, toWorld);
-        float dist = Vector3.Distance(ray.origin, worldPoint);
+        float dist = Vector3.Distance(ray.Origin, worldPoint);
         if (dist > maxDistance) return false;
-        hit = new RaycastHit { point = worldPoint, distance = dist, collider = this };
+        hit = new RaycastHit { Point = worldPoint, Distance = dist, Collider = this };
         return true;
     }
 }
@@ -70,9 +70,9 @@ public sealed class BoxCollider : Collider
 /// <summary>A body the physics does not move; kinematic bodies only mark what scripts move.</summary>
 public sealed class Rigidbody : Component
 {
-    public bool isKinematic { get; set; } = true;
-    public bool useGravity { get; set; }
-    public Vector3 velocity { get; set; }
+    public bool IsKinematic { get; set; } = true;
+    public bool UseGravity { get; set; }
+    public Vector3 Velocity { get; set; }
 }
 
 /// <summary>Ray casts against the runtime's colliders.</summary>
@@ -92,7 +92,7 @@ public sealed class Physics
         {
             Collider c = all[i];
             if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (c.Raycast(ray, out RaycastHit h, maxDistance) && (!found || h.distance < hit.distance))
+            if (c.Raycast(ray, out RaycastHit h, maxDistance) && (!found || h.Distance < hit.Distance))
             {
                 hit = h;
                 found = true;

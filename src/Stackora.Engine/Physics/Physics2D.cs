@@ -22,13 +22,13 @@ public abstract class Collider2D : Behaviour
 {
 
     /// <summary>A trigger reports overlaps instead of standing in the way.</summary>
-    public bool isTrigger;
+    public bool IsTrigger;
 
     /// <summary>Centre of the shape in the object's space (x, y).</summary>
-    public Vector2 offset;
+    public Vector2 Offset;
 
     /// <summary>The body that moves this collider: the nearest <see cref="Rigidbody2D"/> on the object or above it.</summary>
-    public Rigidbody2D? attachedRigidbody
+    public Rigidbody2D? AttachedRigidbody
     {
         get
         {
@@ -42,11 +42,11 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>The shape's centre in the world plane.</summary>
-    public Vector2 worldCenter
+    public Vector2 WorldCenter
     {
         get
         {
-            Vector3 c = Transform.TransformPoint(new Vector3(offset, 0f));
+            Vector3 c = Transform.TransformPoint(new Vector3(Offset, 0f));
             return new Vector2(c.X, c.Y);
         }
     }
@@ -67,18 +67,18 @@ public abstract class Collider2D : Behaviour
     }
 }
 
-/// <summary>A rectangle of <see cref="size"/> around <see cref="Collider2D.offset"/>, in the object's space.</summary>
+/// <summary>A rectangle of <see cref="Size"/> around <see cref="Collider2D.Offset"/>, in the object's space.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    public Vector2 Size = Vector2.One;
 
     /// <summary>The world centre and the two half-edge vectors of the box (a parallelogram once skewed by a parent).</summary>
     public void GetWorldBox(out Vector2 center, out Vector2 halfX, out Vector2 halfY)
     {
         Matrix4x4 m = Transform.LocalToWorld;
-        Vector3 c = Vector3.Transform(new Vector3(offset, 0f), m);
-        Vector3 ax = Vector3.TransformNormal(new Vector3(size.X * 0.5f, 0f, 0f), m);
-        Vector3 ay = Vector3.TransformNormal(new Vector3(0f, size.Y * 0.5f, 0f), m);
+        Vector3 c = Vector3.Transform(new Vector3(Offset, 0f), m);
+        Vector3 ax = Vector3.TransformNormal(new Vector3(Size.X * 0.5f, 0f, 0f), m);
+        Vector3 ay = Vector3.TransformNormal(new Vector3(0f, Size.Y * 0.5f, 0f), m);
         center = new Vector2(c.X, c.Y);
         halfX = new Vector2(ax.X, ax.Y);
         halfY = new Vector2(ay.X, ay.Y);
@@ -91,24 +91,24 @@ public sealed class BoxCollider2D : Collider2D
     }
 }
 
-/// <summary>A disc of <see cref="radius"/> around <see cref="Collider2D.offset"/>, scaled by the larger of the object's x and y scales.</summary>
+/// <summary>A disc of <see cref="Radius"/> around <see cref="Collider2D.Offset"/>, scaled by the larger of the object's x and y scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    public float Radius = 0.5f;
 
-    public float worldRadius
+    public float WorldRadius
     {
         get
         {
-            Vector3 s = Transform.lossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+            Vector3 s = Transform.LossyScale;
+            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         }
     }
 
     public override bool OverlapPoint(Vector2 point)
     {
-        float r = worldRadius;
-        return Vector2.DistanceSquared(point, worldCenter) < r * r;
+        float r = WorldRadius;
+        return Vector2.DistanceSquared(point, WorldCenter) < r * r;
     }
 }
 
@@ -178,7 +178,7 @@ public sealed class Physics2D : IEngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider2D c = _colliders[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) continue;
             if (n == _active.Length) Array.Resize(ref _active, n * 2);
             _active[n++] = c;
         }
@@ -186,13 +186,13 @@ public sealed class Physics2D : IEngineSystem
         for (int i = 0; i < n; i++)
         {
             Collider2D a = _active[i];
-            Rigidbody2D? bodyA = a.attachedRigidbody;
+            Rigidbody2D? bodyA = a.AttachedRigidbody;
             for (int j = i + 1; j < n; j++)
             {
                 Collider2D b = _active[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
                 if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
-                if (bodyA is not null && ReferenceEquals(bodyA, b.attachedRigidbody)) continue;
+                if (bodyA is not null && ReferenceEquals(bodyA, b.AttachedRigidbody)) continue;
                 if (!ShapesOverlap(a, b)) continue;
                 int k = FindContact(a, b);
                 if (k >= 0)
@@ -241,7 +241,7 @@ public sealed class Physics2D : IEngineSystem
             {
                 if (o.GetComponentAt(i) is not ITrigger2DHandler h) continue;
                 var b = (Component)h;
-                if (!b.isActiveAndEnabled) continue;
+                if (!b.IsActiveAndEnabled) continue;
                 if (ev.Enter) h.OnTriggerEnter2D(ev.Other);
                 else h.OnTriggerExit2D(ev.Other);
             }
@@ -273,8 +273,8 @@ public sealed class Physics2D : IEngineSystem
         {
             case (CircleCollider2D ca, CircleCollider2D cb):
             {
-                float r = ca.worldRadius + cb.worldRadius;
-                return Vector2.DistanceSquared(ca.worldCenter, cb.worldCenter) < r * r;
+                float r = ca.WorldRadius + cb.WorldRadius;
+                return Vector2.DistanceSquared(ca.WorldCenter, cb.WorldCenter) < r * r;
             }
             case (BoxCollider2D ba, BoxCollider2D bb):
             {
@@ -319,8 +319,8 @@ public sealed class Physics2D : IEngineSystem
     private static bool BoxCircle(BoxCollider2D box, CircleCollider2D circle)
     {
         box.GetWorldBox(out Vector2 c, out Vector2 hx, out Vector2 hy);
-        Vector2 p = circle.worldCenter;
-        float r = circle.worldRadius;
+        Vector2 p = circle.WorldCenter;
+        float r = circle.WorldRadius;
         if (PointInBox(p, c, hx, hy)) return true;
         // Otherwise the disc must reach one of the four edges.
         Vector2 c00 = c - hx - hy, c10 = c + hx - hy, c11 = c + hx + hy, c01 = c - hx + hy;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stackora.Engine;
 
 /// <summary>
-/// A body that moves in the x-y plane at its <see cref="velocity"/>, in game time: floating texts and
+/// A body that moves in the x-y plane at its <see cref="Velocity"/>, in game time: floating texts and
 /// other flat movers. Nothing collides; <see cref="Rigidbody2DSimulation"/> only integrates the motion.
 /// </summary>
 public sealed class Rigidbody2D : Component
@@ -11,7 +11,7 @@ public sealed class Rigidbody2D : Component
     private Vector2 _velocity;
 
     /// <summary>Units per second along world x and y.</summary>
-    public Vector2 velocity
+    public Vector2 Velocity
     {
         get => _velocity;
         set
@@ -23,7 +23,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>When clear, the body keeps its velocity but does not move.</summary>
-    public bool simulated { get; set; } = true;
+    public bool Simulated { get; set; } = true;
 }
 
 /// <summary>Moves every active 2D body by its velocity once a frame, after the late ticks.</summary>
@@ -54,11 +54,11 @@ public sealed class Rigidbody2DSimulation : IEngineSystem, IRegistryListener
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody2D b = _bodies[i];
-            if (!b.simulated || !b.isActiveAndEnabled) continue;
-            Vector2 v = b.velocity;
+            if (!b.Simulated || !b.IsActiveAndEnabled) continue;
+            Vector2 v = b.Velocity;
             if (v == Vector2.Zero) continue;
             Transform t = b.Transform;
-            t.position += new Vector3(v.X * dt, v.Y * dt, 0f);
+            t.Position += new Vector3(v.X * dt, v.Y * dt, 0f);
         }
     }
 

@@ -13,45 +13,45 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    public bool orthographic { get; set; }
-    public float orthographicSize { get; set; } = 5f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
+    public float FieldOfView { get; set; } = 60f;
 
-    public float nearClipPlane { get; set; } = 0.3f;
-    public float farClipPlane { get; set; } = 1000f;
-    public float depth { get; set; }
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
-    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public float Depth { get; set; }
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Bit i set: objects on layer i are drawn.</summary>
-    public int cullingMask { get; set; } = -1;
+    public int CullingMask { get; set; } = -1;
 
     /// <summary>The part of the screen drawn into, in fractions of the screen.</summary>
-    public Rect rect { get; set; } = new(0, 0, 1, 1);
+    public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
     public Screen Screen => Runtime.Screen;
 
-    public Rect pixelRect => new(rect.x * Screen.Width, rect.y * Screen.Height, rect.width * Screen.Width, rect.height * Screen.Height);
+    public Rect PixelRect => new(Rect.X * Screen.Width, Rect.Y * Screen.Height, Rect.Width * Screen.Width, Rect.Height * Screen.Height);
 
-    public float aspect
+    public float Aspect
     {
         get
         {
-            Rect p = pixelRect;
-            return p.height <= 0 ? 1f : p.width / p.height;
+            Rect p = PixelRect;
+            return p.Height <= 0 ? 1f : p.Width / p.Height;
         }
     }
 
-    public bool DrawsLayer(int layer) => (cullingMask & (1 << layer)) != 0;
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     /// <summary>World to view space with GL's axes (x right, y up, looking down -z), for row vectors.</summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
-            Matrix4x4 world = Matrix4x4.CreateFromQuaternion(Transform.rotation) * Matrix4x4.CreateTranslation(Transform.position);
+            Matrix4x4 world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             Matrix4x4.Invert(world, out Matrix4x4 inv);
             return inv * Matrix4x4.CreateScale(1, 1, -1);
         }
@@ -62,17 +62,17 @@ public sealed class Camera : Component
     {
         get
         {
-            float n = nearClipPlane, f = farClipPlane, a = aspect;
-            if (orthographic)
+            float n = NearClipPlane, f = FarClipPlane, a = Aspect;
+            if (Orthographic)
             {
-                float hh = orthographicSize, hw = orthographicSize * a;
+                float hh = OrthographicSize, hw = OrthographicSize * a;
                 return new Matrix4x4(
                     1f / hw, 0, 0, 0,
                     0, 1f / hh, 0, 0,
                     0, 0, -2f / (f - n), 0,
                     0, 0, -(f + n) / (f - n), 1);
             }
-            float fy = 1f / MathF.Tan(Turning.Rad(fieldOfView) * 0.5f);
+            float fy = 1f / MathF.Tan(Turning.Rad(FieldOfView) * 0.5f);
             return new Matrix4x4(
                 fy / a, 0, 0, 0,
                 0, fy, 0, 0,
@@ -83,14 +83,14 @@ public sealed class Camera : Component
 
     private void Basis(out Vector3 pos, out Vector3 right, out Vector3 up, out Vector3 fwd)
     {
-        Quaternion q = Transform.rotation;
-        pos = Transform.position;
+        Quaternion q = Transform.Rotation;
+        pos = Transform.Position;
         right = Vector3.Transform(Vector3.UnitX, q);
         up = Vector3.Transform(Vector3.UnitY, q);
         fwd = Vector3.Transform(Vector3.UnitZ, q);
     }
 
-    private float TanHalf => MathF.Tan(Turning.Rad(fieldOfView) * 0.5f);
+    private float TanHalf => MathF.Tan(Turning.Rad(FieldOfView) * 0.5f);
 
     /// <summary>Pixels (x, y) and depth along the view direction of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -99,38 +99,38 @@ public sealed class Camera : Component
         Vector3 d = world - pos;
         float vx = Vector3.Dot(d, right), vy = Vector3.Dot(d, up), vz = Vector3.Dot(d, fwd);
         float nx, ny;
-        if (orthographic)
+        if (Orthographic)
         {
-            nx = vx / (orthographicSize * aspect);
-            ny = vy / orthographicSize;
+            nx = vx / (OrthographicSize * Aspect);
+            ny = vy / OrthographicSize;
         }
         else
         {
             float z = MathF.Abs(vz) < 1e-12f ? 1e-12f : vz;
-            nx = vx / (z * TanHalf * aspect);
+            nx = vx / (z * TanHalf * Aspect);
             ny = vy / (z * TanHalf);
         }
-        Rect p = pixelRect;
-        return new Vector3(p.x + (nx + 1f) * 0.5f * p.width, p.y + (ny + 1f) * 0.5f * p.height, vz);
+        Rect p = PixelRect;
+        return new Vector3(p.X + (nx + 1f) * 0.5f * p.Width, p.Y + (ny + 1f) * 0.5f * p.Height, vz);
     }
 
     /// <summary>The world point at pixels (x, y) and the given depth along the view direction.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         Basis(out Vector3 pos, out Vector3 right, out Vector3 up, out Vector3 fwd);
-        Rect p = pixelRect;
-        float nx = (screen.X - p.x) / p.width * 2f - 1f;
-        float ny = (screen.Y - p.y) / p.height * 2f - 1f;
+        Rect p = PixelRect;
+        float nx = (screen.X - p.X) / p.Width * 2f - 1f;
+        float ny = (screen.Y - p.Y) / p.Height * 2f - 1f;
         float vz = screen.Z;
         float vx, vy;
-        if (orthographic)
+        if (Orthographic)
         {
-            vx = nx * orthographicSize * aspect;
-            vy = ny * orthographicSize;
+            vx = nx * OrthographicSize * Aspect;
+            vy = ny * OrthographicSize;
         }
         else
         {
-            vx = nx * vz * TanHalf * aspect;
+            vx = nx * vz * TanHalf * Aspect;
             vy = ny * vz * TanHalf;
         }
         return pos + right * vx + up * vy + fwd * vz;
@@ -139,23 +139,23 @@ public sealed class Camera : Component
     /// <summary>The fraction of the view (0 to 1 in x and y) of a screen point.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
-        Rect p = pixelRect;
-        return new Vector3((screen.X - p.x) / p.width, (screen.Y - p.y) / p.height, screen.Z);
+        Rect p = PixelRect;
+        return new Vector3((screen.X - p.X) / p.Width, (screen.Y - p.Y) / p.Height, screen.Z);
     }
 
     /// <summary>The ray from the near plane through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
         Basis(out Vector3 pos, out Vector3 right, out Vector3 up, out Vector3 fwd);
-        Rect p = pixelRect;
-        float nx = (screen.X - p.x) / p.width * 2f - 1f;
-        float ny = (screen.Y - p.y) / p.height * 2f - 1f;
-        if (orthographic)
+        Rect p = PixelRect;
+        float nx = (screen.X - p.X) / p.Width * 2f - 1f;
+        float ny = (screen.Y - p.Y) / p.Height * 2f - 1f;
+        if (Orthographic)
         {
-            Vector3 o = pos + right * (nx * orthographicSize * aspect) + up * (ny * orthographicSize) + fwd * nearClipPlane;
+            Vector3 o = pos + right * (nx * OrthographicSize * Aspect) + up * (ny * OrthographicSize) + fwd * NearClipPlane;
             return new Ray(o, fwd);
         }
-        Vector3 dir = Vector3.Normalize(fwd + right * (nx * TanHalf * aspect) + up * (ny * TanHalf));
-        return new Ray(pos + dir * (nearClipPlane / Vector3.Dot(dir, fwd)), dir);
+        Vector3 dir = Vector3.Normalize(fwd + right * (nx * TanHalf * Aspect) + up * (ny * TanHalf));
+        return new Ray(pos + dir * (NearClipPlane / Vector3.Dot(dir, fwd)), dir);
     }
 }

@@ -4,10 +4,10 @@ namespace Stackora.Engine;
 
 /// <summary>
 /// A line through a list of points, drawn as a flat ribbon that turns to face the camera. Width and colour
-/// run from the start values at the first point to the end values at the last; with <see cref="loop"/> the
+/// run from the start values at the first point to the end values at the last; with <see cref="Loop"/> the
 /// line closes back onto its first point and the run ends on that closing point instead.
 /// <para>
-/// For hosts: <see cref="ribbonPointCount"/> points, each with a world position (<see cref="GetRibbonPoint"/>),
+/// For hosts: <see cref="RibbonPointCount"/> points, each with a world position (<see cref="GetRibbonPoint"/>),
 /// width and colour; or the finished ribbon from <see cref="BuildRibbon"/>, two vertices a point, to be drawn
 /// as the triangles (2k, 2k + 1, 2k + 2) and (2k + 1, 2k + 3, 2k + 2) for k = 0 to ribbonPointCount - 2,
 /// both faces, in the colour of the material times the vertex colours.
@@ -28,7 +28,7 @@ public sealed class LineRenderer : Renderer
     public int Version { get; private set; }
 
     /// <summary>The number of points. Growing keeps the points there are and adds new ones at the origin.</summary>
-    public int positionCount
+    public int PositionCount
     {
         get => _count;
         set
@@ -43,52 +43,52 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>True: the points are world positions. False: they are in this object's space and move with it.</summary>
-    public bool useWorldSpace
+    public bool UseWorldSpace
     {
         get => _useWorldSpace;
         set => Set(ref _useWorldSpace, value);
     }
 
     /// <summary>Joins the last point back to the first.</summary>
-    public bool loop
+    public bool Loop
     {
         get => _loop;
         set => Set(ref _loop, value);
     }
 
-    public float startWidth
+    public float StartWidth
     {
         get => _startWidth;
         set => Set(ref _startWidth, value);
     }
 
-    public float endWidth
+    public float EndWidth
     {
         get => _endWidth;
         set => Set(ref _endWidth, value);
     }
 
     /// <summary>Scales both widths.</summary>
-    public float widthMultiplier
+    public float WidthMultiplier
     {
         get => _widthMultiplier;
         set => Set(ref _widthMultiplier, value);
     }
 
-    public Color startColor
+    public Color StartColor
     {
         get => _startColor;
         set => Set(ref _startColor, value);
     }
 
-    public Color endColor
+    public Color EndColor
     {
         get => _endColor;
         set => Set(ref _endColor, value);
     }
 
     /// <summary>Null draws the line in its vertex colours alone, unlit.</summary>
-    public Material? sharedMaterial
+    public Material? SharedMaterial
     {
         get => _instance ?? _shared;
         set
@@ -100,13 +100,13 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>This line's own material, copied from the shared one on first use.</summary>
-    public Material material
+    public Material Material
     {
         get
         {
             if (_instance is null)
             {
-                _instance = _shared is null ? new Material("Line") { unlit = true } : new Material(_shared);
+                _instance = _shared is null ? new Material("Line") { Unlit = true } : new Material(_shared);
                 _shared ??= _instance;
                 Version++;
             }
@@ -137,7 +137,7 @@ public sealed class LineRenderer : Renderer
     /// <summary>Replaces all points; the count becomes the number given.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
-        positionCount = positions.Length;
+        PositionCount = positions.Length;
         positions.CopyTo(_positions);
         Version++;
     }
@@ -152,8 +152,8 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
-    /// <summary>The points as they are stored (world or local, see <see cref="useWorldSpace"/>).</summary>
-    public ReadOnlySpan<Vector3> positions => _positions.AsSpan(0, _count);
+    /// <summary>The points as they are stored (world or local, see <see cref="UseWorldSpace"/>).</summary>
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _count);
 
     /// <summary>A point in world space, whatever space the line keeps its points in.</summary>
     public Vector3 GetWorldPosition(int index)
@@ -171,22 +171,22 @@ public sealed class LineRenderer : Renderer
     // ---- what a host draws ----
 
     /// <summary>Points of the drawn ribbon: the line's points, plus the first one again to close a loop. 0 when there is nothing to draw.</summary>
-    public int ribbonPointCount => _count < 2 ? 0 : _loop ? _count + 1 : _count;
+    public int RibbonPointCount => _count < 2 ? 0 : _loop ? _count + 1 : _count;
 
     /// <summary>Segments drawn: one fewer than the ribbon's points.</summary>
-    public int segmentCount => Math.Max(0, ribbonPointCount - 1);
+    public int SegmentCount => Math.Max(0, RibbonPointCount - 1);
 
-    /// <summary>The fraction of the run at a ribbon point (index 0 to <see cref="ribbonPointCount"/> - 1).</summary>
+    /// <summary>The fraction of the run at a ribbon point (index 0 to <see cref="RibbonPointCount"/> - 1).</summary>
     public float RibbonFraction(int index)
     {
-        int last = ribbonPointCount - 1;
+        int last = RibbonPointCount - 1;
         return last <= 0 ? 0f : (float)index / last;
     }
 
     /// <summary>One point of the ribbon: its world position, width and colour.</summary>
     public void GetRibbonPoint(int index, out Vector3 world, out float width, out Color color)
     {
-        int n = ribbonPointCount;
+        int n = RibbonPointCount;
         if ((uint)index >= (uint)n) throw new ArgumentOutOfRangeException(nameof(index), $"The ribbon has {n} points.");
         world = GetWorldPosition(index == _count ? 0 : index);
         float t = RibbonFraction(index);
@@ -196,17 +196,17 @@ public sealed class LineRenderer : Renderer
 
     /// <summary>
     /// Lays the ribbon out for a camera: two vertices a ribbon point, either side of the line by half its width,
-    /// across the line and across the view. Answers the vertex count (2 x <see cref="ribbonPointCount"/>), or 0
+    /// across the line and across the view. Answers the vertex count (2 x <see cref="RibbonPointCount"/>), or 0
     /// when the spans are too short or there is nothing to draw. Allocates nothing.
     /// </summary>
     public int BuildRibbon(Camera camera, Span<Vector3> vertices, Span<Color> colors)
     {
-        int n = ribbonPointCount;
+        int n = RibbonPointCount;
         if (n == 0 || vertices.Length < 2 * n || colors.Length < 2 * n) return 0;
-        Vector3 camPos = camera.Transform.position;
-        Vector3 camFwd = camera.Transform.forward;
-        Vector3 lastSide = camera.Transform.up;
-        bool orthographic = camera.orthographic;
+        Vector3 camPos = camera.Transform.Position;
+        Vector3 camFwd = camera.Transform.Forward;
+        Vector3 lastSide = camera.Transform.Up;
+        bool orthographic = camera.Orthographic;
         // A closed line bends smoothly through its first point: that point's neighbours are the last and the second.
         Vector3 here = GetRibbonWorld(0);
         Vector3 prev = _loop ? GetRibbonWorld(n - 2) : here;

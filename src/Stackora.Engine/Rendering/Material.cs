@@ -10,27 +10,27 @@ public sealed class Material
     public Material(Material other)
     {
         Name = other.Name + " (Instance)";
-        color = other.color;
-        mainTexture = other.mainTexture;
-        mainTextureOffset = other.mainTextureOffset;
-        mainTextureScale = other.mainTextureScale;
-        unlit = other.unlit;
-        transparent = other.transparent;
-        rimTone = other.rimTone;
+        Color = other.Color;
+        MainTexture = other.MainTexture;
+        MainTextureOffset = other.MainTextureOffset;
+        MainTextureScale = other.MainTextureScale;
+        Unlit = other.Unlit;
+        Transparent = other.Transparent;
+        RimTone = other.RimTone;
     }
 
     public string Name { get; set; }
-    public Color color { get; set; } = Color.White;
-    public Texture? mainTexture { get; set; }
-    public Vector2 mainTextureOffset { get; set; }
-    public Vector2 mainTextureScale { get; set; } = Vector2.One;
+    public Color Color { get; set; } = Color.White;
+    public Texture? MainTexture { get; set; }
+    public Vector2 MainTextureOffset { get; set; }
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
 
     /// <summary>Drawn in its own colour, without the light (effects, backgrounds).</summary>
-    public bool unlit { get; set; }
+    public bool Unlit { get; set; }
 
-    public bool transparent { get; set; }
+    public bool Transparent { get; set; }
 
-    /// <summary>The steps of <see cref="rimTone"/> each way that a renderer tells apart.</summary>
+    /// <summary>The steps of <see cref="RimTone"/> each way that a renderer tells apart.</summary>
     public const int RimToneSteps = 127;
 
     private float _rimTone;
@@ -40,7 +40,7 @@ public sealed class Material
     /// taken towards white (above 0) or black (below 0) by that share, and drawn unlit, so that it is exactly that
     /// colour whatever the light. Kept from -1 to 1 and drawn in steps of 1 / <see cref="RimToneSteps"/>.
     /// </summary>
-    public float rimTone
+    public float RimTone
     {
         get => _rimTone;
         set => _rimTone = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);

@@ -15,26 +15,26 @@ public static class MaterialTextures
     public static void SetTextureOffset(this Material material, string name, Vector2 offset)
     {
         Check(name);
-        material.mainTextureOffset = offset;
+        material.MainTextureOffset = offset;
     }
 
     public static Vector2 GetTextureOffset(this Material material, string name)
     {
         Check(name);
-        return material.mainTextureOffset;
+        return material.MainTextureOffset;
     }
 
     /// <summary>How many times the texture repeats across the surface.</summary>
     public static void SetTextureScale(this Material material, string name, Vector2 scale)
     {
         Check(name);
-        material.mainTextureScale = scale;
+        material.MainTextureScale = scale;
     }
 
     public static Vector2 GetTextureScale(this Material material, string name)
     {
         Check(name);
-        return material.mainTextureScale;
+        return material.MainTextureScale;
     }
 
     /// <summary>
@@ -44,8 +44,8 @@ public static class MaterialTextures
     /// </summary>
     public static Material? GetSharedMaterial(this Renderer renderer) => renderer switch
     {
-        MeshRenderer mr => mr.sharedMaterial,
-        LineRenderer lr => lr.sharedMaterial,
+        MeshRenderer mr => mr.SharedMaterial,
+        LineRenderer lr => lr.SharedMaterial,
         _ => null,
     };
 

@@ -1,14 +1,14 @@
 namespace Stackora.Engine;
 
-/// <summary>Draws a mesh with a material. Setting a colour through <see cref="material"/> gives this renderer its own copy.</summary>
+/// <summary>Draws a mesh with a material. Setting a colour through <see cref="Material"/> gives this renderer its own copy.</summary>
 public sealed class MeshRenderer : Renderer
 {
     private Material? _shared;
     private Material? _instance;
 
-    public Mesh? mesh { get; set; }
+    public Mesh? Mesh { get; set; }
 
-    public Material? sharedMaterial
+    public Material? SharedMaterial
     {
         get => _instance ?? _shared;
         set
@@ -19,7 +19,7 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>This renderer's own material, copied from the shared one on first use.</summary>
-    public Material material
+    public Material Material
     {
         get
         {

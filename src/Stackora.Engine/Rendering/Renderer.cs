@@ -4,5 +4,5 @@ namespace Stackora.Engine;
 public abstract class Renderer : Component
 {
     /// <summary>Drawn after lower orders; for see-through effects.</summary>
-    public int sortingOrder { get; set; }
+    public int SortingOrder { get; set; }
 }

@@ -36,7 +36,7 @@ internal static class Cloner
     private static SceneObject CopyTree(Runtime rt, SceneObject src, SceneObject? parent, Dictionary<object, object> map,
         List<SceneObject> created)
     {
-        var dst = new SceneObject(rt, src.Name, src.activeSelf, register: false)
+        var dst = new SceneObject(rt, src.Name, src.ActiveSelf, register: false)
         {
             Tag = src.Tag,
             Layer = src.Layer,
@@ -45,9 +45,9 @@ internal static class Cloner
         map[src.Transform] = dst.Transform;
         created.Add(dst);
         if (parent is not null) dst.Transform.SetParentRaw(parent.Transform);
-        dst.Transform.localPosition = src.Transform.localPosition;
-        dst.Transform.localRotation = src.Transform.localRotation;
-        dst.Transform.localScale = src.Transform.localScale;
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
         foreach (Component c in src.Components)
         {
             if (c.IsDestroyed) continue;

@@ -40,7 +40,7 @@ public abstract class Component
 
     public bool IsAlive => !IsDestroyed && SceneObject is not null && SceneObject.IsAlive;
 
-    public bool isActiveAndEnabled => _enabled && IsAlive && SceneObject.activeInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && IsAlive && SceneObject.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

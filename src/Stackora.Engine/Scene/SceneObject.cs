@@ -42,9 +42,9 @@ public sealed class SceneObject
 
     internal void SetSceneOfRoot(Scene? scene) => _scene = scene;
 
-    public bool activeSelf => _activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
@@ -59,7 +59,7 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value || !IsAlive) return;
-        bool parentActive = Transform.Parent is null || Transform.Parent.SceneObject.activeInHierarchy;
+        bool parentActive = Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy;
         _activeSelf = value;
         if (!parentActive) return;
         if (value) Runtime.Lifecycle.SubtreeActivated(this);
@@ -82,7 +82,7 @@ public sealed class SceneObject
             if (formerScene is { IsLoaded: true }) formerScene.AddRoot(this);
             else Runtime.Scenes.AddRoot(this);
         }
-        bool isActive = activeInHierarchy;
+        bool isActive = ActiveInHierarchy;
         if (isActive && !wasActive) Runtime.Lifecycle.SubtreeActivated(this);
         else if (!isActive && wasActive) Runtime.Lifecycle.SubtreeDeactivated(this);
     }
@@ -111,7 +111,7 @@ public sealed class SceneObject
         c.SceneObject = this;
         Components.Add(c);
         Runtime.Registry.Added(c);
-        if (c is Behaviour b && activeInHierarchy) Runtime.Lifecycle.BehaviourAdded(b);
+        if (c is Behaviour b && ActiveInHierarchy) Runtime.Lifecycle.BehaviourAdded(b);
     }
 
     public int ComponentCount => Components.Count;
@@ -148,7 +148,7 @@ public sealed class SceneObject
     /// <summary>This object's component, or the first found depth-first among its descendants.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         T? own = GetComponent<T>();
         if (own is not null) return own;
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -174,7 +174,7 @@ public sealed class SceneObject
 
     private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return;
+        if (!includeInactive && !ActiveInHierarchy) return;
         for (int i = 0; i < Components.Count; i++)
             if (Components[i] is T t && !Components[i].IsDestroyed) results.Add(t);
         for (int i = 0; i < Transform.ChildCount; i++)

@@ -28,19 +28,19 @@ public sealed class Transform
         }
     }
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => _localPosition;
         set => _localPosition = value;
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => _localRotation;
         set => _localRotation = Quaternion.Normalize(value);
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => _localScale;
         set => _localScale = value;
@@ -66,7 +66,7 @@ public sealed class Transform
         }
     }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
         set
@@ -76,35 +76,35 @@ public sealed class Transform
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.rotation * _localRotation);
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
         set
         {
-            if (Parent is null) { localRotation = value; return; }
-            localRotation = Quaternion.Inverse(Parent.rotation) * value;
+            if (Parent is null) { LocalRotation = value; return; }
+            LocalRotation = Quaternion.Inverse(Parent.Rotation) * value;
         }
     }
 
     /// <summary>The world scale, ignoring any skew from rotated, unevenly scaled parents.</summary>
-    public Vector3 lossyScale => Parent is null ? _localScale : _localScale * Parent.lossyScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
     /// <summary>Euler angles in degrees (x pitch, y yaw, z roll), each from 0 to 360.</summary>
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => ToEuler(rotation);
-        set => rotation = Turning.Euler(value.X, value.Y, value.Z);
+        get => ToEuler(Rotation);
+        set => Rotation = Turning.Euler(value.X, value.Y, value.Z);
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
         get => ToEuler(_localRotation);
-        set => localRotation = Turning.Euler(value.X, value.Y, value.Z);
+        set => LocalRotation = Turning.Euler(value.X, value.Y, value.Z);
     }
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
@@ -113,22 +113,22 @@ public sealed class Transform
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         if (axis.LengthSquared() < 1e-24f || degrees == 0f) return;
-        position = Turning.TurnPoint(position, point, axis, degrees);
-        rotation = Quaternion.Normalize(Turning.Rotation(axis, degrees) * rotation);
+        Position = Turning.TurnPoint(Position, point, axis, degrees);
+        Rotation = Quaternion.Normalize(Turning.Rotation(axis, degrees) * Rotation);
     }
 
     /// <summary>Turns in place about a world axis.</summary>
     public void Rotate(Vector3 worldAxis, float degrees)
     {
         if (worldAxis.LengthSquared() < 1e-24f) return;
-        rotation = Quaternion.Normalize(Turning.Rotation(worldAxis, degrees) * rotation);
+        Rotation = Quaternion.Normalize(Turning.Rotation(worldAxis, degrees) * Rotation);
     }
 
-    public void Translate(Vector3 worldOffset) => position += worldOffset;
+    public void Translate(Vector3 worldOffset) => Position += worldOffset;
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
-        Vector3 f = target - position;
+        Vector3 f = target - Position;
         if (f.LengthSquared() < 1e-12f) return;
         f = Vector3.Normalize(f);
         Vector3 r = Vector3.Cross(worldUp, f);
@@ -136,7 +136,7 @@ public sealed class Transform
         r = Vector3.Normalize(r);
         Vector3 u = Vector3.Cross(f, r);
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        rotation = Quaternion.CreateFromRotationMatrix(m);
+        Rotation = Quaternion.CreateFromRotationMatrix(m);
     }
 
     /// <summary>Makes this a child of <paramref name="parent"/> (null for a root), at the end of its child list.</summary>
@@ -146,10 +146,10 @@ public sealed class Transform
         for (Transform? p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
 
-        Vector3 wp = position;
-        Quaternion wr = rotation;
-        Vector3 ws = lossyScale;
-        bool wasActive = SceneObject.activeInHierarchy;
+        Vector3 wp = Position;
+        Quaternion wr = Rotation;
+        Vector3 ws = LossyScale;
+        bool wasActive = SceneObject.ActiveInHierarchy;
         Scene? formerScene = SceneObject.Scene;
 
         Parent?._children.Remove(this);
@@ -158,10 +158,10 @@ public sealed class Transform
 
         if (worldPositionStays)
         {
-            position = wp;
-            rotation = wr;
-            Vector3 ps = parent?.lossyScale ?? Vector3.One;
-            localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            Position = wp;
+            Rotation = wr;
+            Vector3 ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
 
         // Hooks last, so a behaviour woken by the move already stands where it belongs.

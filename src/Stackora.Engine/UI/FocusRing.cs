@@ -21,13 +21,13 @@ public sealed class FocusRing : Graphic
     private readonly Vector2[] _outer = new Vector2[Points];
 
     /// <summary>The ring's colour; its alpha pulses a little below this.</summary>
-    public Color ringColor = new(1f, 0.86f, 0.3f, 1f);
+    public Color RingColor = new(1f, 0.86f, 0.3f, 1f);
 
     /// <summary>The thin edge just outside the ring, for light backgrounds.</summary>
-    public Color edgeColor = new(0.04f, 0.05f, 0.16f, 0.75f);
+    public Color EdgeColor = new(0.04f, 0.05f, 0.16f, 0.75f);
 
     /// <summary>Gap between the element and the ring, the ring's width and the edge's, in the element's own units.</summary>
-    public float gap = 10f, width = 10f, edge = 4f;
+    public float Gap = 10f, Width = 10f, Edge = 4f;
 
     /// <summary>The element's corner radius in its own units; null takes half its shorter side (round and pill-shaped buttons).</summary>
     public Func<SceneObject, Vector2, float>? CornerRadius { get; set; }
@@ -41,7 +41,7 @@ public sealed class FocusRing : Graphic
         Canvas canvas = Ui.CreateCanvas(runtime, CanvasName, sortingOrder: short.MaxValue);
         RectTransform rt = Ui.CreateStretched("Anillo", canvas.Transform);
         var ring = rt.SceneObject.AddComponent<FocusRing>();
-        ring.raycastTarget = false;
+        ring.RaycastTarget = false;
         return ring;
     }
 
@@ -51,22 +51,22 @@ public sealed class FocusRing : Graphic
         if (!nav.FocusShown) return;
         SceneObject target = nav.Focused!;
         RectTransform? trt = target.GetComponent<RectTransform>();
-        if (trt is null || !target.activeInHierarchy) return;
-        float alpha = UiNavigation.Alpha(target) * multiplier.a;
+        if (trt is null || !target.ActiveInHierarchy) return;
+        float alpha = UiNavigation.Alpha(target) * multiplier.A;
         if (alpha <= 0.01f) return;
 
         Matrix4x4 m = trt.World;
         Vector2 size = trt.PassSize;
-        Vector2 pivot = trt.pivot;
+        Vector2 pivot = trt.Pivot;
         float x0 = -pivot.X * size.X, y0 = -pivot.Y * size.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
         float radius = Math.Clamp(CornerRadius?.Invoke(target, size) ?? 0.5f * MathF.Min(size.X, size.Y), 0f, 0.5f * MathF.Min(size.X, size.Y));
         float pulse = 0.85f + 0.15f * MathF.Sin(system.Runtime.Time.UnscaledTime * MathF.Tau * 1.2f);
 
-        Band(list, m, x0, y0, x1, y1, radius, gap + width, gap + width + edge, Tinted(edgeColor, alpha));
-        Band(list, m, x0, y0, x1, y1, radius, gap, gap + width, Tinted(ringColor, alpha * pulse));
+        Band(list, m, x0, y0, x1, y1, radius, Gap + Width, Gap + Width + Edge, Tinted(EdgeColor, alpha));
+        Band(list, m, x0, y0, x1, y1, radius, Gap, Gap + Width, Tinted(RingColor, alpha * pulse));
     }
 
-    private static Color Tinted(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
+    private static Color Tinted(Color c, float alpha) => new(c.R, c.G, c.B, c.A * alpha);
 
     // The band between two outlines of the box grown by "from" and "to": a rounded box's outline at each distance.
     private void Band(UiDrawList list, in Matrix4x4 m, float x0, float y0, float x1, float y1, float radius, float from, float to, Color c)

@@ -4,7 +4,7 @@ namespace Stackora.Engine.UI;
 
 /// <summary>
 /// Something drawn on a canvas: a colour with alpha, and whether it catches the pointer. Graphics draw in
-/// hierarchy order (parents first, later siblings on top); the topmost <see cref="raycastTarget"/> under the
+/// hierarchy order (parents first, later siblings on top); the topmost <see cref="RaycastTarget"/> under the
 /// pointer receives it. The colour is multiplied by the state tint of a selectable that targets this graphic
 /// and by the alpha of every canvas group above it.
 /// </summary>
@@ -15,7 +15,7 @@ public abstract class Graphic : Behaviour
 
     internal Color StateTint = Color.White;
 
-    public Color color
+    public Color Color
     {
         get => _color;
         set
@@ -27,12 +27,12 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>False: the pointer passes through this graphic (to what is below, the 3D scene included).</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The colour a selectable multiplies in for its current state (white when none).</summary>
-    public Color tint => StateTint;
+    public Color Tint => StateTint;
 
-    public RectTransform rectTransform
+    public RectTransform RectTransform
     {
         get
         {
@@ -42,7 +42,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>The picture drawn with; null draws plain colour (the same as a white texture).</summary>
-    public virtual Texture? mainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     /// <summary>Asks for the mesh to be built again before the next drawing.</summary>
     public virtual void SetVerticesDirty() { }
@@ -71,12 +71,12 @@ public abstract class Graphic : Behaviour
 /// <summary>A vertex of a custom graphic, in the graphic's local units (pivot at the origin).</summary>
 public struct UiVertex
 {
-    public Vector3 position;
-    public Color color;
-    public Vector2 uv0;
+    public Vector3 Position;
+    public Color Color;
+    public Vector2 Uv0;
 
     /// <summary>The default vertex: at the origin, white, texture coordinate (0, 0).</summary>
-    public static readonly UiVertex simpleVert = new() { color = Color.White };
+    public static readonly UiVertex SimpleVert = new() { Color = Color.White };
 }
 
 /// <summary>Collects the vertices and triangles a custom graphic builds; kept between builds so rebuilding allocates nothing.</summary>
@@ -86,13 +86,13 @@ public sealed class UiVertexHelper
     private int[] _indices = new int[24];
     private int _vertexCount, _indexCount;
 
-    public int currentVertCount => _vertexCount;
-    public int currentIndexCount => _indexCount;
+    public int CurrentVertCount => _vertexCount;
+    public int CurrentIndexCount => _indexCount;
 
     public void Clear() => _vertexCount = _indexCount = 0;
 
     public void AddVert(Vector3 position, Color color, Vector2 uv0) =>
-        AddVert(new UiVertex { position = position, color = color, uv0 = uv0 });
+        AddVert(new UiVertex { Position = position, Color = color, Uv0 = uv0 });
 
     public void AddVert(in UiVertex v)
     {
@@ -156,12 +156,12 @@ public abstract class CustomGraphic : Graphic
     public override void SetMaterialDirty() => _dirty = true;
 
     /// <summary>Builds the mesh now if it is dirty (the UI system does this before drawing).</summary>
-    public void Rebuild() => EnsureMesh(rectTransform.rect);
+    public void Rebuild() => EnsureMesh(RectTransform.Rect);
 
     /// <summary>The mesh as last built, for tests and tools.</summary>
-    public int vertexCount => _vh.currentVertCount;
+    public int VertexCount => _vh.CurrentVertCount;
 
-    public int indexCount => _vh.currentIndexCount;
+    public int IndexCount => _vh.CurrentIndexCount;
 
     private void EnsureMesh(Rect r)
     {
@@ -177,16 +177,16 @@ public abstract class CustomGraphic : Graphic
         EnsureMesh(rect);
         ReadOnlySpan<UiVertex> src = _vh.Vertices;
         ReadOnlySpan<int> tris = _vh.Indices;
-        if (src.Length == 0 || tris.Length == 0 || multiplier.a <= 0f) return;
-        list.AddMesh(mainTexture, src.Length, tris.Length, out Span<UiDrawVertex> dst, out Span<int> idx, out int first);
+        if (src.Length == 0 || tris.Length == 0 || multiplier.A <= 0f) return;
+        list.AddMesh(MainTexture, src.Length, tris.Length, out Span<UiDrawVertex> dst, out Span<int> idx, out int first);
         for (int i = 0; i < src.Length; i++)
         {
             ref readonly UiVertex v = ref src[i];
             dst[i] = new UiDrawVertex
             {
-                Position = list.Flip(UiGeometry.ToScreen(world, v.position.X, v.position.Y)),
-                Color = v.color * multiplier,
-                Uv = v.uv0,
+                Position = list.Flip(UiGeometry.ToScreen(world, v.Position.X, v.Position.Y)),
+                Color = v.Color * multiplier,
+                Uv = v.Uv0,
             };
         }
         for (int i = 0; i < tris.Length; i++) idx[i] = first + tris[i];

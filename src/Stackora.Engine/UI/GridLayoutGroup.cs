@@ -9,18 +9,18 @@ public sealed class RectOffset
 
     public RectOffset(int left, int right, int top, int bottom)
     {
-        this.left = left;
-        this.right = right;
-        this.top = top;
-        this.bottom = bottom;
+        this.Left = left;
+        this.Right = right;
+        this.Top = top;
+        this.Bottom = bottom;
     }
 
-    public int left { get; set; }
-    public int right { get; set; }
-    public int top { get; set; }
-    public int bottom { get; set; }
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
+    public int Left { get; set; }
+    public int Right { get; set; }
+    public int Top { get; set; }
+    public int Bottom { get; set; }
+    public int Horizontal => Left + Right;
+    public int Vertical => Top + Bottom;
 }
 
 /// <summary>
@@ -29,24 +29,24 @@ public sealed class RectOffset
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
-    public RectOffset padding { get; set; } = new();
+    public RectOffset Padding { get; set; } = new();
 
     /// <summary>Where the block of children sits when it is smaller than the rectangle.</summary>
-    public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    public RectTransform rectTransform => Ui.RectOf(SceneObject);
+    public RectTransform RectTransform => Ui.RectOf(SceneObject);
 
     /// <summary>Places the children now (the UI system also does it every pass).</summary>
-    public void SetLayout() => Arrange(rectTransform, rectTransform.ComputeSize());
+    public void SetLayout() => Arrange(RectTransform, RectTransform.ComputeSize());
 
     internal abstract void Arrange(RectTransform self, Vector2 size);
 
-    internal override void OnCloned() => padding = new RectOffset(padding.left, padding.right, padding.top, padding.bottom);
+    internal override void OnCloned() => Padding = new RectOffset(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom);
 }
 
 /// <summary>
-/// Lays children out in cells of <see cref="cellSize"/> with <see cref="spacing"/> between them, filling rows
-/// (or columns) from <see cref="startCorner"/>. Each child gets top-left anchors, the cell's size and its place;
+/// Lays children out in cells of <see cref="CellSize"/> with <see cref="Spacing"/> between them, filling rows
+/// (or columns) from <see cref="StartCorner"/>. Each child gets top-left anchors, the cell's size and its place;
 /// inactive children are skipped.
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
@@ -59,16 +59,16 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private int _constraintCount = 2;
 
-    public Vector2 cellSize { get; set; } = new(100f, 100f);
-    public Vector2 spacing { get; set; }
-    public Corner startCorner { get; set; } = Corner.UpperLeft;
+    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    public Vector2 Spacing { get; set; }
+    public Corner StartCorner { get; set; } = Corner.UpperLeft;
 
     /// <summary>Horizontal fills a row before the next one; vertical a column.</summary>
-    public Axis startAxis { get; set; } = Axis.Horizontal;
+    public Axis StartAxis { get; set; } = Axis.Horizontal;
 
-    public Constraint constraint { get; set; } = Constraint.Flexible;
+    public Constraint ConstraintMode { get; set; } = Constraint.Flexible;
 
-    public int constraintCount
+    public int ConstraintCount
     {
         get => _constraintCount;
         set => _constraintCount = Math.Max(1, value);
@@ -79,13 +79,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         Transform t = self.Transform;
         int n = 0;
         for (int i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).SceneObject.activeSelf) n++;
+            if (t.GetChild(i).SceneObject.ActiveSelf) n++;
         if (n == 0) return;
 
-        Vector2 cell = cellSize, gap = spacing;
-        float innerW = size.X - padding.horizontal, innerH = size.Y - padding.vertical;
+        Vector2 cell = CellSize, gap = Spacing;
+        float innerW = size.X - Padding.Horizontal, innerH = size.Y - Padding.Vertical;
         int columns, rows;
-        switch (constraint)
+        switch (ConstraintMode)
         {
             case Constraint.FixedColumnCount:
                 columns = _constraintCount;
@@ -103,7 +103,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
         int perLine;
         int usedX, usedY;
-        if (startAxis == Axis.Horizontal)
+        if (StartAxis == Axis.Horizontal)
         {
             perLine = Math.Max(1, columns);
             usedX = Math.Clamp(columns, 1, n);
@@ -118,19 +118,19 @@ public sealed class GridLayoutGroup : LayoutGroup
 
         float blockW = usedX * cell.X + (usedX - 1) * gap.X;
         float blockH = usedY * cell.Y + (usedY - 1) * gap.Y;
-        int row = (int)childAlignment / 3, col = (int)childAlignment % 3;
-        float startX = padding.left + (innerW - blockW) * (col * 0.5f);
-        float startY = padding.top + (innerH - blockH) * (row * 0.5f);
-        bool fromRight = startCorner is Corner.UpperRight or Corner.LowerRight;
-        bool fromBottom = startCorner is Corner.LowerLeft or Corner.LowerRight;
+        int row = (int)ChildAlignment / 3, col = (int)ChildAlignment % 3;
+        float startX = Padding.Left + (innerW - blockW) * (col * 0.5f);
+        float startY = Padding.Top + (innerH - blockH) * (row * 0.5f);
+        bool fromRight = StartCorner is Corner.UpperRight or Corner.LowerRight;
+        bool fromBottom = StartCorner is Corner.LowerLeft or Corner.LowerRight;
 
         int k = 0;
         for (int i = 0; i < t.ChildCount; i++)
         {
             SceneObject child = t.GetChild(i).SceneObject;
-            if (!child.activeSelf) continue;
+            if (!child.ActiveSelf) continue;
             int px, py;
-            if (startAxis == Axis.Horizontal)
+            if (StartAxis == Axis.Horizontal)
             {
                 px = k % perLine;
                 py = k / perLine;
@@ -145,7 +145,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             k++;
 
             RectTransform rt = Ui.RectOf(child);
-            Vector2 p = rt.pivot;
+            Vector2 p = rt.Pivot;
             // x from the left edge, y down from the top edge, to the pivot of the cell.
             float left = startX + (cell.X + gap.X) * px;
             float down = startY + (cell.Y + gap.Y) * py;

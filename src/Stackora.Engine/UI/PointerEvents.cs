@@ -8,31 +8,31 @@ namespace Stackora.Engine.UI;
 /// </summary>
 public sealed class PointerData
 {
-    public Vector2 position { get; internal set; }
+    public Vector2 Position { get; internal set; }
 
     /// <summary>Movement since the previous frame, in pixels.</summary>
-    public Vector2 delta { get; internal set; }
+    public Vector2 Delta { get; internal set; }
 
     /// <summary>Where the current press went down.</summary>
-    public Vector2 pressPosition { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
 
     /// <summary>Mouse button: 0 is the primary one (the only one the UI answers).</summary>
-    public int button { get; internal set; }
+    public int Button { get; internal set; }
 
     /// <summary>The topmost raycast target under the pointer this frame.</summary>
-    public Graphic? pointerCurrentRaycast { get; internal set; }
+    public Graphic? PointerCurrentRaycast { get; internal set; }
 
     /// <summary>The object the pointer is over (the raycast target's object).</summary>
-    public SceneObject? pointerEnter { get; internal set; }
+    public SceneObject? PointerEnter { get; internal set; }
 
     /// <summary>The object that took the press (its down or click handler).</summary>
-    public SceneObject? pointerPress { get; internal set; }
+    public SceneObject? PointerPress { get; internal set; }
 
     /// <summary>The object that receives drags of this press.</summary>
-    public SceneObject? pointerDrag { get; internal set; }
+    public SceneObject? PointerDrag { get; internal set; }
 
     /// <summary>True once the press moved past the drag threshold.</summary>
-    public bool dragging { get; internal set; }
+    public bool Dragging { get; internal set; }
 }
 
 /// <summary>The primary button went down over this UI element (or a child without its own handler).</summary>

@@ -6,8 +6,8 @@ public enum RectAxis { Horizontal, Vertical }
 
 /// <summary>
 /// The rectangle of a UI element, relative to its parent's rectangle: anchors are fractions of the parent
-/// (0,0 bottom-left), the pivot a fraction of this rectangle, <see cref="anchoredPosition"/> the pivot's offset
-/// from the anchor point, <see cref="sizeDelta"/> the size beyond the anchors' span. Units are canvas units.
+/// (0,0 bottom-left), the pivot a fraction of this rectangle, <see cref="AnchoredPosition"/> the pivot's offset
+/// from the anchor point, <see cref="SizeDelta"/> the size beyond the anchors' span. Units are canvas units.
 /// <para>
 /// The object's <see cref="Engine.Transform"/> stays the truth for placement, as game code expects: its
 /// localPosition is the pivot in the parent's space (kept in step with the anchored position, so moving the
@@ -37,32 +37,32 @@ public sealed class RectTransform : Component
     internal Matrix4x4 World = Matrix4x4.Identity;
     internal Vector2 PassSize;
 
-    public Vector2 anchorMin
+    public Vector2 AnchorMin
     {
         get => _anchorMin;
         set { if (_anchorMin != value) { Absorb(); _anchorMin = value; WriteLocal(); } }
     }
 
-    public Vector2 anchorMax
+    public Vector2 AnchorMax
     {
         get => _anchorMax;
         set { if (_anchorMax != value) { Absorb(); _anchorMax = value; WriteLocal(); } }
     }
 
-    public Vector2 pivot
+    public Vector2 Pivot
     {
         get => _pivot;
         set { if (_pivot != value) { Absorb(); _pivot = value; WriteLocal(); } }
     }
 
-    public Vector2 sizeDelta
+    public Vector2 SizeDelta
     {
         get => _sizeDelta;
         set => _sizeDelta = value;
     }
 
     /// <summary>The pivot's offset from the anchor point, in the parent's canvas units.</summary>
-    public Vector2 anchoredPosition
+    public Vector2 AnchoredPosition
     {
         get
         {
@@ -78,39 +78,39 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
-    public Vector2 offsetMin
+    public Vector2 OffsetMin
     {
         get
         {
-            Vector2 a = anchoredPosition;
+            Vector2 a = AnchoredPosition;
             return a - _sizeDelta * _pivot;
         }
         set
         {
-            Vector2 shift = value - offsetMin;
+            Vector2 shift = value - OffsetMin;
             _sizeDelta -= shift;
-            anchoredPosition = _anchoredPosition + shift * (Vector2.One - _pivot);
+            AnchoredPosition = _anchoredPosition + shift * (Vector2.One - _pivot);
         }
     }
 
     /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
-    public Vector2 offsetMax
+    public Vector2 OffsetMax
     {
         get
         {
-            Vector2 a = anchoredPosition;
+            Vector2 a = AnchoredPosition;
             return a + _sizeDelta * (Vector2.One - _pivot);
         }
         set
         {
-            Vector2 shift = value - offsetMax;
+            Vector2 shift = value - OffsetMax;
             _sizeDelta += shift;
-            anchoredPosition = _anchoredPosition + shift * _pivot;
+            AnchoredPosition = _anchoredPosition + shift * _pivot;
         }
     }
 
     /// <summary>This rectangle in its own space (canvas units, the pivot at the origin).</summary>
-    public Rect rect
+    public Rect Rect
     {
         get
         {
@@ -120,7 +120,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The pivot's screen point in pixels (bottom-left origin), ready for Camera.ScreenToWorldPoint.</summary>
-    public Vector3 position
+    public Vector3 Position
     {
         get
         {
@@ -131,7 +131,7 @@ public sealed class RectTransform : Component
         set
         {
             SyncChain();
-            Transform.position = new Vector3(value.X, value.Y, Transform.position.Z);
+            Transform.Position = new Vector3(value.X, value.Y, Transform.Position.Z);
             Absorb();
         }
     }
@@ -142,11 +142,11 @@ public sealed class RectTransform : Component
         if (corners.Length < 4) throw new ArgumentException("GetWorldCorners needs room for four corners.", nameof(corners));
         SyncChain();
         Matrix4x4 m = ComputeWorld();
-        Rect r = rect;
-        corners[0] = Flat(UiGeometry.ToScreen(m, r.xMin, r.yMin));
-        corners[1] = Flat(UiGeometry.ToScreen(m, r.xMin, r.yMax));
-        corners[2] = Flat(UiGeometry.ToScreen(m, r.xMax, r.yMax));
-        corners[3] = Flat(UiGeometry.ToScreen(m, r.xMax, r.yMin));
+        Rect r = Rect;
+        corners[0] = Flat(UiGeometry.ToScreen(m, r.XMin, r.YMin));
+        corners[1] = Flat(UiGeometry.ToScreen(m, r.XMin, r.YMax));
+        corners[2] = Flat(UiGeometry.ToScreen(m, r.XMax, r.YMax));
+        corners[3] = Flat(UiGeometry.ToScreen(m, r.XMax, r.YMin));
     }
 
     public void GetWorldCorners(Vector3[] corners) => GetWorldCorners(corners.AsSpan());
@@ -167,16 +167,16 @@ public sealed class RectTransform : Component
     public Rect GetCanvasRect()
     {
         Rect px = GetScreenRect();
-        Canvas? c = rootCanvas;
-        float s = c is null ? 1f : c.scaleFactor;
-        return new Rect(px.x / s, px.y / s, px.width / s, px.height / s);
+        Canvas? c = RootCanvas;
+        float s = c is null ? 1f : c.ScaleFactor;
+        return new Rect(px.X / s, px.Y / s, px.Width / s, px.Height / s);
     }
 
     /// <summary>True when the screen point (pixels, bottom-left) lies on this element, turns and scales included.</summary>
     public bool ContainsScreenPoint(Vector2 screen)
     {
         SyncChain();
-        return UiGeometry.ContainsScreenPoint(ComputeWorld(), rect, screen);
+        return UiGeometry.ContainsScreenPoint(ComputeWorld(), Rect, screen);
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors (the size beyond them is adjusted).</summary>
@@ -199,7 +199,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent's rectangle, or null for a root canvas or an element outside any canvas.</summary>
-    public RectTransform? parentRect
+    public RectTransform? ParentRect
     {
         get
         {
@@ -214,12 +214,12 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The root canvas this element is drawn on, if any.</summary>
-    public Canvas? rootCanvas
+    public Canvas? RootCanvas
     {
         get
         {
             RectTransform r = this;
-            while (r.parentRect is { } up) r = up;
+            while (r.ParentRect is { } up) r = up;
             return r.SceneObject.GetComponent<Canvas>();
         }
     }
@@ -228,16 +228,16 @@ public sealed class RectTransform : Component
 
     internal Vector2 ComputeSize()
     {
-        RectTransform? p = parentRect;
+        RectTransform? p = ParentRect;
         if (p is null)
         {
             Canvas? c = SceneObject.GetComponent<Canvas>();
-            return c is null ? _sizeDelta : c.size;
+            return c is null ? _sizeDelta : c.Size;
         }
         return p.ComputeSize() * (_anchorMax - _anchorMin) + _sizeDelta;
     }
 
-    private Vector2 ParentSize() => parentRect?.ComputeSize() ?? Vector2.Zero;
+    private Vector2 ParentSize() => ParentRect?.ComputeSize() ?? Vector2.Zero;
 
     internal Vector2 AnchorPoint(Vector2 parentSize, Vector2 parentPivot)
     {
@@ -247,7 +247,7 @@ public sealed class RectTransform : Component
 
     private Vector2 FreshAnchorPoint()
     {
-        RectTransform? p = parentRect;
+        RectTransform? p = ParentRect;
         return p is null ? Vector2.Zero : AnchorPoint(p.ComputeSize(), p._pivot);
     }
 
@@ -258,7 +258,7 @@ public sealed class RectTransform : Component
     {
         if (!IsAlive) return;
         Transform t = Transform;
-        Vector3 lp = t.localPosition;
+        Vector3 lp = t.LocalPosition;
         if (!_synced)
         {
             // First look: the element stays where its transform already is.
@@ -294,9 +294,9 @@ public sealed class RectTransform : Component
     {
         if (!IsAlive) return;
         Transform t = Transform;
-        Vector3 lp = t.localPosition;
+        Vector3 lp = t.LocalPosition;
         Vector2 want = anchorPoint + _anchoredPosition;
-        if (want.X != lp.X || want.Y != lp.Y) t.localPosition = new Vector3(want.X, want.Y, lp.Z);
+        if (want.X != lp.X || want.Y != lp.Y) t.LocalPosition = new Vector3(want.X, want.Y, lp.Z);
         _written = want;
         _ref = anchorPoint;
         _syncedParent = t.Parent;
@@ -306,7 +306,7 @@ public sealed class RectTransform : Component
     /// <summary>Brings this element and its ancestors up to date, so Transform's world maths reads screen pixels.</summary>
     internal void SyncChain()
     {
-        RectTransform? p = parentRect;
+        RectTransform? p = ParentRect;
         if (p is null)
         {
             Canvas? c = SceneObject.GetComponent<Canvas>();
@@ -340,7 +340,7 @@ public sealed class RectTransform : Component
         _anchorMax = Vector2.Zero;
         _sizeDelta = size;
         _anchoredPosition = size * _pivot;
-        Vector3 lp = Transform.localPosition;
+        Vector3 lp = Transform.LocalPosition;
         _written = new Vector2(lp.X, lp.Y);
         _ref = _written - _anchoredPosition;
         _syncedParent = Transform.Parent;
@@ -362,7 +362,7 @@ public sealed class RectTransform : Component
     /// <summary>Local space to screen pixels, the same maths the UI system draws and hits with.</summary>
     internal Matrix4x4 ComputeWorld()
     {
-        RectTransform? p = parentRect;
+        RectTransform? p = ParentRect;
         if (p is not null) return UiGeometry.Local(Transform) * p.ComputeWorld();
         Canvas? c = SceneObject.GetComponent<Canvas>();
         if (c is not null) return c.RootMatrix();
@@ -395,8 +395,8 @@ internal static class UiGeometry
     }
 
     public static bool ContainsScreenPoint(in Matrix4x4 m, Rect r, Vector2 screen) =>
-        r.width > 0 && r.height > 0 && ToLocal(m, screen, out Vector2 p) &&
-        p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
+        r.Width > 0 && r.Height > 0 && ToLocal(m, screen, out Vector2 p) &&
+        p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 
     public static Vector2 ToScreen(in Matrix4x4 m, float x, float y) =>
         new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
@@ -404,9 +404,9 @@ internal static class UiGeometry
     /// <summary>The local matrix of a transform with the depth dropped (UI lives in the screen plane).</summary>
     public static Matrix4x4 Local(Transform t)
     {
-        Vector3 p = t.localPosition;
-        Vector3 s = t.localScale;
-        Quaternion q = t.localRotation;
+        Vector3 p = t.LocalPosition;
+        Vector3 s = t.LocalScale;
+        Quaternion q = t.LocalRotation;
         Matrix4x4 m = q.IsIdentity
             ? Matrix4x4.CreateScale(s)
             : Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q);

@@ -5,22 +5,22 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// <summary>The tints of a selectable's states, multiplied into its target graphic.</summary>
 public struct ColorBlock
 {
-    public Color normalColor;
-    public Color highlightedColor;
-    public Color pressedColor;
-    public Color selectedColor;
-    public Color disabledColor;
-    public float colorMultiplier;
+    public Color NormalColor;
+    public Color HighlightedColor;
+    public Color PressedColor;
+    public Color SelectedColor;
+    public Color DisabledColor;
+    public float ColorMultiplier;
 
     /// <summary>Slightly darker under the pointer and when pressed, faded when disabled; selection does not show.</summary>
-    public static ColorBlock defaultColorBlock => new()
+    public static ColorBlock DefaultColorBlock => new()
     {
-        normalColor = Color.White,
-        highlightedColor = new Color(0.92f, 0.92f, 0.92f, 1f),
-        pressedColor = new Color(0.75f, 0.75f, 0.75f, 1f),
-        selectedColor = Color.White,
-        disabledColor = new Color(0.75f, 0.75f, 0.75f, 0.5f),
-        colorMultiplier = 1f,
+        NormalColor = Color.White,
+        HighlightedColor = new Color(0.92f, 0.92f, 0.92f, 1f),
+        PressedColor = new Color(0.75f, 0.75f, 0.75f, 1f),
+        SelectedColor = Color.White,
+        DisabledColor = new Color(0.75f, 0.75f, 0.75f, 0.5f),
+        ColorMultiplier = 1f,
     };
 }
 
@@ -29,7 +29,7 @@ public enum SelectableTransition { None, ColorTint }
 /// <summary>
 /// A UI element the player can act on. Its state (normal, highlighted while the pointer is over it, pressed
 /// while a press that began on it is held over it, selected, disabled when not interactable here or in a canvas
-/// group above) tints <see cref="targetGraphic"/>.
+/// group above) tints <see cref="TargetGraphic"/>.
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler
@@ -40,7 +40,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     internal bool PointerInside, PointerDown, HasSelection;
 
-    public bool interactable
+    public bool Interactable
     {
         get => _interactable;
         set
@@ -52,11 +52,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public SelectableTransition transition { get; set; } = SelectableTransition.ColorTint;
-    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public ColorBlock Colors { get; set; } = ColorBlock.DefaultColorBlock;
 
     /// <summary>The graphic tinted by state; the graphic on the same object unless set.</summary>
-    public Graphic? targetGraphic
+    public Graphic? TargetGraphic
     {
         get
         {
@@ -77,7 +77,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public SelectionState currentSelectionState
+    public SelectionState CurrentSelectionState
     {
         get
         {
@@ -89,7 +89,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    public bool IsActive() => isActiveAndEnabled;
+    public bool IsActive() => IsActiveAndEnabled;
 
     /// <summary>Interactable itself and not held back by a canvas group above it.</summary>
     public bool IsInteractable() => _interactable && IsAlive && Ui.GroupsAllowInteraction(SceneObject);
@@ -102,7 +102,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnPointerDown(PointerData e)
     {
-        if (e.button != 0) return;
+        if (e.Button != 0) return;
         if (IsInteractable()) Select();
         PointerDown = true;
         UpdateVisual();
@@ -110,7 +110,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnPointerUp(PointerData e)
     {
-        if (e.button != 0) return;
+        if (e.Button != 0) return;
         PointerDown = false;
         UpdateVisual();
     }
@@ -148,7 +148,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>Puts the current state's tint on the target graphic (the UI system also does it every pass).</summary>
-    internal void UpdateVisual() => ApplyTint(currentSelectionState);
+    internal void UpdateVisual() => ApplyTint(CurrentSelectionState);
 
     internal void UpdateVisual(bool groupsAllow)
     {
@@ -162,24 +162,24 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     private void ApplyTint(SelectionState s)
     {
-        Graphic? g = targetGraphic;
+        Graphic? g = TargetGraphic;
         if (g is null) return;
-        if (transition != SelectableTransition.ColorTint)
+        if (Transition != SelectableTransition.ColorTint)
         {
             g.SetStateTint(Color.White);
             return;
         }
-        ColorBlock cb = colors;
+        ColorBlock cb = Colors;
         Color c = s switch
         {
-            SelectionState.Highlighted => cb.highlightedColor,
-            SelectionState.Pressed => cb.pressedColor,
-            SelectionState.Selected => cb.selectedColor,
-            SelectionState.Disabled => cb.disabledColor,
-            _ => cb.normalColor,
+            SelectionState.Highlighted => cb.HighlightedColor,
+            SelectionState.Pressed => cb.PressedColor,
+            SelectionState.Selected => cb.SelectedColor,
+            SelectionState.Disabled => cb.DisabledColor,
+            _ => cb.NormalColor,
         };
-        float k = cb.colorMultiplier;
-        g.SetStateTint(new Color(MathF.Min(1f, c.r * k), MathF.Min(1f, c.g * k), MathF.Min(1f, c.b * k), MathF.Min(1f, c.a * k)));
+        float k = cb.ColorMultiplier;
+        g.SetStateTint(new Color(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k), MathF.Min(1f, c.A * k)));
     }
 
     internal override void OnCloned()
@@ -190,14 +190,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 }
 
-/// <summary>A selectable that calls <see cref="onClick"/> when pressed and released on it.</summary>
+/// <summary>A selectable that calls <see cref="OnClick"/> when pressed and released on it.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent onClick { get; private set; } = new();
+    public UiEvent OnClick { get; private set; } = new();
 
     public virtual void OnPointerClick(PointerData e)
     {
-        if (e.button != 0) return;
+        if (e.Button != 0) return;
         Press();
     }
 
@@ -205,12 +205,12 @@ public class Button : Selectable, IPointerClickHandler
     public void Press()
     {
         if (!IsActive() || !IsInteractable()) return;
-        onClick.Invoke();
+        OnClick.Invoke();
     }
 
     internal override void OnCloned()
     {
         base.OnCloned();
-        onClick = onClick.Copy();
+        OnClick = OnClick.Copy();
     }
 }

@@ -5,7 +5,7 @@ namespace Stackora.Engine.UI;
 /// <summary>
 /// A horizontal slider with a value from 0 (left) to 1 (right). A press on the track puts the value under the
 /// pointer, a drag that began there carries it along, and the fill and the handle follow it. Every change made
-/// by the player or by <see cref="value"/> calls <see cref="onValueChanged"/>; <see cref="onRelease"/> comes once
+/// by the player or by <see cref="Value"/> calls <see cref="OnValueChanged"/>; <see cref="OnRelease"/> comes once
 /// when the press that changed it ends, for work that should not happen on every step of a drag (storing it).
 /// Focused from the keys or a pad, left and right step the value by <see cref="KeyStep"/>, each step a whole
 /// change (both calls), and the focus stays on the slider.
@@ -16,25 +16,25 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, INavig
     private bool _changedThisPress;
 
     /// <summary>The rectangle the value runs along; the slider's own when not set.</summary>
-    public RectTransform? track;
+    public RectTransform? Track;
 
     /// <summary>Stretched from the track's left edge to the value (its horizontal anchors are set).</summary>
-    public RectTransform? fillRect;
+    public RectTransform? FillRect;
 
     /// <summary>Kept at the value along the track (its horizontal anchors are set).</summary>
-    public RectTransform? handleRect;
+    public RectTransform? HandleRect;
 
     /// <summary>Called with the new value after each change.</summary>
-    public SliderEvent onValueChanged { get; private set; } = new();
+    public SliderEvent OnValueChanged { get; private set; } = new();
 
     /// <summary>Called when a press that changed the value ends.</summary>
-    public UiEvent onRelease { get; private set; } = new();
+    public UiEvent OnRelease { get; private set; } = new();
 
     /// <summary>How far one left or right moves the value; the value lands on a whole number of steps.</summary>
     public float KeyStep { get; set; } = 0.1f;
 
     /// <summary>From 0 to 1; a value outside is clamped, NaN reads as 0.</summary>
-    public float value
+    public float Value
     {
         get => _value;
         set => Set(value, notify: true);
@@ -53,7 +53,7 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, INavig
         }
         _value = v;
         UpdateParts();
-        if (notify) onValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v);
     }
 
     /// <summary>The value a screen point (pixels, bottom-left origin) stands for on the track; null off a usable track.</summary>
@@ -62,31 +62,31 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, INavig
         RectTransform? rt = TrackRect;
         if (rt is null) return null;
         rt.SyncChain();
-        Rect r = rt.rect;
-        if (r.width <= 0f || !UiGeometry.ToLocal(rt.ComputeWorld(), screen, out Vector2 local)) return null;
-        return Math.Clamp((local.X - r.xMin) / r.width, 0f, 1f);
+        Rect r = rt.Rect;
+        if (r.Width <= 0f || !UiGeometry.ToLocal(rt.ComputeWorld(), screen, out Vector2 local)) return null;
+        return Math.Clamp((local.X - r.XMin) / r.Width, 0f, 1f);
     }
 
-    private RectTransform? TrackRect => track.Alive() ? track : IsAlive ? SceneObject.GetComponent<RectTransform>() : null;
+    private RectTransform? TrackRect => Track.Alive() ? Track : IsAlive ? SceneObject.GetComponent<RectTransform>() : null;
 
     public override void OnPointerDown(PointerData e)
     {
         base.OnPointerDown(e);
-        if (e.button != 0 || !IsInteractable()) return;
+        if (e.Button != 0 || !IsInteractable()) return;
         _changedThisPress = false;
-        Follow(e.position);
+        Follow(e.Position);
     }
 
-    public void OnBeginDrag(PointerData e) => Follow(e.position);
+    public void OnBeginDrag(PointerData e) => Follow(e.Position);
 
-    public void OnDrag(PointerData e) => Follow(e.position);
+    public void OnDrag(PointerData e) => Follow(e.Position);
 
     public override void OnPointerUp(PointerData e)
     {
         base.OnPointerUp(e);
-        if (e.button != 0 || !_changedThisPress) return;
+        if (e.Button != 0 || !_changedThisPress) return;
         _changedThisPress = false;
-        onRelease.Invoke();
+        OnRelease.Invoke();
     }
 
     /// <summary>Left and right step the value; up and down leave the focus free to go on.</summary>
@@ -99,8 +99,8 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, INavig
         // From between two steps, the first press goes to the next whole one that way.
         steps = direction == NavDirection.Right ? MathF.Floor(steps + 1e-3f) + 1f : MathF.Ceiling(steps - 1e-3f) - 1f;
         float before = _value;
-        value = MathF.Round(steps * step, 4);
-        if (_value != before) onRelease.Invoke();
+        Value = MathF.Round(steps * step, 4);
+        if (_value != before) OnRelease.Invoke();
         return true;
     }
 
@@ -108,21 +108,21 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, INavig
     {
         if (!IsInteractable() || ValueAt(screen) is not { } v) return;
         float before = _value;
-        value = v;
+        Value = v;
         if (_value != before) _changedThisPress = true;
     }
 
     private void UpdateParts()
     {
-        if (fillRect.Alive())
+        if (FillRect.Alive())
         {
-            fillRect!.anchorMin = new Vector2(0f, fillRect.anchorMin.Y);
-            fillRect.anchorMax = new Vector2(_value, fillRect.anchorMax.Y);
+            FillRect!.AnchorMin = new Vector2(0f, FillRect.AnchorMin.Y);
+            FillRect.AnchorMax = new Vector2(_value, FillRect.AnchorMax.Y);
         }
-        if (handleRect.Alive())
+        if (HandleRect.Alive())
         {
-            handleRect!.anchorMin = new Vector2(_value, handleRect.anchorMin.Y);
-            handleRect.anchorMax = new Vector2(_value, handleRect.anchorMax.Y);
+            HandleRect!.AnchorMin = new Vector2(_value, HandleRect.AnchorMin.Y);
+            HandleRect.AnchorMax = new Vector2(_value, HandleRect.AnchorMax.Y);
         }
     }
 

@@ -28,60 +28,60 @@ public sealed class Text : Graphic
     private TextLayout _layout = new();
     private TextLayout? _unwrapped;
 
-    public string text
+    public string Content
     {
         get => _text;
         set => _text = value ?? "";
     }
 
-    /// <summary>Font size in canvas units (the height of a line before <see cref="lineSpacing"/>).</summary>
-    public float fontSize
+    /// <summary>Font size in canvas units (the height of a line before <see cref="LineSpacing"/>).</summary>
+    public float FontSize
     {
         get => _fontSize;
         set => _fontSize = MathF.Max(0f, value);
     }
 
-    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
-    public bool bold { get; set; }
-    public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool Bold { get; set; }
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
 
     /// <summary>Overflow by default, so a tight rectangle never hides a whole line.</summary>
-    public VerticalWrapMode verticalOverflow { get; set; } = VerticalWrapMode.Overflow;
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Overflow;
 
-    public float lineSpacing { get; set; } = 1f;
+    public float LineSpacing { get; set; } = 1f;
 
     /// <summary>Lines as last laid out (before any truncation).</summary>
-    public int lineCount
+    public int LineCount
     {
         get
         {
-            Layout(MeasurerOrDefault(), rectTransform.rect.width);
+            Layout(MeasurerOrDefault(), RectTransform.Rect.Width);
             return _layout.Count;
         }
     }
 
     /// <summary>The widest line without wrapping, in canvas units.</summary>
-    public float preferredWidth
+    public float PreferredWidth
     {
         get
         {
             _unwrapped ??= new TextLayout();
-            _unwrapped.Update(_text, new TextLayoutOptions(_fontSize, bold), MeasurerOrDefault());
+            _unwrapped.Update(_text, new TextLayoutOptions(_fontSize, Bold), MeasurerOrDefault());
             return _unwrapped.Width;
         }
     }
 
     /// <summary>The height of the lines laid out in the current width, in canvas units.</summary>
-    public float preferredHeight => lineCount * LineHeight;
+    public float PreferredHeight => LineCount * LineHeight;
 
-    private float LineHeight => _fontSize * lineSpacing;
+    private float LineHeight => _fontSize * LineSpacing;
 
     private ITextMeasurer MeasurerOrDefault() => UiSystem.Get(Runtime).TextMeasurer;
 
     internal void Layout(ITextMeasurer m, float width)
     {
-        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
-        _layout.Update(_text, new TextLayoutOptions(_fontSize, bold) { WrapWidth = wrap ? width : null }, m);
+        bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
+        _layout.Update(_text, new TextLayoutOptions(_fontSize, Bold) { WrapWidth = wrap ? width : null }, m);
     }
 
     /// <summary>The laid-out line i: its characters and width in canvas units.</summary>
@@ -94,9 +94,9 @@ public sealed class Text : Graphic
 
     internal override void Emit(UiDrawList list, in Matrix4x4 world, Rect rect, Color multiplier, UiSystem system)
     {
-        Color c = color * multiplier;
-        if (c.a <= 0f || _text.Length == 0 || _fontSize <= 0f) return;
-        Layout(system.TextMeasurer, rect.width);
+        Color c = Color * multiplier;
+        if (c.A <= 0f || _text.Length == 0 || _fontSize <= 0f) return;
+        Layout(system.TextMeasurer, rect.Width);
         ReadOnlySpan<TextLayoutLine> lines = _layout.Lines;
         if (lines.IsEmpty) return;
 
@@ -110,18 +110,18 @@ public sealed class Text : Graphic
 
         float lh = LineHeight;
         int shown = lines.Length;
-        if (verticalOverflow == VerticalWrapMode.Truncate)
+        if (VerticalOverflow == VerticalWrapMode.Truncate)
         {
             shown = 0;
-            while (shown < lines.Length && (shown + 1) * lh <= rect.height + lh * 0.001f) shown++;
+            while (shown < lines.Length && (shown + 1) * lh <= rect.Height + lh * 0.001f) shown++;
         }
         float total = shown * lh;
-        int row = (int)alignment / 3, col = (int)alignment % 3;
+        int row = (int)Alignment / 3, col = (int)Alignment % 3;
         float top = row switch
         {
-            0 => rect.yMax,
-            1 => rect.yMin + rect.height * 0.5f + total * 0.5f,
-            _ => rect.yMin + total,
+            0 => rect.YMax,
+            1 => rect.YMin + rect.Height * 0.5f + total * 0.5f,
+            _ => rect.YMin + total,
         };
         for (int i = 0; i < shown; i++)
         {
@@ -129,9 +129,9 @@ public sealed class Text : Graphic
             float w = line.Width;
             float x = col switch
             {
-                0 => rect.xMin,
-                1 => rect.xMin + (rect.width - w) * 0.5f,
-                _ => rect.xMax - w,
+                0 => rect.XMin,
+                1 => rect.XMin + (rect.Width - w) * 0.5f,
+                _ => rect.XMax - w,
             };
             float y = top - i * lh;
             ref UiTextLine t = ref list.AddText();
@@ -142,19 +142,19 @@ public sealed class Text : Graphic
             t.FontSize = px;
             t.Rotation = rotation;
             t.Color = c;
-            t.Bold = bold;
+            t.Bold = Bold;
             t.Box = box;
-            t.Alignment = alignment;
+            t.Alignment = Alignment;
             t.Source = this;
         }
     }
 
     private static Rect ScreenBox(UiDrawList list, in Matrix4x4 world, Rect r)
     {
-        Vector2 a = list.Flip(UiGeometry.ToScreen(world, r.xMin, r.yMin));
-        Vector2 b = list.Flip(UiGeometry.ToScreen(world, r.xMin, r.yMax));
-        Vector2 c = list.Flip(UiGeometry.ToScreen(world, r.xMax, r.yMax));
-        Vector2 d = list.Flip(UiGeometry.ToScreen(world, r.xMax, r.yMin));
+        Vector2 a = list.Flip(UiGeometry.ToScreen(world, r.XMin, r.YMin));
+        Vector2 b = list.Flip(UiGeometry.ToScreen(world, r.XMin, r.YMax));
+        Vector2 c = list.Flip(UiGeometry.ToScreen(world, r.XMax, r.YMax));
+        Vector2 d = list.Flip(UiGeometry.ToScreen(world, r.XMax, r.YMin));
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         float x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));

@@ -11,7 +11,7 @@ public static class Ui
         var o = runtime.CreateObject(name);
         o.AddComponent<RectTransform>();
         var canvas = o.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
+        canvas.SortingOrder = sortingOrder;
         return canvas;
     }
 
@@ -20,7 +20,7 @@ public static class Ui
     {
         SceneObject o = parent.SceneObject.Runtime.CreateObject(name, parent);
         var rt = o.AddComponent<RectTransform>();
-        if (size is { } s) rt.sizeDelta = s;
+        if (size is { } s) rt.SizeDelta = s;
         return rt;
     }
 
@@ -52,8 +52,8 @@ public static class Ui
             for (int i = 0; i < so.ComponentCount; i++)
             {
                 if (so.GetComponentAt(i) is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
-                if (!g.interactable) return false;
-                if (g.ignoreParentGroups) stop = true;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) stop = true;
             }
             if (stop) return true;
         }

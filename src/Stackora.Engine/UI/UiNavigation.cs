@@ -53,7 +53,7 @@ public sealed class UiNavigation : IEngineSystem
     {
         get
         {
-            SceneObject? o = _ui.currentSelected;
+            SceneObject? o = _ui.CurrentSelected;
             return o is not null && SelectableOf(o) is { } s && Counts(s) ? o : null;
         }
     }
@@ -156,19 +156,19 @@ public sealed class UiNavigation : IEngineSystem
         SceneObject? o = Focused;
         if (o is null) return false;
         Rect r = ScreenRect(o);
-        _click.position = _click.pressPosition = Centre(r);
-        _click.delta = Vector2.Zero;
-        _click.button = 0;
-        _click.pointerEnter = _click.pointerPress = o;
+        _click.Position = _click.PressPosition = Centre(r);
+        _click.Delta = Vector2.Zero;
+        _click.Button = 0;
+        _click.PointerEnter = _click.PointerPress = o;
         bool pressed = false;
         for (int i = 0; i < o.ComponentCount; i++)
         {
             Component c = o.GetComponentAt(i);
-            if (!c.isActiveAndEnabled || c is not IPointerClickHandler h) continue;
+            if (!c.IsActiveAndEnabled || c is not IPointerClickHandler h) continue;
             h.OnPointerClick(_click);
             pressed = true;
         }
-        _click.pointerEnter = _click.pointerPress = null;
+        _click.PointerEnter = _click.PointerPress = null;
         return pressed;
     }
 
@@ -202,12 +202,12 @@ public sealed class UiNavigation : IEngineSystem
 
     private bool Counts(Selectable s)
     {
-        if (!s.isActiveAndEnabled || !s.IsInteractable()) return false;
+        if (!s.IsActiveAndEnabled || !s.IsInteractable()) return false;
         if (Accepts is { } accepts && !accepts(s)) return false;
         if (Alpha(s.SceneObject) < 0.05f) return false;
         Rect r = ScreenRect(s.SceneObject);
         Screen screen = _rt.Screen;
-        if (r.width <= 0f || r.height <= 0f || r.xMax <= 0f || r.yMax <= 0f || r.x >= screen.Width || r.y >= screen.Height) return false;
+        if (r.Width <= 0f || r.Height <= 0f || r.XMax <= 0f || r.YMax <= 0f || r.X >= screen.Width || r.Y >= screen.Height) return false;
         // Under a veil or another page's card, it cannot be pressed: the focus skips it.
         Graphic? top = _ui.Raycast(Centre(r));
         return top is not null && IsSelfOrBelow(top.SceneObject, s.SceneObject);
@@ -231,15 +231,15 @@ public sealed class UiNavigation : IEngineSystem
             for (int i = 0; i < so.ComponentCount; i++)
             {
                 if (so.GetComponentAt(i) is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
-                alpha *= g.alpha;
-                if (g.ignoreParentGroups) stop = true;
+                alpha *= g.Alpha;
+                if (g.IgnoreParentGroups) stop = true;
             }
             if (stop) break;
         }
         return alpha;
     }
 
-    private static Vector2 Centre(Rect r) => new(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+    private static Vector2 Centre(Rect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
 
     private static Rect ScreenRect(SceneObject o) => o.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
 
@@ -247,8 +247,8 @@ public sealed class UiNavigation : IEngineSystem
     private static float Overlap(Rect a, Rect b, Vector2 way)
     {
         bool vertical = way.X == 0f;
-        float lo = vertical ? MathF.Max(a.xMin, b.xMin) : MathF.Max(a.yMin, b.yMin);
-        float hi = vertical ? MathF.Min(a.xMax, b.xMax) : MathF.Min(a.yMax, b.yMax);
+        float lo = vertical ? MathF.Max(a.XMin, b.XMin) : MathF.Max(a.YMin, b.YMin);
+        float hi = vertical ? MathF.Min(a.XMax, b.XMax) : MathF.Min(a.YMax, b.YMax);
         return MathF.Max(0f, hi - lo);
     }
 
@@ -260,7 +260,7 @@ public sealed class UiNavigation : IEngineSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas c = canvases[i];
-            if (c.IsAlive && c.Enabled && c.SceneObject.activeInHierarchy) Gather(c.SceneObject);
+            if (c.IsAlive && c.Enabled && c.SceneObject.ActiveInHierarchy) Gather(c.SceneObject);
         }
         _order.Clear();
         _rects.Clear();
@@ -282,7 +282,7 @@ public sealed class UiNavigation : IEngineSystem
         for (int i = 0; i < t.ChildCount; i++)
         {
             SceneObject child = t.GetChild(i).SceneObject;
-            if (child.activeSelf && child.IsAlive) Gather(child);
+            if (child.ActiveSelf && child.IsAlive) Gather(child);
         }
     }
 
@@ -309,7 +309,7 @@ public sealed class UiNavigation : IEngineSystem
 
     private static bool Before(Rect a, Rect b)
     {
-        float tolerance = 0.5f * MathF.Min(a.height, b.height);
+        float tolerance = 0.5f * MathF.Min(a.Height, b.Height);
         float dy = Centre(a).Y - Centre(b).Y;
         if (MathF.Abs(dy) > tolerance) return dy > 0f;
         return Centre(a).X < Centre(b).X;

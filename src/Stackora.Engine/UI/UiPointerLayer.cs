@@ -23,7 +23,7 @@ public sealed class UiPointerLayer : IPointerLayer
     internal UiPointerLayer(UiSystem ui) => _ui = ui;
 
     /// <summary>Pixels a press must move before it counts as a drag.</summary>
-    public float dragThreshold { get; set; } = 10f;
+    public float DragThreshold { get; set; } = 10f;
 
     /// <summary>True while a press that began on the UI is held.</summary>
     public bool IsPressing => _pressActive;
@@ -35,15 +35,15 @@ public sealed class UiPointerLayer : IPointerLayer
     {
         Input input = runtime.Input;
         Vector2 pos = input.MousePosition;
-        _data.delta = _hasLast ? pos - _last : Vector2.Zero;
+        _data.Delta = _hasLast ? pos - _last : Vector2.Zero;
         _last = pos;
         _hasLast = true;
-        _data.position = pos;
-        _data.button = 0;
+        _data.Position = pos;
+        _data.Button = 0;
 
         Graphic? hit = input.MousePresent ? _ui.Raycast(pos) : null;
         SceneObject? over = hit?.SceneObject;
-        _data.pointerCurrentRaycast = hit;
+        _data.PointerCurrentRaycast = hit;
         _ui.IsPointerOverUi = over is not null;
         UpdateHover(over);
 
@@ -74,57 +74,57 @@ public sealed class UiPointerLayer : IPointerLayer
     {
         _pressActive = false;
         _enter = null;
-        _data.pointerPress = _data.pointerDrag = null;
-        _data.dragging = false;
+        _data.PointerPress = _data.PointerDrag = null;
+        _data.Dragging = false;
     }
 
     private void BeginPress(SceneObject over, Vector2 pos)
     {
-        _data.pressPosition = pos;
-        _data.dragging = false;
+        _data.PressPosition = pos;
+        _data.Dragging = false;
         SceneObject? selectable = FindHandler(over, Ev.Select);
-        if (!ReferenceEquals(selectable, _ui.currentSelected)) _ui.SetSelected(null);
+        if (!ReferenceEquals(selectable, _ui.CurrentSelected)) _ui.SetSelected(null);
 
         SceneObject? press = FindHandler(over, Ev.Down);
-        _data.pointerPress = press ?? FindHandler(over, Ev.Click);
-        _data.pointerDrag = FindHandler(over, Ev.Drag);
+        _data.PointerPress = press ?? FindHandler(over, Ev.Click);
+        _data.PointerDrag = FindHandler(over, Ev.Drag);
         _pressActive = true;
         if (press is not null) Send(press, Ev.Down);
     }
 
     private void ContinuePress(Vector2 pos)
     {
-        SceneObject? drag = _data.pointerDrag;
+        SceneObject? drag = _data.PointerDrag;
         if (!drag.Alive()) return;
-        if (!_data.dragging && Vector2.Distance(pos, _data.pressPosition) >= dragThreshold)
+        if (!_data.Dragging && Vector2.Distance(pos, _data.PressPosition) >= DragThreshold)
         {
-            _data.dragging = true;
+            _data.Dragging = true;
             Send(drag!, Ev.BeginDrag);
             // Dragging something other than what took the press ends that press without a click.
-            SceneObject? press = _data.pointerPress;
+            SceneObject? press = _data.PointerPress;
             if (press is not null && !ReferenceEquals(press, drag))
             {
-                _data.pointerPress = null;
+                _data.PointerPress = null;
                 if (press.IsAlive) Send(press, Ev.Up);
             }
         }
-        if (_data.dragging && _data.delta != Vector2.Zero) Send(drag!, Ev.Drag);
+        if (_data.Dragging && _data.Delta != Vector2.Zero) Send(drag!, Ev.Drag);
     }
 
     private void EndPress(SceneObject? over)
     {
         _pressActive = false;
-        SceneObject? press = _data.pointerPress;
+        SceneObject? press = _data.PointerPress;
         if (press.Alive())
         {
             Send(press!, Ev.Up);
             SceneObject? click = over is null ? null : FindHandler(over, Ev.Click);
-            if (ReferenceEquals(click, press) && press!.activeInHierarchy) Send(press, Ev.Click);
+            if (ReferenceEquals(click, press) && press!.ActiveInHierarchy) Send(press, Ev.Click);
         }
-        if (_data.dragging && _data.pointerDrag.Alive()) Send(_data.pointerDrag!, Ev.EndDrag);
-        _data.pointerPress = null;
-        _data.pointerDrag = null;
-        _data.dragging = false;
+        if (_data.Dragging && _data.PointerDrag.Alive()) Send(_data.PointerDrag!, Ev.EndDrag);
+        _data.PointerPress = null;
+        _data.PointerDrag = null;
+        _data.Dragging = false;
     }
 
     private void UpdateHover(SceneObject? over)
@@ -140,7 +140,7 @@ public sealed class UiPointerLayer : IPointerLayer
                 if (IsAncestorOrSelf(a, over)) { common = a; break; }
         }
         _enter = over;
-        _data.pointerEnter = over;
+        _data.PointerEnter = over;
         for (SceneObject? a = old; a is not null && !ReferenceEquals(a, common); a = Up(a)) Send(a, Ev.Exit);
         for (SceneObject? a = over; a is not null && !ReferenceEquals(a, common); a = Up(a)) Send(a, Ev.Enter);
     }
@@ -167,7 +167,7 @@ public sealed class UiPointerLayer : IPointerLayer
             for (int i = 0; i < o.ComponentCount; i++)
             {
                 Component c = o.GetComponentAt(i);
-                if (c.isActiveAndEnabled && Handles(c, ev)) return o;
+                if (c.IsActiveAndEnabled && Handles(c, ev)) return o;
             }
         }
         return null;
@@ -191,7 +191,7 @@ public sealed class UiPointerLayer : IPointerLayer
         for (int i = 0; i < o.ComponentCount; i++)
         {
             Component c = o.GetComponentAt(i);
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) continue;
             switch (ev)
             {
                 case Ev.Down when c is IPointerDownHandler h: h.OnPointerDown(_data); break;

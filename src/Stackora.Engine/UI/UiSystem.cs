@@ -67,13 +67,13 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
     // ---- selection ----
 
     /// <summary>The selected UI element, or null (also once it is destroyed).</summary>
-    public SceneObject? currentSelected => _selected.Alive() ? _selected : null;
+    public SceneObject? CurrentSelected => _selected.Alive() ? _selected : null;
 
     /// <summary>Selects an element (null clears): the old one gets OnDeselect, the new one OnSelect.</summary>
     public void SetSelected(SceneObject? selected)
     {
         if (_selecting) return;
-        SceneObject? old = currentSelected;
+        SceneObject? old = CurrentSelected;
         if (ReferenceEquals(old, selected) && (selected is null || selected.IsAlive)) return;
         _selecting = true;
         try
@@ -138,12 +138,12 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
         {
             Canvas c = _order[i];
             _order[i] = null!;
-            if (!c.IsAlive || !c.Enabled || !c.SceneObject.activeInHierarchy) continue;
+            if (!c.IsAlive || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
             RectTransform rt = Ui.RectOf(c.SceneObject);
-            if (rt.parentRect is not null) continue;
+            if (rt.ParentRect is not null) continue;
             c.PlaceRoot(rt);
             Matrix4x4 world = c.RootMatrix();
-            Vector2 size = c.size;
+            Vector2 size = c.Size;
             rt.World = world;
             rt.PassSize = size;
             Visit(c.SceneObject, rt, world, size, 1f, true, true, pass);
@@ -159,7 +159,7 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
         {
             Canvas c = _order[i];
             int j = i - 1;
-            while (j >= 0 && _order[j].sortingOrder > c.sortingOrder)
+            while (j >= 0 && _order[j].SortingOrder > c.SortingOrder)
             {
                 _order[j + 1] = _order[j];
                 j--;
@@ -178,17 +178,17 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
             Component comp = o.GetComponentAt(i);
             if (comp is CanvasGroup g && g.Enabled && !g.IsDestroyed)
             {
-                if (g.ignoreParentGroups)
+                if (g.IgnoreParentGroups)
                 {
-                    alpha = g.alpha;
-                    blocks = g.blocksRaycasts;
-                    interact = g.interactable;
+                    alpha = g.Alpha;
+                    blocks = g.BlocksRaycasts;
+                    interact = g.Interactable;
                 }
                 else
                 {
-                    alpha *= g.alpha;
-                    blocks &= g.blocksRaycasts;
-                    interact &= g.interactable;
+                    alpha *= g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                    interact &= g.Interactable;
                 }
             }
         }
@@ -200,7 +200,7 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
             else if (comp is Selectable s) s.UpdateVisual(interact);
         }
 
-        Vector2 pivot = rt.pivot;
+        Vector2 pivot = rt.Pivot;
         var rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         if (pass != Pass.Layout)
         {
@@ -210,9 +210,9 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
                 if (pass == Pass.Draw)
                 {
                     Color tint = gr.StateTint;
-                    gr.Emit(_list!, world, rect, new Color(tint.r, tint.g, tint.b, tint.a * alpha), this);
+                    gr.Emit(_list!, world, rect, new Color(tint.R, tint.G, tint.B, tint.A * alpha), this);
                 }
-                else if (blocks && gr.raycastTarget && UiGeometry.ContainsScreenPoint(world, rect, _hitPoint) &&
+                else if (blocks && gr.RaycastTarget && UiGeometry.ContainsScreenPoint(world, rect, _hitPoint) &&
                          UiGeometry.ToLocal(world, _hitPoint, out Vector2 local) && gr.IsRaycastLocationValid(local))
                 {
                     _hit = gr;
@@ -224,11 +224,11 @@ public sealed class UiSystem : IEngineSystem, IRegistryListener
         for (int i = 0; i < t.ChildCount; i++)
         {
             SceneObject child = t.GetChild(i).SceneObject;
-            if (!child.activeSelf || !child.IsAlive) continue;
+            if (!child.ActiveSelf || !child.IsAlive) continue;
             RectTransform crt = Ui.RectOf(child);
             crt.Absorb();
             crt.Place(crt.AnchorPoint(size, pivot));
-            Vector2 csize = size * (crt.anchorMax - crt.anchorMin) + crt.sizeDelta;
+            Vector2 csize = size * (crt.AnchorMax - crt.AnchorMin) + crt.SizeDelta;
             Matrix4x4 cworld = UiGeometry.Local(child.Transform) * world;
             crt.World = cworld;
             crt.PassSize = csize;

@@ -123,8 +123,8 @@ public sealed class AudioManager : Behaviour
         float music = musicVolumePercent * masterVolumePercent;
         for (int i = 0; i < musicSources.Length; i++)
         {
-            musicSources[i].volume = music;
-            musicSources[i].loop = true;
+            musicSources[i].Volume = music;
+            musicSources[i].Loop = true;
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class AudioManager : Behaviour
     {
         activeMusicSourceIndex = 1 - activeMusicSourceIndex;
         AudioSource active = musicSources[activeMusicSourceIndex];
-        active.clip = clip;
+        active.Clip = clip;
         active.Play();
         StartRoutine(AnimateMusicCrossfade(fadeDuration));
     }
@@ -154,11 +154,11 @@ public sealed class AudioManager : Behaviour
     {
         if (clip is null) return;
         SceneObject o = Runtime.CreateObject(OneShotObjectName);
-        o.Transform.position = pos;
+        o.Transform.Position = pos;
         var source = o.AddComponent<AudioSource>();
-        source.playOnAwake = false;
-        source.volume = sfxVolumePercent * masterVolumePercent;
-        source.clip = clip;
+        source.PlayOnAwake = false;
+        source.Volume = sfxVolumePercent * masterVolumePercent;
+        source.Clip = clip;
         source.Play();
         o.AddComponent<DestroyWhenSilent>().source = source;
     }
@@ -197,8 +197,8 @@ public sealed class AudioManager : Behaviour
             percent = duration > 0f ? percent + Time.DeltaTime / duration : 1f;
             float target = musicVolumePercent * masterVolumePercent;
             float p = Math.Clamp(percent, 0f, 1f);
-            musicSources[activeMusicSourceIndex].volume = float.Lerp(0f, target, p);
-            musicSources[1 - activeMusicSourceIndex].volume = float.Lerp(target, 0f, p);
+            musicSources[activeMusicSourceIndex].Volume = float.Lerp(0f, target, p);
+            musicSources[1 - activeMusicSourceIndex].Volume = float.Lerp(target, 0f, p);
             yield return null;
         } while (percent < 1f);
     }
@@ -210,7 +210,7 @@ public sealed class AudioManager : Behaviour
 
         protected override void Tick()
         {
-            if (source is null || !source.isPlaying) Runtime.Destroy(SceneObject);
+            if (source is null || !source.IsPlaying) Runtime.Destroy(SceneObject);
         }
     }
 }

@@ -134,18 +134,18 @@ public sealed class ManagerAudio : Behaviour
     private IEnumerator CrossFade(AudioClip? to)
     {
         float delay = 1f;
-        if (music.clip is not null)
+        if (music.Clip is not null)
         {
             while (delay > 0f)
             {
                 m_FadeFrame = Time.FrameCount;
-                music.volume = delay * musicVolume;
+                music.Volume = delay * musicVolume;
                 delay -= Time.UnscaledDeltaTime;
                 yield return null;
             }
         }
 
-        music.clip = to;
+        music.Clip = to;
         if (to is null || muteMusic)
         {
             music.Stop();
@@ -153,16 +153,16 @@ public sealed class ManagerAudio : Behaviour
         }
 
         delay = 0f;
-        if (!music.isPlaying) music.Play();
+        if (!music.IsPlaying) music.Play();
         while (delay < 1f)
         {
             m_FadeFrame = Time.FrameCount;
-            music.volume = delay * musicVolume;
+            music.Volume = delay * musicVolume;
             delay += Time.UnscaledDeltaTime;
             yield return null;
         }
         m_FadeFrame = Time.FrameCount;
-        music.volume = musicVolume;
+        music.Volume = musicVolume;
     }
 
     /// <summary>Flips the music switch, stores it at once, and fades the music out or back in.</summary>

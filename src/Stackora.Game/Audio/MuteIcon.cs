@@ -26,6 +26,6 @@ public sealed class MuteIcon : Behaviour
     {
         image ??= GetComponent<Image>()
             ?? throw new InvalidOperationException($"MuteIcon on '{Name}' needs a UI Image on the same object to show its picture.");
-        image.sprite = state ? on : off;
+        image.Sprite = state ? on : off;
     }
 }

@@ -31,8 +31,8 @@ public sealed class VolumeMixer : Behaviour
 
         m.musicVolume = music;
         // Between fades the music sits at its full volume; during one, the fade sets it from the new full volume.
-        if (!m.Fading && m.MusicSource.volume != music) m.MusicSource.volume = music;
-        if (m.SfxSource.volume != sfx) m.SfxSource.volume = sfx;
+        if (!m.Fading && m.MusicSource.Volume != music) m.MusicSource.Volume = music;
+        if (m.SfxSource.Volume != sfx) m.SfxSource.Volume = sfx;
     }
 
     // The store keeps what it is given; a source plays between silence and the clip as written.

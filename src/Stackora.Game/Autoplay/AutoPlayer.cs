@@ -197,7 +197,7 @@ public sealed class AutoPlayer
         if (!Choose(game, out int slot, out FitResult fit)) return;
         SceneObject piece = game.FichasObject[slot]!;
         DragThrow drag = piece.GetComponent<DragThrow>()!;
-        Vector3 root = piece.Transform.position;
+        Vector3 root = piece.Transform.Position;
         m_PressWorld = root + PressOffset;
 
         if (fit.AngleIndex > 0)
@@ -229,19 +229,19 @@ public sealed class AutoPlayer
             p.Cubes.Clear();
             m_Places[k] = game.PosFicha(k);
             SceneObject? root = game.FichasObject[k];
-            DragThrow? drag = root.Alive() && root!.activeInHierarchy ? root.GetComponent<DragThrow>() : null;
+            DragThrow? drag = root.Alive() && root!.ActiveInHierarchy ? root.GetComponent<DragThrow>() : null;
             if (drag is null || drag.IsSettled || drag.groundCollider is null)
             {
                 p.Root = new Vector3(float.MaxValue);
                 continue;
             }
             Transform t = root!.Transform;
-            p.Root = t.position;
+            p.Root = t.Position;
             for (int i = 0; i < t.ChildCount && p.Cubes.Count < PieceCubes.Capacity; i++)
             {
                 SceneObject cube = t.GetChild(i).SceneObject;
                 Rotating? rot = cube.GetComponent<Rotating>();
-                p.Cubes.Add(cube.Transform.position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
+                p.Cubes.Add(cube.Transform.Position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
             }
         }
 
@@ -309,7 +309,7 @@ public sealed class AutoPlayer
     public static Vector2 PressPixel(Camera cam, SceneObject piece)
     {
         ArgumentNullException.ThrowIfNull(piece);
-        return Pixel(cam, piece.Transform.position + PressOffset);
+        return Pixel(cam, piece.Transform.Position + PressOffset);
     }
 
     /// <summary>
@@ -334,7 +334,7 @@ public sealed class AutoPlayer
         if (ground is null) return false;
         var down = new Ray(new Vector3(x, DragThrow.RayLength * 0.5f, z), -Vector3.UnitY);
         if (!ground.Raycast(down, out RaycastHit hit, DragThrow.RayLength)) return false;
-        point = hit.point;
+        point = hit.Point;
         return true;
     }
 }

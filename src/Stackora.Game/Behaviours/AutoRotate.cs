@@ -13,6 +13,6 @@ public sealed class AutoRotate : Behaviour
     protected override void Tick()
     {
         if (sourcePoint is null) throw new InvalidOperationException($"AutoRotate on '{Name}' has no source point; set sourcePoint in the scene.");
-        Transform.RotateAround(sourcePoint.position, rotation, speed * Time.DeltaTime);
+        Transform.RotateAround(sourcePoint.Position, rotation, speed * Time.DeltaTime);
     }
 }

@@ -12,7 +12,7 @@ public sealed class CameraFollow : Behaviour
     protected override void Tick()
     {
         if (target is null) throw new InvalidOperationException($"CameraFollow on '{Name}' has no target; set target in the scene.");
-        Vector3 p = Transform.position;
-        Transform.position = new Vector3(target.position.X + xOffset, p.Y, p.Z);
+        Vector3 p = Transform.Position;
+        Transform.Position = new Vector3(target.Position.X + xOffset, p.Y, p.Z);
     }
 }

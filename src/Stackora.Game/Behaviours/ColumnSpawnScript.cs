@@ -40,9 +40,9 @@ public sealed class ColumnSpawnScript : Behaviour
     {
         while (true)
         {
-            Vector3 here = Transform.position;
+            Vector3 here = Transform.Position;
             float h = Runtime.Random.Range(columnMin, columnMax);
-            columns[currentColumn].Transform.position = new Vector3(here.X, h, here.Z);
+            columns[currentColumn].Transform.Position = new Vector3(here.X, h, here.Z);
             currentColumn++;
             if (currentColumn >= columnPoolSize) currentColumn = 0;
             if (m_Wait is null || m_Wait.Seconds != spawnRate) m_Wait = new WaitForSeconds(spawnRate);

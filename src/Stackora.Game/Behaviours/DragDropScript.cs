@@ -25,11 +25,11 @@ public sealed class DragDropScript : Behaviour
         if (input.GetMouseButtonDown(0) && cam is not null)
         {
             Ray ray = cam.ScreenPointToRay(mouse);
-            getTarget = Runtime.Physics.Raycast(ray, out RaycastHit hit) ? hit.sceneObject : null;
+            getTarget = Runtime.Physics.Raycast(ray, out RaycastHit hit) ? hit.SceneObject : null;
             if (getTarget is not null)
             {
                 isMouseDragging = true;
-                Vector3 at = getTarget.Transform.position;
+                Vector3 at = getTarget.Transform.Position;
                 positionOfScreen = cam.WorldToScreenPoint(at);
                 offsetValue = at - cam.ScreenToWorldPoint(new Vector3(mouse.X, mouse.Y, positionOfScreen.Z));
             }
@@ -48,7 +48,7 @@ public sealed class DragDropScript : Behaviour
                 return;
             }
             Vector3 w = cam.ScreenToWorldPoint(new Vector3(mouse.X, mouse.Y, positionOfScreen.Z));
-            getTarget!.Transform.position = new Vector3(w.X, DragHeight, w.Z) + offsetValue;
+            getTarget!.Transform.Position = new Vector3(w.X, DragHeight, w.Z) + offsetValue;
         }
     }
 }

@@ -19,12 +19,12 @@ public sealed class GravityScript : Behaviour
     {
         if (target is null) throw new InvalidOperationException($"GravityScript on '{Name}' has no target; set target in the scene.");
         float dt = Time.DeltaTime;
-        Vector3 direction = target.position - Transform.position;
+        Vector3 direction = target.Position - Transform.Position;
         float turn = Math.Clamp(SlerpSpeed * OrbitSpeed * dt, 0f, 1f);
         if (turn > 0f && LookRotation(direction, Vector3.UnitZ) is { } wanted)
-            Transform.localRotation = Quaternion.Slerp(Transform.localRotation, wanted, turn);
+            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, wanted, turn);
         float step = TranslationSpeed * OrbitSpeed * dt;
-        if (step != 0f) Transform.position += Transform.forward * step;
+        if (step != 0f) Transform.Position += Transform.Forward * step;
     }
 
     /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up leans to <paramref name="up"/>; none for a zero direction.</summary>

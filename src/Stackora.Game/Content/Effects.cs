@@ -24,10 +24,10 @@ public static class Effects
     {
         Start(ps, 0.6f, new(0.7f, 1.2f), new(0.4f, 1.6f), new(0.35f, 0.9f), -0.05f, 128,
             new(new Color(0.4f, 0.78f, 1f, 0.75f), new Color(1f, 0.82f, 0.4f, 0.75f)));
-        ps.emission.bursts = [new ParticleBurst(0f, 70)];
-        ps.emission.rateOverTime = 60f;
-        ps.shape.shapeType = ParticleEmitShape.Box;
-        ps.shape.boxSize = new Vector3(9.5f, 0.4f, 9.5f);
+        ps.Emission.Bursts = [new ParticleBurst(0f, 70)];
+        ps.Emission.RateOverTime = 60f;
+        ps.Shape.ShapeType = ParticleEmitShape.Box;
+        ps.Shape.BoxSize = new Vector3(9.5f, 0.4f, 9.5f);
         FadeInOut(ps, Color.White, 0.15f, 0.6f, 0.8f);
         Grow(ps, 0.6f, 1.3f);
         // Blended, not added: the floor can be light, and added light would vanish on it.
@@ -40,10 +40,10 @@ public static class Effects
         Start(ps, 0.25f, new(0.45f, 0.7f), new(1.2f, 2.2f), new(0.28f, 0.48f), -0.1f, 40,
             new(Color.White, new Color(1f, 0.85f, 0.45f)));
         Spin(ps, 180f);
-        ps.emission.bursts = [new ParticleBurst(0f, 22), new ParticleBurst(0.12f, 10)];
-        ps.shape.shapeType = ParticleEmitShape.Circle;
-        ps.shape.radius = 1.3f;
-        ps.shape.radiusThickness = 0f;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 22), new ParticleBurst(0.12f, 10)];
+        ps.Shape.ShapeType = ParticleEmitShape.Circle;
+        ps.Shape.Radius = 1.3f;
+        ps.Shape.RadiusThickness = 0f;
         FadeInOut(ps, Color.White, 0f, 0.7f, 0.9f);
         Grow(ps, 1f, 0.3f);
         Finish(ps, ParticleBlendMode.Additive, ParticleLook.Sparkle, Vector3.Zero);
@@ -54,9 +54,9 @@ public static class Effects
     {
         Start(ps, 0.2f, new(0.35f, 0.6f), new(2f, 4.5f), new(0.2f, 0.4f), 0.4f, 24,
             new(new Color(0.5f, 0.95f, 1f), Color.White));
-        ps.emission.bursts = [new ParticleBurst(0f, 16)];
-        ps.shape.shapeType = ParticleEmitShape.Sphere;
-        ps.shape.radius = 0.25f;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 16)];
+        ps.Shape.ShapeType = ParticleEmitShape.Sphere;
+        ps.Shape.Radius = 0.25f;
         FadeInOut(ps, Color.White, 0f, 0.5f, 1f);
         Grow(ps, 1f, 0.4f);
         Finish(ps, ParticleBlendMode.Additive, ParticleLook.Soft, TowardCamera(cameraForward));
@@ -68,9 +68,9 @@ public static class Effects
         Start(ps, 0.2f, new(0.45f, 0.75f), new(1.5f, 3.5f), new(0.4f, 0.65f), 0.5f, 20,
             new(new Color(1f, 0.8f, 0.25f), new Color(1f, 0.55f, 0.2f)));
         Spin(ps, 200f);
-        ps.emission.bursts = [new ParticleBurst(0f, 12)];
-        ps.shape.shapeType = ParticleEmitShape.Sphere;
-        ps.shape.radius = 0.3f;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 12)];
+        ps.Shape.ShapeType = ParticleEmitShape.Sphere;
+        ps.Shape.Radius = 0.3f;
         FadeInOut(ps, Color.White, 0f, 0.6f, 1f);
         Grow(ps, 1f, 0.5f);
         Finish(ps, ParticleBlendMode.Additive, ParticleLook.Sparkle, TowardCamera(cameraForward));
@@ -81,16 +81,16 @@ public static class Effects
     {
         Start(ps, 0.1f, new(0.3f, 0.55f), new(3f, 6.5f), new(0.08f, 0.14f), 1.5f, 16,
             new(new Color(1f, 0.9f, 0.5f), new Color(1f, 0.6f, 0.15f)));
-        ps.emission.bursts = [new ParticleBurst(0f, 12)];
-        ps.shape.shapeType = ParticleEmitShape.Hemisphere;
-        ps.shape.radius = 0.35f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = new ParticleGradient(
+        ps.Emission.Bursts = [new ParticleBurst(0f, 12)];
+        ps.Shape.ShapeType = ParticleEmitShape.Hemisphere;
+        ps.Shape.Radius = 0.35f;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new ParticleGradient(
             new GradientKey(0f, Color.White),
             new GradientKey(0.4f, new Color(1f, 0.7f, 0.3f)),
             new GradientKey(1f, new Color(1f, 0.25f, 0.1f, 0f)));
         Grow(ps, 1f, 0.6f);
-        ps.velocityStretch = 0.05f;
+        ps.VelocityStretch = 0.05f;
         Finish(ps, ParticleBlendMode.Additive, ParticleLook.Soft, Vector3.Zero);
     }
 
@@ -100,9 +100,9 @@ public static class Effects
         Start(ps, 0.15f, new(0.6f, 0.9f), new(1f, 2.4f), new(0.55f, 0.85f), 0.25f, 8,
             new(new Color(1f, 0.35f, 0.8f), new Color(0.3f, 0.8f, 1f)));
         Spin(ps, 240f);
-        ps.emission.bursts = [new ParticleBurst(0f, 5)];
-        ps.shape.shapeType = ParticleEmitShape.Sphere;
-        ps.shape.radius = 0.3f;
+        ps.Emission.Bursts = [new ParticleBurst(0f, 5)];
+        ps.Shape.ShapeType = ParticleEmitShape.Sphere;
+        ps.Shape.Radius = 0.3f;
         FadeInOut(ps, Color.White, 0f, 0.6f, 1f);
         Grow(ps, 1f, 0.2f);
         // Blended rather than added, so the colours hold over the light floor tiles.
@@ -114,11 +114,11 @@ public static class Effects
     {
         Start(ps, 0.2f, new(0.7f, 1.05f), new(0.2f, 0.7f), new(0.7f, 1.05f), -0.12f, 10,
             new(new Color(0.95f, 0.95f, 0.97f), new Color(0.72f, 0.74f, 0.8f)));
-        ps.emission.bursts = [new ParticleBurst(0f, 6)];
-        ps.shape.shapeType = ParticleEmitShape.Sphere;
-        ps.shape.radius = 0.35f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = new ParticleGradient(
+        ps.Emission.Bursts = [new ParticleBurst(0f, 6)];
+        ps.Shape.ShapeType = ParticleEmitShape.Sphere;
+        ps.Shape.Radius = 0.35f;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new ParticleGradient(
             new GradientKey(0f, Color.White.WithAlpha(0.5f)),
             new GradientKey(0.2f, Color.White.WithAlpha(0.85f)),
             new GradientKey(1f, Color.White.WithAlpha(0f)));
@@ -134,37 +134,37 @@ public static class Effects
     {
         Vector3 world = extraWorld - ParticleManager.StartShift;
         Transform t = ps.Transform;
-        Vector3 local = Vector3.Transform(world, Quaternion.Inverse(t.rotation));
-        Vector3 s = t.lossyScale;
-        ps.shape.offset = new Vector3(Div(local.X, s.X), Div(local.Y, s.Y), Div(local.Z, s.Z));
+        Vector3 local = Vector3.Transform(world, Quaternion.Inverse(t.Rotation));
+        Vector3 s = t.LossyScale;
+        ps.Shape.Offset = new Vector3(Div(local.X, s.X), Div(local.Y, s.Y), Div(local.Z, s.Z));
     }
 
     /// <summary>The start settings every effect here gives its own values: cycle length, lifetime, speed, size, gravity, budget and colours.</summary>
     private static void Start(ParticleSystem ps, float duration, ParticleRange lifetime, ParticleRange speed, ParticleRange size,
         float gravity, int maxParticles, ParticleColorRange color)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.duration = duration;
-        m.startLifetime = lifetime;
-        m.startSpeed = speed;
-        m.startSize = size;
-        m.startColor = color;
-        m.gravityModifier = gravity;
-        m.maxParticles = maxParticles;
+        ref ParticleMainModule m = ref ps.Main;
+        m.Duration = duration;
+        m.StartLifetime = lifetime;
+        m.StartSpeed = speed;
+        m.StartSize = size;
+        m.StartColor = color;
+        m.GravityModifier = gravity;
+        m.MaxParticles = maxParticles;
     }
 
     /// <summary>Glints start at any angle within a quarter turn and turn either way at up to the given degrees per second.</summary>
     private static void Spin(ParticleSystem ps, float degreesPerSecond)
     {
-        ref ParticleMainModule m = ref ps.main;
-        m.startRotation = new ParticleRange(0f, 90f);
-        m.rotationSpeed = new ParticleRange(-degreesPerSecond, degreesPerSecond);
+        ref ParticleMainModule m = ref ps.Main;
+        m.StartRotation = new ParticleRange(0f, 90f);
+        m.RotationSpeed = new ParticleRange(-degreesPerSecond, degreesPerSecond);
     }
 
     private static void Finish(ParticleSystem ps, ParticleBlendMode blend, ParticleLook look, Vector3 emitterOffset)
     {
-        ps.blendMode = blend;
-        ps.look = look;
+        ps.BlendMode = blend;
+        ps.Look = look;
         PlaceEmitter(ps, emitterOffset);
     }
 
@@ -177,8 +177,8 @@ public static class Effects
 
     private static void FadeInOut(ParticleSystem ps, Color c, float inEnd, float holdEnd, float holdAlpha)
     {
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = inEnd > 0f
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = inEnd > 0f
             ? new ParticleGradient(
                 new GradientKey(0f, c.WithAlpha(0f)),
                 new GradientKey(inEnd, c),
@@ -192,9 +192,9 @@ public static class Effects
 
     private static void Grow(ParticleSystem ps, float start, float end)
     {
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.start = start;
-        ps.sizeOverLifetime.end = end;
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Start = start;
+        ps.SizeOverLifetime.End = end;
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

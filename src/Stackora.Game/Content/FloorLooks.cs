@@ -33,9 +33,9 @@ public static class FloorLooks
                 _ => Slate(x, y),
             };
             int i = (y * Size + x) * 4;
-            px[i] = ToByte(c.r);
-            px[i + 1] = ToByte(c.g);
-            px[i + 2] = ToByte(c.b);
+            px[i] = ToByte(c.R);
+            px[i + 1] = ToByte(c.G);
+            px[i + 2] = ToByte(c.B);
             px[i + 3] = 255;
         }
         return new Texture("Suelo" + Math.Clamp(tipo, 1, 5), Size, Size, px);
@@ -102,7 +102,7 @@ public static class FloorLooks
         return Shade(new Color(0.70f + streak + n, 0.88f + streak + n, 0.97f + n), Bevel(x, y));
     }
 
-    private static Color Shade(Color c, float f) => new(Math.Clamp(c.r * f, 0, 1), Math.Clamp(c.g * f, 0, 1), Math.Clamp(c.b * f, 0, 1));
+    private static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0, 1), Math.Clamp(c.G * f, 0, 1), Math.Clamp(c.B * f, 0, 1));
 
     private static float Noise(int x, int y, int seed)
     {

@@ -96,9 +96,9 @@ public static class GameIcon
                             c = faces[f].Colour;
                             break;
                         }
-                        r += c.r;
-                        g += c.g;
-                        b += c.b;
+                        r += c.R;
+                        g += c.G;
+                        b += c.B;
                         a += 1f;
                     }
                 }
@@ -118,7 +118,7 @@ public static class GameIcon
 
     /// <summary>The colour of a cube's face under its shade, as painted.</summary>
     public static Color Shaded(Color c, float shade) =>
-        new(MathF.Min(1f, c.r * shade), MathF.Min(1f, c.g * shade), MathF.Min(1f, c.b * shade));
+        new(MathF.Min(1f, c.R * shade), MathF.Min(1f, c.G * shade), MathF.Min(1f, c.B * shade));
 
     // The frontmost face that reaches the pixel covers all of it, or no face reaches it and it is all sky.
     private static bool Whole(Face[] faces, int x, int y, float inset, float tile, float radius, out Color colour)
@@ -137,9 +137,9 @@ public static class GameIcon
 
     private static void Put(byte[] px, int i, Color c, float alpha)
     {
-        px[i] = Byte(c.r);
-        px[i + 1] = Byte(c.g);
-        px[i + 2] = Byte(c.b);
+        px[i] = Byte(c.R);
+        px[i + 1] = Byte(c.G);
+        px[i + 2] = Byte(c.B);
         px[i + 3] = Byte(alpha);
     }
 

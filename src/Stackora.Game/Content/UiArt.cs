@@ -138,7 +138,7 @@ public static class UiArt
     }
 
     private static string Hex(Color c) =>
-        FormattableString.Invariant($"{Byte(c.r):x2}{Byte(c.g):x2}{Byte(c.b):x2}{Byte(c.a):x2}");
+        FormattableString.Invariant($"{Byte(c.R):x2}{Byte(c.G):x2}{Byte(c.B):x2}{Byte(c.A):x2}");
 
     // ---- glyphs, drawn in a 100 x 100 box, y down ----
 
@@ -279,15 +279,15 @@ public static class UiArt
         {
             float sy = cy + lip + shadow * 0.35f;
             l.Soft((x, y) => Box(x, y, cx, sy, hw, hh, r), new Color(0.02f, 0.03f, 0.1f, 0.45f), shadow * 0.8f,
-                face.a >= 1f ? (x, y) => Box(x, y, cx, cy, hw, hh, r) : null);
+                face.A >= 1f ? (x, y) => Box(x, y, cx, cy, hw, hh, r) : null);
         }
         if (lip > 0f)
         {
-            Color dark = new(face.r * 0.68f, face.g * 0.68f, face.b * 0.72f, face.a);
+            Color dark = new(face.R * 0.68f, face.G * 0.68f, face.B * 0.72f, face.A);
             l.Fill((x, y) => Box(x, y, cx, cy + lip, hw, hh, r), dark);
         }
-        Color light = new(MathF.Min(1f, face.r * 1.08f + 0.04f), MathF.Min(1f, face.g * 1.08f + 0.04f),
-            MathF.Min(1f, face.b * 1.08f + 0.04f), face.a);
+        Color light = new(MathF.Min(1f, face.R * 1.08f + 0.04f), MathF.Min(1f, face.G * 1.08f + 0.04f),
+            MathF.Min(1f, face.B * 1.08f + 0.04f), face.A);
         float y0 = cy - hh, span = MathF.Max(1f, faceH);
         l.Fill((x, y) => Box(x, y, cx, cy, hw, hh, r), y => Color.Lerp(light, face, (y - y0) / span));
         return (w, h, l.ToBytes(face));
@@ -318,7 +318,7 @@ public static class UiArt
         l.Fill((x, y) => Polygon(x, y, top) - 1.5f, Shade(c, 1.08f));
     }
 
-    private static Color Shade(Color c, float k) => new(MathF.Min(1f, c.r * k), MathF.Min(1f, c.g * k), MathF.Min(1f, c.b * k), c.a);
+    private static Color Shade(Color c, float k) => new(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k), c.A);
 
     // ---- floor pictures ----
 
@@ -350,7 +350,7 @@ public static class UiArt
                     Inner(pxl + 0.5f - cx, py + 0.5f - top, a, b, n))
                 {
                     // Well inside a tile: one sample is the pixel.
-                    r = mid.r; g = mid.g; bl = mid.b; cover = 1f;
+                    r = mid.R; g = mid.G; bl = mid.B; cover = 1f;
                 }
                 else
                 {
@@ -360,7 +360,7 @@ public static class UiArt
                         {
                             float x = pxl + (sx + 0.5f) / sub, y = py + (sy + 0.5f) / sub;
                             if (!FloorSample(look, x - cx, y - top, a, b, thick, n, leftSide, rightSide, out Color c)) continue;
-                            r += c.r; g += c.g; bl += c.b; cover += 1f;
+                            r += c.R; g += c.G; bl += c.B; cover += 1f;
                         }
                     if (cover > 0f)
                     {
@@ -377,8 +377,8 @@ public static class UiArt
                 float oa = k + da * (1f - k);
                 Color under = new(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f);
                 Color mix = oa > 0f
-                    ? new Color((c2.r * k + under.r * da * (1f - k)) / oa, (c2.g * k + under.g * da * (1f - k)) / oa,
-                        (c2.b * k + under.b * da * (1f - k)) / oa, oa)
+                    ? new Color((c2.R * k + under.R * da * (1f - k)) / oa, (c2.G * k + under.G * da * (1f - k)) / oa,
+                        (c2.B * k + under.B * da * (1f - k)) / oa, oa)
                     : c2;
                 Put(px, i, mix);
             }
@@ -492,10 +492,10 @@ public static class UiArt
 
     private static void Put(byte[] px, int i, Color c)
     {
-        px[i] = Byte(c.r);
-        px[i + 1] = Byte(c.g);
-        px[i + 2] = Byte(c.b);
-        px[i + 3] = Byte(c.a);
+        px[i] = Byte(c.R);
+        px[i + 1] = Byte(c.G);
+        px[i + 2] = Byte(c.B);
+        px[i + 3] = Byte(c.A);
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -551,14 +551,14 @@ public static class UiArt
                     {
                         float y = (py + 0.5f) / _scale;
                         Color c = colourAtY(y);
-                        if (inside && c.a >= 1f)
+                        if (inside && c.A >= 1f)
                         {
                             // Opaque and wholly inside: the colour replaces what was there.
                             for (int k = (py * _w + bx) * 4, end = (py * _w + x1) * 4; k < end; k += 4)
                             {
-                                _px[k] = c.r;
-                                _px[k + 1] = c.g;
-                                _px[k + 2] = c.b;
+                                _px[k] = c.R;
+                                _px[k + 1] = c.G;
+                                _px[k + 2] = c.B;
                                 _px[k + 3] = 1f;
                             }
                             continue;
@@ -566,7 +566,7 @@ public static class UiArt
                         for (int px = bx; px < x1; px++)
                         {
                             float cover = inside ? 1f : Cover(shape((px + 0.5f) / _scale, y) * _scale, soft);
-                            if (cover > 0f) Over(py * _w + px, c, c.a * cover);
+                            if (cover > 0f) Over(py * _w + px, c, c.A * cover);
                         }
                     }
                 }
@@ -584,9 +584,9 @@ public static class UiArt
         {
             int k = i * 4;
             float keep = 1f - a;
-            _px[k] = c.r * a + _px[k] * keep;
-            _px[k + 1] = c.g * a + _px[k + 1] * keep;
-            _px[k + 2] = c.b * a + _px[k + 2] * keep;
+            _px[k] = c.R * a + _px[k] * keep;
+            _px[k + 1] = c.G * a + _px[k + 1] * keep;
+            _px[k + 2] = c.B * a + _px[k + 2] * keep;
             _px[k + 3] = a + _px[k + 3] * keep;
         }
 
@@ -603,7 +603,7 @@ public static class UiArt
         private void CopyTo(byte[] b, Color fringe)
         {
             float[] f = _px;
-            byte fr = Byte(fringe.r), fg = Byte(fringe.g), fb = Byte(fringe.b);
+            byte fr = Byte(fringe.R), fg = Byte(fringe.G), fb = Byte(fringe.B);
             for (int k = 0; k < f.Length; k += 4)
             {
                 float a = f[k + 3];

@@ -21,7 +21,7 @@ public sealed partial class DragThrow
     {
         if (managerGame is null || groundCollider is null || objCollider is null) FetchReferences();
         if (IsSettled) return false;
-        if (!m_Carried) primeraPosition = Transform.position;
+        if (!m_Carried) primeraPosition = Transform.Position;
         m_Carried = true;
         return true;
     }
@@ -30,7 +30,7 @@ public sealed partial class DragThrow
     public void CarryTo(int row, int column)
     {
         if (!IsCarried) return;
-        Transform.position = new Vector3(row, LiftHeight, column);
+        Transform.Position = new Vector3(row, LiftHeight, column);
     }
 
     /// <summary>Back to where it was picked up, without a sound: nothing was dropped.</summary>
@@ -38,6 +38,6 @@ public sealed partial class DragThrow
     {
         if (!m_Carried) return;
         m_Carried = false;
-        Transform.position = primeraPosition;
+        Transform.Position = primeraPosition;
     }
 }

@@ -55,15 +55,15 @@ public sealed partial class DragThrow : Behaviour
         if (managerGame is null || groundCollider is null) FetchReferences();
         // A piece carried by the keys is let go first: the mouse picks it up from where it waits.
         if (m_Carried) PutBack();
-        primeraPosition = Transform.position;
+        primeraPosition = Transform.Position;
     }
 
     protected override void OnPointerDrag()
     {
         Vector2 delta = MouseHelper.mouseDelta;
         if (delta.LengthSquared() < NoMovement) return;
-        Vector3 p = Transform.position;
-        Transform.position = new Vector3(p.X, LiftHeight, p.Z);
+        Vector3 p = Transform.Position;
+        Transform.Position = new Vector3(p.X, LiftHeight, p.Z);
         readPosition();
     }
 
@@ -76,7 +76,7 @@ public sealed partial class DragThrow : Behaviour
     public void Release()
     {
         m_Carried = false;
-        if (FitSearch.SamePosition(Transform.position, primeraPosition))
+        if (FitSearch.SamePosition(Transform.Position, primeraPosition))
         {
             Tap();
             return;
@@ -90,8 +90,8 @@ public sealed partial class DragThrow : Behaviour
         if (cam is null || groundCollider is null) return;
         Ray ray = cam.ScreenPointToRay(Input.MousePosition);
         if (!groundCollider.Raycast(ray, out RaycastHit hit, RayLength)) return;
-        currentPosition = new Vector3(hit.point.X + 1f, Transform.position.Y + 0f, hit.point.Z + 1f);
-        Transform.position = currentPosition;
+        currentPosition = new Vector3(hit.Point.X + 1f, Transform.Position.Y + 0f, hit.Point.Z + 1f);
+        Transform.Position = currentPosition;
     }
 
     private void Tap()
@@ -119,20 +119,20 @@ public sealed partial class DragThrow : Behaviour
         offsets = offsets[..n];
 
         // The cells are taken once, from the root at release, and exactly those are written below.
-        Vector3 root = t.position;
-        for (int i = 0; i < n; i++) offsets[i] = t.GetChild(i).position - root;
+        Vector3 root = t.Position;
+        for (int i = 0; i < n; i++) offsets[i] = t.GetChild(i).Position - root;
         bool fits = game is not null && DropCells.Compute(root, offsets, game.tablero, rows, columns);
 
         if (!fits || game is null)
         {
             ManagerAudio.PlaySound(tipoSonido.UFF);
-            t.position = primeraPosition;
+            t.Position = primeraPosition;
             return;
         }
 
         ManagerAudio.PlaySound(tipoSonido.TOQUE1);
         (int rootRow, int rootColumn) = DropCells.RootCell(root);
-        t.position = new Vector3(rootRow, 0f, rootColumn);
+        t.Position = new Vector3(rootRow, 0f, rootColumn);
         if (objCollider is not null) objCollider.Enabled = false;
 
         int placed = 0;
@@ -141,7 +141,7 @@ public sealed partial class DragThrow : Behaviour
             Transform cube = t.GetChild(i);
             int row = rows[i], column = columns[i];
             // Each cube sits exactly on the cell it is recorded in, so the board and the picture agree.
-            cube.position = new Vector3(row, cube.position.Y, column);
+            cube.Position = new Vector3(row, cube.Position.Y, column);
             game.tablero[row, column] = 1;
             game.tableroObj[row, column] = cube.SceneObject;
             placed++;
@@ -194,6 +194,6 @@ public sealed partial class DragThrow : Behaviour
     private static void Spawn(SceneObject? effect, Camera? cam, BaseContador counter)
     {
         if (effect is null || cam is null) return;
-        ParticleManager.Nuevo(effect, cam.ScreenToWorldPoint(counter.Transform.position), true);
+        ParticleManager.Nuevo(effect, cam.ScreenToWorldPoint(counter.Transform.Position), true);
     }
 }

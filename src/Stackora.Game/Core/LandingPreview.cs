@@ -77,10 +77,10 @@ public sealed class LandingPreview : Behaviour
 
     protected override void OnCreate()
     {
-        m_GhostLook = new Material("Fantasma") { transparent = true };
-        m_TileLook = new Material("Huella") { transparent = true, unlit = true };
-        var frameLook = new Material("BordeHuella") { transparent = true, unlit = true, color = new Color(0.05f, 0.05f, 0.12f, frameAlpha) };
-        m_GlowLook = new Material("BrilloLinea") { transparent = true, unlit = true };
+        m_GhostLook = new Material("Fantasma") { Transparent = true };
+        m_TileLook = new Material("Huella") { Transparent = true, Unlit = true };
+        var frameLook = new Material("BordeHuella") { Transparent = true, Unlit = true, Color = new Color(0.05f, 0.05f, 0.12f, frameAlpha) };
+        m_GlowLook = new Material("BrilloLinea") { Transparent = true, Unlit = true };
         for (int i = 0; i < GhostCount; i++) m_Frames[i] = Part("Borde-" + i, frameLook);
         for (int i = 0; i < GhostCount; i++) m_Tiles[i] = Part("Huella-" + i, m_TileLook);
         for (int i = 0; i < GhostCount; i++) m_Ghosts[i] = Part("Fantasma-" + i, m_GhostLook);
@@ -92,8 +92,8 @@ public sealed class LandingPreview : Behaviour
         var o = new SceneObject(Runtime, name);
         o.Transform.SetParent(Transform, worldPositionStays: false);
         var r = o.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Cube;
-        r.sharedMaterial = look;
+        r.Mesh = Mesh.Cube;
+        r.SharedMaterial = look;
         r.Enabled = false;
         return r;
     }
@@ -122,7 +122,7 @@ public sealed class LandingPreview : Behaviour
         for (int k = 0; k < game.FichasObject.Length; k++)
         {
             SceneObject? root = game.FichasObject[k];
-            if (!root.Alive() || !root!.activeInHierarchy) continue;
+            if (!root.Alive() || !root!.ActiveInHierarchy) continue;
             DragThrow? drag = root.GetComponent<DragThrow>();
             if (drag is null || drag.IsSettled) continue;
             if (drag.IsCarried || ReferenceEquals(pressed, root)) return drag;
@@ -135,13 +135,13 @@ public sealed class LandingPreview : Behaviour
     {
         Transform t = drag.Transform;
         // Still where it was picked up, a release is a tap and writes nothing.
-        if (FitSearch.SamePosition(t.position, drag.PickedUpAt)) return false;
+        if (FitSearch.SamePosition(t.Position, drag.PickedUpAt)) return false;
         int n = t.ChildCount;
         if (n == 0 || n > GhostCount) return false;
         Span<Vector3> offsets = stackalloc Vector3[StackCubes];
         offsets = offsets[..n];
-        Vector3 root = t.position;
-        for (int i = 0; i < n; i++) offsets[i] = t.GetChild(i).position - root;
+        Vector3 root = t.Position;
+        for (int i = 0; i < n; i++) offsets[i] = t.GetChild(i).Position - root;
         int[,] board = m_Game!.tablero;
         if (!DropCells.Compute(root, offsets, board, m_Rows, m_Columns)) return false;
         m_Count = n;
@@ -186,8 +186,8 @@ public sealed class LandingPreview : Behaviour
         Transform t = drag.Transform;
         // A dark piece's landing would hardly show on the floor: its colour is lifted, keeping the hue.
         Color glow = Brightened(PieceColour(t));
-        m_GhostLook.color = new Color(glow.r, glow.g, glow.b, ghostAlpha);
-        m_TileLook.color = new Color(glow.r, glow.g, glow.b, tileAlpha);
+        m_GhostLook.Color = new Color(glow.R, glow.G, glow.B, ghostAlpha);
+        m_TileLook.Color = new Color(glow.R, glow.G, glow.B, tileAlpha);
         for (int i = 0; i < GhostCount; i++)
         {
             MeshRenderer g = m_Ghosts[i], tile = m_Tiles[i], frame = m_Frames[i];
@@ -198,18 +198,18 @@ public sealed class LandingPreview : Behaviour
             }
             Transform cube = t.GetChild(i);
             // Where the cube stands once settled: its cell, at its height over the board.
-            g.Transform.position = new Vector3(m_Rows[i], cube.localPosition.Y, m_Columns[i]);
-            g.Transform.localScale = cube.lossyScale;
-            frame.Transform.position = new Vector3(m_Rows[i], FloorTop + 0.004f, m_Columns[i]);
-            frame.Transform.localScale = new Vector3(frameSize, 0.005f, frameSize);
-            tile.Transform.position = new Vector3(m_Rows[i], FloorTop + 0.01f, m_Columns[i]);
-            tile.Transform.localScale = new Vector3(tileSize, 0.005f, tileSize);
+            g.Transform.Position = new Vector3(m_Rows[i], cube.LocalPosition.Y, m_Columns[i]);
+            g.Transform.LocalScale = cube.LossyScale;
+            frame.Transform.Position = new Vector3(m_Rows[i], FloorTop + 0.004f, m_Columns[i]);
+            frame.Transform.LocalScale = new Vector3(frameSize, 0.005f, frameSize);
+            tile.Transform.Position = new Vector3(m_Rows[i], FloorTop + 0.01f, m_Columns[i]);
+            tile.Transform.LocalScale = new Vector3(tileSize, 0.005f, tileSize);
             g.Enabled = tile.Enabled = frame.Enabled = true;
         }
 
         float wave = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * pulsesPerSecond * MathF.Tau);
-        m_GlowLook.color = new Color(glow.r, glow.g, glow.b, glowAlphaLow + (glowAlphaHigh - glowAlphaLow) * wave);
-        float height = t.ChildCount > 0 ? t.GetChild(0).localPosition.Y : 0.6f;
+        m_GlowLook.Color = new Color(glow.R, glow.G, glow.B, glowAlphaLow + (glowAlphaHigh - glowAlphaLow) * wave);
+        float height = t.ChildCount > 0 ? t.GetChild(0).LocalPosition.Y : 0.6f;
         float side = 1f + 2f * glowMargin;
         float length = MapSuelo.filas + 2f * glowMargin;
         float middleRow = (MapSuelo.filas - 1) * 0.5f, middleColumn = (MapSuelo.columnas - 1) * 0.5f;
@@ -230,8 +230,8 @@ public sealed class LandingPreview : Behaviour
     private void Bar(int i, Vector3 centre, Vector3 size)
     {
         MeshRenderer b = m_Bars[i];
-        b.Transform.position = centre;
-        b.Transform.localScale = size;
+        b.Transform.Position = centre;
+        b.Transform.LocalScale = size;
         b.Enabled = true;
     }
 
@@ -257,7 +257,7 @@ public sealed class LandingPreview : Behaviour
         for (int i = 0; i < piece.ChildCount; i++)
         {
             MeshRenderer? r = piece.GetChild(i).SceneObject.GetComponent<MeshRenderer>();
-            if (r?.sharedMaterial is { } m) return m.color;
+            if (r?.SharedMaterial is { } m) return m.Color;
         }
         return Color.White;
     }
@@ -266,10 +266,10 @@ public sealed class LandingPreview : Behaviour
     public static Color Brightened(Color c)
     {
         const float least = 0.8f;
-        float max = MathF.Max(c.r, MathF.Max(c.g, c.b));
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B));
         if (max >= least) return c;
-        if (max <= 1e-4f) return new Color(least, least, least, c.a);
+        if (max <= 1e-4f) return new Color(least, least, least, c.A);
         float k = least / max;
-        return new Color(c.r * k, c.g * k, c.b * k, c.a);
+        return new Color(c.R * k, c.G * k, c.B * k, c.A);
     }
 }

@@ -42,7 +42,7 @@ public sealed class ManagerContenido : Behaviour
 
     public SceneObject GetItem(string key, Vector3 position)
     {
-        SceneObject o = Runtime.Instantiate(Template(key), position, Template(key).Transform.rotation);
+        SceneObject o = Runtime.Instantiate(Template(key), position, Template(key).Transform.Rotation);
         zObj = o;
         return o;
     }
@@ -50,7 +50,7 @@ public sealed class ManagerContenido : Behaviour
     public SceneObject GetItem(string key, Vector3 position, Quaternion rotation)
     {
         SceneObject o = GetItem(key, position);
-        o.Transform.rotation = rotation;
+        o.Transform.Rotation = rotation;
         zObj = o;
         return o;
     }
@@ -65,7 +65,7 @@ public sealed class ManagerContenido : Behaviour
     {
         SceneObject o = GetItem(key, position);
         o.Transform.SetParent(Transform, worldPositionStays: false);
-        o.Transform.position = position;
+        o.Transform.Position = position;
         return o.GetComponent<T>();
     }
 }

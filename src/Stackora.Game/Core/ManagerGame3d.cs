@@ -249,7 +249,7 @@ public sealed partial class ManagerGame3d : Behaviour
 
     private void PlayEffect(SceneObject? template)
     {
-        if (template is not null) ParticleManager.Nuevo(template, template.Transform.position, true);
+        if (template is not null) ParticleManager.Nuevo(template, template.Transform.Position, true);
     }
 
     private void crearFichas()
@@ -300,13 +300,13 @@ public sealed partial class ManagerGame3d : Behaviour
                 p.Root = new Vector3(float.MaxValue);
                 continue;
             }
-            p.Root = root!.Transform.position;
+            p.Root = root!.Transform.Position;
             Transform t = root.Transform;
             for (int i = 0; i < t.ChildCount && p.Cubes.Count < PieceCubes.Capacity; i++)
             {
                 SceneObject cube = t.GetChild(i).SceneObject;
                 Rotating? rot = cube.GetComponent<Rotating>();
-                p.Cubes.Add(cube.Transform.position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
+                p.Cubes.Add(cube.Transform.Position, rot?.point ?? Vector3.Zero, rot?.axis ?? Vector3.Zero);
             }
         }
         _searchBoard.Load(tablero);
@@ -406,7 +406,7 @@ public sealed partial class ManagerGame3d : Behaviour
             if (cube.Alive())
             {
                 cube!.SetActive(false);
-                if (i >= 0) ParticleManager.Nuevo(Particles[i], cube.Transform.position, true);
+                if (i >= 0) ParticleManager.Nuevo(Particles[i], cube.Transform.Position, true);
             }
             yield return CellWait;
             if (cube.Alive()) Runtime.Destroy(cube);

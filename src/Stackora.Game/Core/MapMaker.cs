@@ -16,16 +16,16 @@ public sealed class MapMaker : Behaviour
     public SceneObject MakeMap(IMapData mapData, Vector3 posFicha)
     {
         var root = new SceneObject(Runtime, mapData.Nombre) { Tag = RoundObjectsTag };
-        root.Transform.position = posFicha;
+        root.Transform.Position = posFicha;
 
         if (mapData.isDragDrop)
         {
             var drag = root.AddComponent<DragThrow>();
             drag.ground = Runtime.Find("Plano");
             var box = root.AddComponent<BoxCollider>();
-            box.center = new Vector3(1, 0, 1);
-            box.size = new Vector3(3, 2, 3);
-            root.AddComponent<Rigidbody>().isKinematic = true;
+            box.Center = new Vector3(1, 0, 1);
+            box.Size = new Vector3(3, 2, 3);
+            root.AddComponent<Rigidbody>().IsKinematic = true;
         }
 
         int angle = mapData.Angulo;
@@ -38,11 +38,11 @@ public sealed class MapMaker : Behaviour
             SceneObject cube = registry.GetItem(mapData.ModeloNombre);
             cube.Name = mapData.Nombre + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             cube.Transform.SetParent(root.Transform, worldPositionStays: false);
-            cube.Transform.position = posFicha + cubePos[i];
+            cube.Transform.Position = posFicha + cubePos[i];
             cube.SetActive(true);
             MeshRenderer? r = cube.GetComponent<MeshRenderer>();
-            if (r is not null) r.material.color = mapData.CubeColor(i);
-            cube.Transform.localScale = mapData.CubeScale;
+            if (r is not null) r.Material.Color = mapData.CubeColor(i);
+            cube.Transform.LocalScale = mapData.CubeScale;
             if (rotObj is not null && i < rotObj.Length && rotObj[i] is { } ro)
             {
                 var rot = cube.AddComponent<Rotating>();

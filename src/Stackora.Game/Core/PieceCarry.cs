@@ -51,9 +51,9 @@ public sealed class PieceCarry
         ManagerGame3d? game = Game;
         if (game is null || (uint)slot >= Slots) return null;
         SceneObject? root = game.FichasObject[slot];
-        if (!root.Alive() || !root!.activeInHierarchy) return null;
+        if (!root.Alive() || !root!.ActiveInHierarchy) return null;
         DragThrow? drag = root.GetComponent<DragThrow>();
-        if (drag is null || !drag.isActiveAndEnabled || drag.IsSettled) return null;
+        if (drag is null || !drag.IsActiveAndEnabled || drag.IsSettled) return null;
         return drag;
     }
 
@@ -160,11 +160,11 @@ public sealed class PieceCarry
     {
         ArgumentNullException.ThrowIfNull(drag);
         Transform t = drag.Transform;
-        Vector3 root = t.position;
+        Vector3 root = t.Position;
         int minRow = int.MaxValue, maxRow = int.MinValue, minColumn = int.MaxValue, maxColumn = int.MinValue;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            Vector3 d = t.GetChild(i).position - root;
+            Vector3 d = t.GetChild(i).Position - root;
             int r = DropCells.Offset(d.X), c = DropCells.Offset(d.Z);
             minRow = Math.Min(minRow, r);
             maxRow = Math.Max(maxRow, r);

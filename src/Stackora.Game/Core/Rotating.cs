@@ -36,8 +36,8 @@ public sealed class Rotating : Behaviour
             if (rotating && d == 0f)
             {
                 rotating = false;
-                Vector3 p = Transform.position;
-                Transform.position = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), p.Y,
+                Vector3 p = Transform.Position;
+                Transform.Position = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), p.Y,
                     MathF.Round(p.Z, MidpointRounding.ToEven));
             }
         }

@@ -31,7 +31,7 @@ public sealed class CPanel : Behaviour
     public void SetActive(bool a)
     {
         SceneObject o = SceneObject;
-        if (o.activeSelf == a) return;
+        if (o.ActiveSelf == a) return;
         // Whatever was playing is dropped, and gives back its share of the lock.
         currentClip = "";
         Release();
@@ -40,7 +40,7 @@ public sealed class CPanel : Behaviour
         {
             o.SetActive(true);
             if (string.IsNullOrEmpty(show)) return;
-            if (!o.activeInHierarchy)
+            if (!o.ActiveInHierarchy)
             {
                 // Under a hidden parent nobody sees the clip: take its end pose and hold no lock.
                 SampleEnd(show);
@@ -50,13 +50,13 @@ public sealed class CPanel : Behaviour
             // A clip's time stays where its last play left it; without the rewind a second show would
             // jump to its end pose in this first tick.
             AnimationState? s = StateOf(show);
-            if (s is not null) s.time = 0f;
+            if (s is not null) s.Time = 0f;
             Tick();
             if (currentClip.Length == 0) return;
         }
         else
         {
-            if (string.IsNullOrEmpty(hide) || !o.activeInHierarchy)
+            if (string.IsNullOrEmpty(hide) || !o.ActiveInHierarchy)
             {
                 o.SetActive(false);
                 return;
@@ -76,9 +76,9 @@ public sealed class CPanel : Behaviour
         }
         else
         {
-            state.time += MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
+            state.Time += MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
             Apply(state);
-            if (state.time < state.length) return;
+            if (state.Time < state.Length) return;
         }
         string ended = currentClip;
         currentClip = "";
@@ -104,8 +104,8 @@ public sealed class CPanel : Behaviour
         if (player is not null && player.Play(clip))
         {
             AnimationState s = player[clip]!;
-            s.time = 0f;
-            s.enabled = false;
+            s.Time = 0f;
+            s.Enabled = false;
         }
         uiAnimation++;
         m_Counted = true;
@@ -115,16 +115,16 @@ public sealed class CPanel : Behaviour
     {
         AnimationState? s = StateOf(clip);
         if (s is null) return;
-        s.time = s.length;
+        s.Time = s.Length;
         Apply(s);
     }
 
     // Switched on only to be sampled, so the player never moves the clip by itself.
     private void Apply(AnimationState state)
     {
-        state.enabled = true;
+        state.Enabled = true;
         SceneObject.GetComponent<Animation>()!.Sample();
-        state.enabled = false;
+        state.Enabled = false;
     }
 
     private void Release()

@@ -79,9 +79,9 @@ public sealed class Carrusel : Behaviour
     protected override void Start()
     {
         RectTransform? frame = cartoonWindow?.GetComponent<RectTransform>();
-        wide = frame?.rect.width ?? 0f;
+        wide = frame?.Rect.Width ?? 0f;
         for (int i = 1; i < introImages.Length; i++)
-            if (introImages[i] is { } img) img.anchoredPosition = new Vector2(Step * i, 0f);
+            if (introImages[i] is { } img) img.AnchoredPosition = new Vector2(Step * i, 0f);
         startWelcomeScreen = true;
         side = Right;
     }
@@ -143,7 +143,7 @@ public sealed class Carrusel : Behaviour
     {
         int last = Math.Max(0, introImages.Length - 1);
         index = Math.Clamp(index, 0, last);
-        if (wide <= 0f) wide = cartoonWindow?.GetComponent<RectTransform>()?.rect.width ?? 0f;
+        if (wide <= 0f) wide = cartoonWindow?.GetComponent<RectTransform>()?.Rect.Width ?? 0f;
         pageActivo = index;
         side = Right;
         pageCount = index + 1;
@@ -162,16 +162,16 @@ public sealed class Carrusel : Behaviour
         {
             RectTransform? img = introImages[i];
             if (img is null) continue;
-            img.anchoredPosition = new Vector2(screenPosition + Step * i, 0f);
+            img.AnchoredPosition = new Vector2(screenPosition + Step * i, 0f);
             bool isCurrent = i == current;
             float target = isCurrent ? CurrentScale : OtherScale;
             Transform t = img.Transform;
-            t.localScale = Vector3.Lerp(t.localScale, new Vector3(target, target, target), f);
+            t.LocalScale = Vector3.Lerp(t.LocalScale, new Vector3(target, target, target), f);
             Graphic? g = img.SceneObject.GetComponent<Graphic>();
             if (g is not null)
             {
-                Color c = g.color;
-                g.color = new Color(c.r, c.g, c.b, isCurrent ? 1f : OtherAlpha);
+                Color c = g.Color;
+                g.Color = new Color(c.R, c.G, c.B, isCurrent ? 1f : OtherAlpha);
             }
         }
     }
@@ -215,7 +215,7 @@ public sealed class Carrusel : Behaviour
     private float UnitsPerPixel()
     {
         if (!dragInCanvasUnits || introImages.Length == 0 || introImages[0] is not { } first) return 1f;
-        float s = first.rootCanvas?.scaleFactor ?? 1f;
+        float s = first.RootCanvas?.ScaleFactor ?? 1f;
         return s > 0f ? 1f / s : 1f;
     }
 }

@@ -27,11 +27,11 @@ internal sealed class FloorCaption : Behaviour
         _text ??= GetComponent<Text>();
         if (_text is not null)
         {
-            if (_size <= 0f) _size = _text.fontSize;
-            _text.text = texts[FloorLooks.NameIds[i]];
+            if (_size <= 0f) _size = _text.FontSize;
+            _text.Content = texts[FloorLooks.NameIds[i]];
             Presentation.AjusteTexto.Ajustar(_text, _size);
         }
         for (int k = 0; k < dots.Length; k++)
-            if (dots[k] is { } d) d.color = k == i ? Color.White : new Color(1f, 1f, 1f, 0.3f);
+            if (dots[k] is { } d) d.Color = k == i ? Color.White : new Color(1f, 1f, 1f, 0.3f);
     }
 }

@@ -20,7 +20,7 @@ public sealed class ManagerCamara : Behaviour
     protected override void OnCreate()
     {
         main = this;
-        Transform.position = new Vector3(posCamaraIni.X, posCamaraIni.Y, 0f);
+        Transform.Position = new Vector3(posCamaraIni.X, posCamaraIni.Y, 0f);
     }
 
     public void ShowField() => StartRoutine(nameof(ShowFieldRoutine), ShowFieldRoutine());
@@ -34,12 +34,12 @@ public sealed class ManagerCamara : Behaviour
     private IEnumerator Move(Vector3 target)
     {
         float t = 0f;
-        Vector3 start = Transform.position;
+        Vector3 start = Transform.Position;
         while (t < 1f)
         {
             // Slow at both ends, fastest in the middle.
             t += (0.5f - MathF.Abs(0.5f - t) + 0.05f) * Time.UnscaledDeltaTime * 7f;
-            Transform.position = Vector3.Lerp(start, target, Math.Clamp(t, 0f, 1f));
+            Transform.Position = Vector3.Lerp(start, target, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
     }
@@ -63,24 +63,24 @@ public sealed class CameraDrag : Behaviour
         if (cam is null) return;
         Vector2 p = Input.MousePosition;
         Vector3 delta = new Vector3(p.X, p.Y, 0f) - mouseOrigin;
-        float a = delta.Y / cam.pixelRect.height;
+        float a = delta.Y / cam.PixelRect.Height;
         if (MathF.Abs(a) <= 0.05f) return;
         float s = MathF.Sign(a);
         Transform t = cam.Transform;
-        t.RotateAround(t.position, t.right, s * speed);
-        Vector3 e = t.eulerAngles;
-        t.eulerAngles = new Vector3(e.X + s * speed, e.Y, e.Z);
-        t.position += new Vector3(0f, s * -0.4f, 0f);
-        float pitch = t.eulerAngles.X;
+        t.RotateAround(t.Position, t.Right, s * speed);
+        Vector3 e = t.EulerAngles;
+        t.EulerAngles = new Vector3(e.X + s * speed, e.Y, e.Z);
+        t.Position += new Vector3(0f, s * -0.4f, 0f);
+        float pitch = t.EulerAngles.X;
         if (pitch >= 50f && pitch < 180f)
         {
-            t.eulerAngles = new Vector3(49f, 45f, 0f);
-            t.position = new Vector3(-7f, 15.8f, -7f);
+            t.EulerAngles = new Vector3(49f, 45f, 0f);
+            t.Position = new Vector3(-7f, 15.8f, -7f);
         }
         else if (pitch < 25f || pitch >= 180f)
         {
-            t.eulerAngles = new Vector3(26f, 45f, 0f);
-            t.position = new Vector3(-7f, 6.4f, -7f);
+            t.EulerAngles = new Vector3(26f, 45f, 0f);
+            t.Position = new Vector3(-7f, 6.4f, -7f);
         }
     }
 }

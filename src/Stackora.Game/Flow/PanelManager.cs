@@ -42,7 +42,7 @@ public sealed class PanelManager : Behaviour
         if (m_Open is not null) ManagerAudio.PlaySound(tipoSonido.BOTON_MORE_GAMES);
 
         anim.SceneObject.SetActive(true);
-        SceneObject? newPreviouslySelected = UiSystem.Get(Runtime).currentSelected;
+        SceneObject? newPreviouslySelected = UiSystem.Get(Runtime).CurrentSelected;
         // Last among its siblings, so it draws over them.
         anim.Transform.SetAsLastSibling();
 

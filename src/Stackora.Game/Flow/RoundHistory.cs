@@ -137,30 +137,7 @@ public sealed class RoundHistory
     // The bad file moves out of the way under a new name, so nothing is lost and the next save starts clean.
     private void SetAside(string path, string what)
     {
-        string? kept = null;
-        string? moveError = null;
-        for (int n = 1; n < 10_000 && kept is null && moveError is null; n++)
-        {
-            string candidate = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
-            try
-            {
-                if (Directory.Exists(path)) Directory.Move(path, candidate);
-                else File.Move(path, candidate, overwrite: false);
-                kept = candidate;
-            }
-            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate))
-            {
-                // Taken between the check and the move: the next number.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                moveError = e.Message;
-            }
-        }
-        string where = kept is not null
-            ? "the bad file was kept as " + kept
-            : "the bad file could not be kept aside (" + (moveError ?? "no free name") + ") and will be replaced at the next save";
+        string where = AtomicFile.SetAside(path);
         _log.Write("round history " + path + " " + what + "; starting a new one; " + where);
     }
 }

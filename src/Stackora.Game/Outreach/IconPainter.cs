@@ -71,9 +71,9 @@ public static class IconPainter
                 if (Ink(initial, x - gx - 2, y - gy - 2)) c = Color.Lerp(c, Color.Black, 0.3f);
                 if (Ink(initial, x - gx, y - gy)) c = Color.White;
                 int i = (y * Size + x) * 4;
-                px[i] = ToByte(c.r);
-                px[i + 1] = ToByte(c.g);
-                px[i + 2] = ToByte(c.b);
+                px[i] = ToByte(c.R);
+                px[i + 1] = ToByte(c.G);
+                px[i + 2] = ToByte(c.B);
                 px[i + 3] = ToByte(cover);
             }
         }

@@ -19,6 +19,6 @@ public sealed class ManagerTexture : Behaviour
         // The renderer holds a single material, so the working copy has one entry.
         if (matsTMP.Length != 1) matsTMP = new Material[1];
         matsTMP[0] = mats[Runtime.Random.Range(0, mats.Length)];
-        renderer.sharedMaterial = matsTMP[0];
+        renderer.SharedMaterial = matsTMP[0];
     }
 }

@@ -16,7 +16,7 @@ public sealed class OpenURL : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerData e)
     {
-        if (e.button != 0) return;
+        if (e.Button != 0) return;
         AbrirURL();
     }
 

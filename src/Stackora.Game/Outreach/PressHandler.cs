@@ -24,7 +24,7 @@ public sealed class PressHandler : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerData e)
     {
-        if (e.button != 0) return;
+        if (e.Button != 0) return;
         Pulsar();
     }
 

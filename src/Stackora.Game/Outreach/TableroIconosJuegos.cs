@@ -53,20 +53,20 @@ public sealed class TableroIconosJuegos : Behaviour
             {
                 SceneObject tile = Runtime.Instantiate(cuadroPlantilla);
                 tile.Transform.SetParent(Transform, worldPositionStays: true);
-                tile.Transform.localScale = System.Numerics.Vector3.One;
+                tile.Transform.LocalScale = System.Numerics.Vector3.One;
                 tile.Name = "cuadros_" + i + "x" + j;
-                if (!tile.activeSelf) tile.SetActive(true);
+                if (!tile.ActiveSelf) tile.SetActive(true);
                 cuadros.Add(tile);
 
                 int d = GetUniqueRandom();
                 textoGamesType row = table[d];
                 Text? caption = tile.GetComponentInChildren<Text>(includeInactive: true);
-                if (caption is not null) caption.text = row.name ?? "";
+                if (caption is not null) caption.Content = row.name ?? "";
 
                 // A short icon list leaves the tile on the template's picture rather than stopping the board.
                 Sprite? icon = icons?.Icono(d);
                 if (icon is null) sinIcono++;
-                else if (tile.GetComponent<Image>() is { } image) image.sprite = icon;
+                else if (tile.GetComponent<Image>() is { } image) image.Sprite = icon;
 
                 if (tile.GetComponent<OpenURL>() is { } link)
                 {

@@ -16,10 +16,10 @@ public static class AjusteTexto
     public static void Ajustar(Text text, float tamaño)
     {
         ArgumentNullException.ThrowIfNull(text);
-        float room = text.rectTransform.rect.width * (1f - 2f * Margen);
-        float width = UiSystem.Get(text.Runtime).TextMeasurer.MeasureWidth(text.text, tamaño, text.bold);
+        float room = text.RectTransform.Rect.Width * (1f - 2f * Margen);
+        float width = UiSystem.Get(text.Runtime).TextMeasurer.MeasureWidth(text.Content, tamaño, text.Bold);
         float size = tamaño;
         if (room > 0f && width > room) size = tamaño * room / width;
-        if (text.fontSize != size) text.fontSize = size;
+        if (text.FontSize != size) text.FontSize = size;
     }
 }

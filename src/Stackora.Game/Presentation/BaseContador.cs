@@ -186,7 +186,7 @@ public sealed class BaseContador : Behaviour
         SetText(s);
         if (ajustarAncho && texto is not null)
         {
-            if (m_Tamaño <= 0f) m_Tamaño = texto.fontSize;
+            if (m_Tamaño <= 0f) m_Tamaño = texto.FontSize;
             AjusteTexto.Ajustar(texto, m_Tamaño);
         }
     }
@@ -200,11 +200,11 @@ public sealed class BaseContador : Behaviour
 
     private void SetText(string s)
     {
-        if (texto is not null) texto.text = s;
+        if (texto is not null) texto.Content = s;
     }
 
     private void SetColor(Color c)
     {
-        if (texto is not null) texto.color = c;
+        if (texto is not null) texto.Color = c;
     }
 }

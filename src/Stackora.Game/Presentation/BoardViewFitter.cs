@@ -71,7 +71,7 @@ public sealed class BoardViewFitter : Behaviour
             return;
         }
         Screen s = Runtime.Screen;
-        Quaternion rot = Transform.localRotation;
+        Quaternion rot = Transform.LocalRotation;
         float scale = CanvasScale(s);
         bool shape = s.Width != _w || s.Height != _h || rot != _rot || s.SafeArea != _safe || scale != _scale;
         if (shape || _clear != _fittedClear)
@@ -83,19 +83,19 @@ public sealed class BoardViewFitter : Behaviour
             _safe = s.SafeArea;
             _scale = scale;
             _fittedClear = _clear;
-            float size = _camera.orthographicSize;
-            Vector3 at = Transform.localPosition;
+            float size = _camera.OrthographicSize;
+            Vector3 at = Transform.LocalPosition;
             Fit(_camera);
             if (ease && easeSeconds > 0f)
             {
                 // Only a part kept clear or let go eases; a new window shape is framed at once.
                 _fromSize = size;
                 _fromPosition = at;
-                _toSize = _camera.orthographicSize;
-                _toPosition = Transform.localPosition;
+                _toSize = _camera.OrthographicSize;
+                _toPosition = Transform.LocalPosition;
                 _easeTime = 0f;
-                _camera.orthographicSize = size;
-                Transform.localPosition = at;
+                _camera.OrthographicSize = size;
+                Transform.LocalPosition = at;
             }
             else _easeTime = float.MaxValue;
             return;
@@ -104,8 +104,8 @@ public sealed class BoardViewFitter : Behaviour
         _easeTime += Time.UnscaledDeltaTime;
         float t = Math.Clamp(_easeTime / easeSeconds, 0f, 1f);
         t = t * t * (3f - 2f * t);
-        _camera.orthographicSize = float.Lerp(_fromSize, _toSize, t);
-        Transform.localPosition = Vector3.Lerp(_fromPosition, _toPosition, t);
+        _camera.OrthographicSize = float.Lerp(_fromSize, _toSize, t);
+        Transform.LocalPosition = Vector3.Lerp(_fromPosition, _toPosition, t);
     }
 
     /// <summary>The advert banner's height in pixels on a screen: its units are a phone's, 360 by 640 of them to the screen.</summary>
@@ -122,16 +122,16 @@ public sealed class BoardViewFitter : Behaviour
         (float width, float height) = Extents();
         Span<Rect> sides =
         [
-            new Rect(free.x, MathF.Max(free.y, c.yMax), free.width, free.yMax - MathF.Max(free.y, c.yMax)),
-            new Rect(free.x, free.y, free.width, MathF.Min(free.yMax, c.y) - free.y),
-            new Rect(free.x, free.y, MathF.Min(free.xMax, c.x) - free.x, free.height),
-            new Rect(MathF.Max(free.x, c.xMax), free.y, free.xMax - MathF.Max(free.x, c.xMax), free.height),
+            new Rect(free.X, MathF.Max(free.Y, c.YMax), free.Width, free.YMax - MathF.Max(free.Y, c.YMax)),
+            new Rect(free.X, free.Y, free.Width, MathF.Min(free.YMax, c.Y) - free.Y),
+            new Rect(free.X, free.Y, MathF.Min(free.XMax, c.X) - free.X, free.Height),
+            new Rect(MathF.Max(free.X, c.XMax), free.Y, free.XMax - MathF.Max(free.X, c.XMax), free.Height),
         ];
         Rect best = free;
         float bestScale = -1f;
         foreach (Rect r in sides)
         {
-            if (r.width <= 1f || r.height <= 1f) continue;
+            if (r.Width <= 1f || r.Height <= 1f) continue;
             float k = PixelsPerUnit(r, width, height);
             if (k > bestScale)
             {
@@ -147,18 +147,18 @@ public sealed class BoardViewFitter : Behaviour
     {
         Screen s = Runtime.Screen;
         Rect safe = s.SafeArea;
-        float top = safe.yMax - topReserve * CanvasScale(s);
-        float bottom = MathF.Max(safe.y, BannerPixels(bannerHeight, s.Width, s.Height));
-        return new Rect(safe.x, bottom, safe.width, MathF.Max(1f, top - bottom));
+        float top = safe.YMax - topReserve * CanvasScale(s);
+        float bottom = MathF.Max(safe.Y, BannerPixels(bannerHeight, s.Width, s.Height));
+        return new Rect(safe.X, bottom, safe.Width, MathF.Max(1f, top - bottom));
     }
 
     private float CanvasScale(Screen s) =>
-        canvas.Alive() ? canvas!.scaleFactor : MathF.Min(s.Width / Canvas.ReferenceWidth, s.Height / Canvas.ReferenceHeight);
+        canvas.Alive() ? canvas!.ScaleFactor : MathF.Min(s.Width / Canvas.ReferenceWidth, s.Height / Canvas.ReferenceHeight);
 
     // What is framed, in the view's right and up directions and along it.
     private (float rMin, float rMax, float uMin, float uMax, float fMin) Bounds()
     {
-        Quaternion q = Transform.localRotation;
+        Quaternion q = Transform.LocalRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
@@ -184,7 +184,7 @@ public sealed class BoardViewFitter : Behaviour
     {
         Screen screen = Runtime.Screen;
         float room = margin * MathF.Min(screen.Width, screen.Height);
-        float w = MathF.Max(1f, area.width - 2f * room), h = MathF.Max(1f, area.height - 2f * room);
+        float w = MathF.Max(1f, area.Width - 2f * room), h = MathF.Max(1f, area.Height - 2f * room);
         return MathF.Min(w / width, h / height);
     }
 
@@ -196,7 +196,7 @@ public sealed class BoardViewFitter : Behaviour
             return;
         }
         Screen screen = Runtime.Screen;
-        Quaternion q = Transform.localRotation;
+        Quaternion q = Transform.LocalRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
@@ -205,13 +205,13 @@ public sealed class BoardViewFitter : Behaviour
         Rect free = FreeArea();
         // Pixels per world unit: as many as both directions allow.
         float k = PixelsPerUnit(free, rMax - rMin, uMax - uMin);
-        cam.orthographic = true;
-        cam.orthographicSize = screen.Height / (2f * k);
+        cam.Orthographic = true;
+        cam.OrthographicSize = screen.Height / (2f * k);
 
         // The middle of what is framed goes to the middle of the free area.
-        float cr = (rMin + rMax) * 0.5f - (free.x + free.width * 0.5f - screen.Width * 0.5f) / k;
-        float cu = (uMin + uMax) * 0.5f - (free.y + free.height * 0.5f - screen.Height * 0.5f) / k;
-        Transform.localPosition = right * cr + up * cu + fwd * (fMin - distance);
+        float cr = (rMin + rMax) * 0.5f - (free.X + free.Width * 0.5f - screen.Width * 0.5f) / k;
+        float cu = (uMin + uMax) * 0.5f - (free.Y + free.Height * 0.5f - screen.Height * 0.5f) / k;
+        Transform.LocalPosition = right * cr + up * cu + fwd * (fMin - distance);
     }
 
     // ---- the first layout's rule ----
@@ -226,7 +226,7 @@ public sealed class BoardViewFitter : Behaviour
     private void FitCentredOnChange(Camera cam)
     {
         Screen s = Runtime.Screen;
-        Quaternion rot = Transform.localRotation;
+        Quaternion rot = Transform.LocalRotation;
         if (s.Width == _w && s.Height == _h && rot == _rot) return;
         _w = s.Width;
         _h = s.Height;
@@ -237,7 +237,7 @@ public sealed class BoardViewFitter : Behaviour
 
     private void FitCentred(Camera cam)
     {
-        Quaternion q = Transform.localRotation;
+        Quaternion q = Transform.LocalRotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
@@ -249,14 +249,14 @@ public sealed class BoardViewFitter : Behaviour
             uMin = MathF.Min(uMin, u); uMax = MathF.Max(uMax, u);
             fMin = MathF.Min(fMin, f);
         }
-        float aspect = cam.aspect;
+        float aspect = cam.Aspect;
         float halfH = MathF.Max((uMax - uMin) * 0.5f + CentredMargin, ((rMax - rMin) * 0.5f + CentredMargin) / aspect);
         float spare = 2f * halfH - (uMax - uMin) - 2f * CentredMargin;
         float cr = (rMin + rMax) * 0.5f;
         float cu = uMin + halfH - CentredMargin - spare * CentredSpareBelow;
-        cam.orthographic = true;
-        cam.orthographicSize = halfH;
-        Transform.localPosition = right * cr + up * cu + fwd * (fMin - distance);
+        cam.Orthographic = true;
+        cam.OrthographicSize = halfH;
+        Transform.LocalPosition = right * cr + up * cu + fwd * (fMin - distance);
     }
 
     // What that rule framed: the board on its slab as it was drawn then (its top and a cube's height), and the three

@@ -20,10 +20,10 @@ internal sealed class CounterMirror : Behaviour
         _text ??= GetComponent<Text>();
         string shown = source.TextoMostrado;
         // The counter keeps its last text, so an unchanged value is the same string and nothing is written.
-        if (_text is null || shown.Length == 0 || ReferenceEquals(_text.text, shown)) return;
-        _text.text = shown;
+        if (_text is null || shown.Length == 0 || ReferenceEquals(_text.Content, shown)) return;
+        _text.Content = shown;
         // However many digits the counter shows, they stay on the card.
-        if (_size <= 0f) _size = _text.fontSize;
+        if (_size <= 0f) _size = _text.FontSize;
         AjusteTexto.Ajustar(_text, _size);
     }
 }

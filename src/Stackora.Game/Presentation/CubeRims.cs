@@ -54,8 +54,8 @@ public sealed class CubeRims : Behaviour
             {
                 Transform cube = t.GetChild(k);
                 MeshRenderer? r = cube.SceneObject.GetComponent<MeshRenderer>();
-                if (r is null || !r.IsAlive || !cube.SceneObject.activeInHierarchy) continue;
-                (float low, float high) = OverBoard(cube.position) ? floor : Sky(cam, cube.position);
+                if (r is null || !r.IsAlive || !cube.SceneObject.ActiveInHierarchy) continue;
+                (float low, float high) = OverBoard(cube.Position) ? floor : Sky(cam, cube.Position);
                 Rim(r, low, high);
             }
         }
@@ -65,16 +65,16 @@ public sealed class CubeRims : Behaviour
 
     private void Rim(MeshRenderer r, float low, float high)
     {
-        Material m = r.material;
-        Color face = m.color;
+        Material m = r.Material;
+        Color face = m.Color;
         if (_seen.TryGetValue(r, out Seen s) && s.Face == face && MathF.Abs(s.Low - low) < 0.002f && MathF.Abs(s.High - high) < 0.002f)
         {
-            m.rimTone = s.Tone;
+            m.RimTone = s.Tone;
             return;
         }
         float tone = EdgeContrast.Tone(face, low, high, ratio);
         _seen[r] = new Seen { Face = face, Low = low, High = high, Tone = tone };
-        m.rimTone = tone;
+        m.RimTone = tone;
     }
 
     // The cubes of a round go with it.
@@ -95,7 +95,7 @@ public sealed class CubeRims : Behaviour
         if (sky is null) return (0f, 1f);
         Screen screen = Runtime.Screen;
         float y = cam.WorldToScreenPoint(at).Y;
-        float half = cam.orthographic && cam.orthographicSize > 0f ? 0.9f * screen.Height / (2f * cam.orthographicSize) : 0f;
+        float half = cam.Orthographic && cam.OrthographicSize > 0f ? 0.9f * screen.Height / (2f * cam.OrthographicSize) : 0f;
         float low = float.MaxValue, high = float.MinValue;
         for (int i = -1; i <= 1; i++)
         {
@@ -123,17 +123,17 @@ public sealed class CubeRims : Behaviour
     /// <summary>The light on a face looking straight up: the ambient and every directional light.</summary>
     public static Vector3 TopShade(Runtime rt)
     {
-        Color a = rt.RenderSettings.ambientLight;
-        var shade = new Vector3(a.r, a.g, a.b);
+        Color a = rt.RenderSettings.AmbientLight;
+        var shade = new Vector3(a.R, a.G, a.B);
         IReadOnlyList<Light> lights = rt.Registry.AllLights;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (l.type != LightType.Directional || !l.Enabled || !l.IsAlive || !l.SceneObject.activeInHierarchy) continue;
-            Vector3 dir = l.Transform.forward;
+            if (l.Type != LightType.Directional || !l.Enabled || !l.IsAlive || !l.SceneObject.ActiveInHierarchy) continue;
+            Vector3 dir = l.Transform.Forward;
             if (dir.LengthSquared() < 1e-12f) continue;
             float up = MathF.Max(0f, -Vector3.Normalize(dir).Y);
-            shade += new Vector3(l.color.r, l.color.g, l.color.b) * (l.intensity * up);
+            shade += new Vector3(l.Color.R, l.Color.G, l.Color.B) * (l.Intensity * up);
         }
         return shade;
     }
@@ -150,8 +150,8 @@ public sealed class CubeRims : Behaviour
         for (int i = 0; i < n; i++)
         {
             Color grey = greys[g];
-            var c = new Color(Math.Min(1f, px[4 * i] / 255f * grey.r * shade.X), Math.Min(1f, px[4 * i + 1] / 255f * grey.g * shade.Y),
-                Math.Min(1f, px[4 * i + 2] / 255f * grey.b * shade.Z));
+            var c = new Color(Math.Min(1f, px[4 * i] / 255f * grey.R * shade.X), Math.Min(1f, px[4 * i + 1] / 255f * grey.G * shade.Y),
+                Math.Min(1f, px[4 * i + 2] / 255f * grey.B * shade.Z));
             l[g * n + i] = EdgeContrast.Luminance(c);
         }
         Array.Sort(l);

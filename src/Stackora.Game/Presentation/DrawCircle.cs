@@ -31,8 +31,8 @@ public sealed class DrawCircle : Behaviour
     {
         _line = SceneObject.GetComponent<LineRenderer>();
         if (_line is null) return;
-        _line.positionCount = PointCount(_segments);
-        _line.useWorldSpace = false;
+        _line.PositionCount = PointCount(_segments);
+        _line.UseWorldSpace = false;
         UpdateValuesChanged();
         CreatePoints();
     }
@@ -49,10 +49,10 @@ public sealed class DrawCircle : Behaviour
     internal void CreatePoints()
     {
         if (_line is null) return;
-        if (_previousSegmentsValue != _segments) _line.positionCount = PointCount(_segments);
+        if (_previousSegmentsValue != _segments) _line.PositionCount = PointCount(_segments);
         float angle = 0f;
         float step = 360f / _segments;
-        int last = Math.Min(_segments, _line.positionCount - 1);
+        int last = Math.Min(_segments, _line.PositionCount - 1);
         for (int i = 0; i <= last; i++)
         {
             (float sin, float cos) = MathF.SinCos(Turning.Rad(angle));

@@ -64,14 +64,14 @@ public sealed class DropPopups : Behaviour
         Transform t = piece.Transform;
         Vector3 sum = Vector3.Zero;
         int n = t.ChildCount;
-        for (int i = 0; i < n; i++) sum += t.GetChild(i).position;
-        Vector3 centre = n > 0 ? sum / n : t.position + new Vector3(1f, 0f, 1f);
+        for (int i = 0; i < n; i++) sum += t.GetChild(i).Position;
+        Vector3 centre = n > 0 ? sum / n : t.Position + new Vector3(1f, 0f, 1f);
         Vector3 screen = cam.WorldToScreenPoint(new Vector3(centre.X, height, centre.Z));
         float margin = 0.12f * Runtime.Screen.Width;
         float x = Math.Clamp(screen.X, margin, Math.Max(margin, Runtime.Screen.Width - margin));
 
         _anchor ??= Runtime.CreateObject("AnclaPuntos").Transform;
-        _anchor.position = new Vector3(x, screen.Y, 0f);
+        _anchor.Position = new Vector3(x, screen.Y, 0f);
         ScoreToolTip? tip = ScoreToolTip.ToolTip(points, _anchor, ColourFor(piece));
         if (tip is null) return;
         Latest = tip;
@@ -85,10 +85,10 @@ public sealed class DropPopups : Behaviour
         if (body is null || tip.text is null) return;
         string number = points.ToString(CultureInfo.InvariantCulture);
         ITextMeasurer m = UiSystem.Get(Runtime).TextMeasurer;
-        float size = tip.text.fontSize;
+        float size = tip.text.FontSize;
         string gain = Content.GameTexts.Of(Runtime)[Content.TextId.Gain];
-        float plus = m.MeasureWidth(gain, size, tip.text.bold), digits = m.MeasureWidth(number, size, tip.text.bold);
-        float half = tip.text.SceneObject.GetComponent<RectTransform>()?.rect.width * 0.5f ?? 0f;
+        float plus = m.MeasureWidth(gain, size, tip.text.Bold), digits = m.MeasureWidth(number, size, tip.text.Bold);
+        float half = tip.text.SceneObject.GetComponent<RectTransform>()?.Rect.Width * 0.5f ?? 0f;
         Color colour = ScoreToolTip.ColorFor(tip.colorID);
 
         Place(body, Number, plus * 0.5f, null, null);
@@ -104,11 +104,11 @@ public sealed class DropPopups : Behaviour
         if (c is null) return;
         RectTransform? rt = c.SceneObject.GetComponent<RectTransform>();
         // The shadows keep their own offset on top of the place.
-        if (rt is not null) rt.anchoredPosition = new Vector2(x + (IsShadow(name) ? ShadowOffset : 0f), rt.anchoredPosition.Y);
+        if (rt is not null) rt.AnchoredPosition = new Vector2(x + (IsShadow(name) ? ShadowOffset : 0f), rt.AnchoredPosition.Y);
         Text? label = c.SceneObject.GetComponent<Text>();
         if (label is null) return;
-        if (text is not null) label.text = text;
-        if (colour is { } k) label.color = k;
+        if (text is not null) label.Content = text;
+        if (colour is { } k) label.Color = k;
     }
 
     private static bool IsShadow(string name) => name is NumberShadow or SignShadow;
@@ -117,7 +117,7 @@ public sealed class DropPopups : Behaviour
     public static int ColourFor(SceneObject piece)
     {
         Transform t = piece.Transform;
-        Color c = t.ChildCount > 0 && t.GetChild(0).SceneObject.GetComponent<MeshRenderer>() is { } r ? r.material.color : Color.White;
+        Color c = t.ChildCount > 0 && t.GetChild(0).SceneObject.GetComponent<MeshRenderer>() is { } r ? r.Material.Color : Color.White;
         return NearestHue(c);
     }
 
@@ -142,10 +142,10 @@ public sealed class DropPopups : Behaviour
 
     private static (float Hue, float Saturation) HueOf(Color c)
     {
-        float max = MathF.Max(c.r, MathF.Max(c.g, c.b)), min = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
         float d = max - min;
         if (d <= 1e-6f) return (0f, 0f);
-        float h = max == c.r ? (c.g - c.b) / d % 6f : max == c.g ? (c.b - c.r) / d + 2f : (c.r - c.g) / d + 4f;
+        float h = max == c.R ? (c.G - c.B) / d % 6f : max == c.G ? (c.B - c.R) / d + 2f : (c.R - c.G) / d + 4f;
         h /= 6f;
         if (h < 0f) h += 1f;
         return (h, max <= 0f ? 0f : d / max);
@@ -172,6 +172,6 @@ public sealed class PopUpMark : Behaviour
 
     protected override void LateTick()
     {
-        if (_player is null || !_player.isPlaying) SceneObject.SetActive(false);
+        if (_player is null || !_player.Playing) SceneObject.SetActive(false);
     }
 }

@@ -19,8 +19,8 @@ public sealed class DynamicGrid : Behaviour
     {
         GridLayoutGroup? grid = SceneObject.GetComponent<GridLayoutGroup>();
         if (grid is null) return;
-        Rect r = Ui.RectOf(SceneObject).rect;
-        grid.cellSize = new Vector2(Cell(r.width, col), Cell(r.height, row));
+        Rect r = Ui.RectOf(SceneObject).Rect;
+        grid.CellSize = new Vector2(Cell(r.Width, col), Cell(r.Height, row));
     }
 
     private static float Cell(float length, int count) => count <= 0 ? 0f : MathF.Max(0f, (length - Border) / count);

@@ -13,7 +13,7 @@ public static class EdgeContrast
 {
     public const float MinimumRatio = 3f;
 
-    /// <summary>The steps of a tone each way, as <see cref="Material.rimTone"/> is drawn.</summary>
+    /// <summary>The steps of a tone each way, as <see cref="Material.RimTone"/> is drawn.</summary>
     public const int Steps = Material.RimToneSteps;
 
     /// <summary>The least share of black or white in a rim.</summary>
@@ -21,7 +21,7 @@ public static class EdgeContrast
 
     /// <summary>The relative luminance of an sRGB colour, 0 (black) to 1 (white).</summary>
     public static float Luminance(Color c) =>
-        0.2126f * Linear(c.r) + 0.7152f * Linear(c.g) + 0.0722f * Linear(c.b);
+        0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
 
     private static float Linear(float v)
     {
@@ -38,7 +38,7 @@ public static class EdgeContrast
         face = Bytes(face);
         float k = Math.Clamp(MathF.Abs(tone), 0f, 1f);
         float target = tone > 0f ? 1f : 0f;
-        return new Color(face.r + (target - face.r) * k, face.g + (target - face.g) * k, face.b + (target - face.b) * k, face.a);
+        return new Color(face.R + (target - face.R) * k, face.G + (target - face.G) * k, face.B + (target - face.B) * k, face.A);
     }
 
     /// <summary>The least contrast of a rim's luminance against every luminance from <paramref name="low"/> to <paramref name="high"/>.</summary>
@@ -85,7 +85,7 @@ public static class EdgeContrast
     }
 
     // The face as the graphics card gets it: eight bits a channel.
-    private static Color Bytes(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), c.a);
+    private static Color Bytes(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), c.A);
 
     private static float Byte(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;
 }

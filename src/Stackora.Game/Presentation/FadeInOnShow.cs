@@ -14,13 +14,13 @@ internal sealed class FadeInOnShow : Behaviour
     {
         _group ??= GetComponent<CanvasGroup>();
         _t = 0f;
-        if (_group is not null) _group.alpha = 0f;
+        if (_group is not null) _group.Alpha = 0f;
     }
 
     protected override void Tick()
     {
         if (_group is null || _t >= seconds) return;
         _t += Time.UnscaledDeltaTime;
-        _group.alpha = Math.Clamp(_t / seconds, 0f, 1f);
+        _group.Alpha = Math.Clamp(_t / seconds, 0f, 1f);
     }
 }

@@ -28,20 +28,20 @@ public sealed class FillOutsideSafeArea : Behaviour
 
     private void Fit()
     {
-        if (_rect is null || _safe is null || _safe.rootCanvas is not { } canvas) return;
-        float s = canvas.scaleFactor;
+        if (_rect is null || _safe is null || _safe.RootCanvas is not { } canvas) return;
+        float s = canvas.ScaleFactor;
         if (s <= 0f) return;
         Screen screen = Runtime.Screen;
         Rect safe = _safe.GetScreenRect();
         // In the page's units: how far the safe area stands in from each edge of the screen.
-        var min = new Vector2(-safe.xMin / s, -safe.yMin / s);
-        var max = new Vector2((screen.Width - safe.xMax) / s, (screen.Height - safe.yMax) / s);
+        var min = new Vector2(-safe.XMin / s, -safe.YMin / s);
+        var max = new Vector2((screen.Width - safe.XMax) / s, (screen.Height - safe.YMax) / s);
         if (min == _min && max == _max) return;
         _min = min;
         _max = max;
-        _rect.anchorMin = Vector2.Zero;
-        _rect.anchorMax = Vector2.One;
-        _rect.offsetMin = min;
-        _rect.offsetMax = max;
+        _rect.AnchorMin = Vector2.Zero;
+        _rect.AnchorMax = Vector2.One;
+        _rect.OffsetMin = min;
+        _rect.OffsetMax = max;
     }
 }

@@ -14,7 +14,7 @@ public sealed class FitTextOnShow : Behaviour
     protected override void OnActivate()
     {
         if (GetComponent<Text>() is not { } t) return;
-        if (_size <= 0f) _size = t.fontSize;
+        if (_size <= 0f) _size = t.FontSize;
         AjusteTexto.Ajustar(t, _size);
     }
 }

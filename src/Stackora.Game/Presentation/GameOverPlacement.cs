@@ -54,30 +54,30 @@ public sealed class GameOverPlacement : Behaviour
         _h = s.Height;
         _safe = s.SafeArea;
         RectTransform? panel = GetComponent<RectTransform>();
-        if (card is null || panel is null || panel.rootCanvas is not { } canvas || canvas.scaleFactor <= 0f) return;
-        float k = canvas.scaleFactor;
+        if (card is null || panel is null || panel.RootCanvas is not { } canvas || canvas.ScaleFactor <= 0f) return;
+        float k = canvas.ScaleFactor;
         Rect area = panel.GetScreenRect();
-        Vector2 size = card.sizeDelta;
-        float banner = MathF.Max(0f, BoardViewFitter.BannerPixels(framing?.bannerHeight ?? 50f, s.Width, s.Height) - area.y) / k;
+        Vector2 size = card.SizeDelta;
+        float banner = MathF.Max(0f, BoardViewFitter.BannerPixels(framing?.bannerHeight ?? 50f, s.Width, s.Height) - area.Y) / k;
         float top = framing?.topReserve ?? 0f;
-        bool wide = area.width >= area.height;
+        bool wide = area.Width >= area.Height;
         if (wide)
         {
             // At the right edge, in the middle of the height the counters and the banner leave.
             float shift = (banner - top) * 0.5f;
-            card.anchorMin = card.anchorMax = new Vector2(1f, 0.5f);
-            card.pivot = new Vector2(1f + gap / size.X, 0.5f - shift / size.Y);
+            card.AnchorMin = card.AnchorMax = new Vector2(1f, 0.5f);
+            card.Pivot = new Vector2(1f + gap / size.X, 0.5f - shift / size.Y);
         }
         else
         {
             // Along the bottom, standing on the banner.
-            card.anchorMin = card.anchorMax = new Vector2(0.5f, 0f);
-            card.pivot = new Vector2(0.5f, -(banner + gap) / size.Y);
+            card.AnchorMin = card.AnchorMax = new Vector2(0.5f, 0f);
+            card.Pivot = new Vector2(0.5f, -(banner + gap) / size.Y);
         }
         if (!framing.Alive()) return;
         // Where the card rests, in pixels, whatever its clip has made of it so far.
-        Vector2 anchor = new(area.x + card.anchorMin.X * area.width, area.y + card.anchorMin.Y * area.height);
-        var rest = new Rect(anchor.X - card.pivot.X * size.X * k, anchor.Y - card.pivot.Y * size.Y * k, size.X * k, size.Y * k);
+        Vector2 anchor = new(area.X + card.AnchorMin.X * area.Width, area.Y + card.AnchorMin.Y * area.Height);
+        var rest = new Rect(anchor.X - card.Pivot.X * size.X * k, anchor.Y - card.Pivot.Y * size.Y * k, size.X * k, size.Y * k);
         framing!.KeepClear(rest);
     }
 }

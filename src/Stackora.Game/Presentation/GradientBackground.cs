@@ -64,13 +64,13 @@ public sealed class GradientBackground : Behaviour
         }
 
         int layerBit = 1 << gradientLayer;
-        host.clearFlags = CameraClearFlags.Depth;
-        host.cullingMask &= ~layerBit;
+        host.ClearFlags = CameraClearFlags.Depth;
+        host.CullingMask &= ~layerBit;
 
         SceneObject camObj = Runtime.CreateObject(CameraObjectName, Transform);
         var cam = camObj.AddComponent<Camera>();
-        cam.depth = host.depth - 1f;
-        cam.cullingMask = layerBit;
+        cam.Depth = host.Depth - 1f;
+        cam.CullingMask = layerBit;
 
         var mesh = new Mesh("Gradient")
         {
@@ -81,25 +81,25 @@ public sealed class GradientBackground : Behaviour
         mesh.MarkChanged();
 
         Material material = Shader is null ? new Material("Gradient") : new Material(Shader) { Name = "Gradient" };
-        material.color = Color.White;
-        material.unlit = true;
+        material.Color = Color.White;
+        material.Unlit = true;
 
         SceneObject plane = Runtime.CreateObject(PlaneObjectName, Transform);
         var renderer = plane.AddComponent<MeshRenderer>();
-        renderer.mesh = mesh;
-        renderer.sharedMaterial = material;
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
         plane.Layer = gradientLayer;
 
         camObj.Tag = GradientTag;
         plane.Tag = GradientTag;
         // Children of the host at its own place: they move and turn with it, the quad always in front.
-        camObj.Transform.localPosition = Vector3.Zero;
-        camObj.Transform.localRotation = Quaternion.Identity;
-        plane.Transform.localPosition = Vector3.Zero;
-        plane.Transform.localRotation = Quaternion.Identity;
+        camObj.Transform.LocalPosition = Vector3.Zero;
+        camObj.Transform.LocalRotation = Quaternion.Identity;
+        plane.Transform.LocalPosition = Vector3.Zero;
+        plane.Transform.LocalRotation = Quaternion.Identity;
         // 0.577 falls just short of tan 30 degrees (0.57735): on a tall screen the clear colour showed as a
         // pixel row at the top and bottom. A hair of extra height closes the seam.
-        plane.Transform.localScale = new Vector3(1f, QuadHeightScale, 1f);
+        plane.Transform.LocalScale = new Vector3(1f, QuadHeightScale, 1f);
     }
 
     private Rng Random => _random ??= new Rng(unchecked(Runtime.Random.Seed * 0x5851F42D + 0x14057B7E));

@@ -45,10 +45,10 @@ public sealed class MensajeTexto : Behaviour
         Text? text = obj.GetComponentInChildren<Text>(includeInactive: true);
         if (text is not null)
         {
-            text.text = texto;
-            text.color = color32;
+            text.Content = texto;
+            text.Color = color32;
         }
-        obj.Transform.position = posIni;
+        obj.Transform.Position = posIni;
         obj.SetActive(true);
         return obj;
     }
@@ -58,13 +58,13 @@ public sealed class MensajeTexto : Behaviour
         if (capa is not null && capa.SceneObject.IsAlive && Transform.Parent != capa)
         {
             // On the layer at the template's own size, where it was put.
-            Vector3 at = Transform.position;
+            Vector3 at = Transform.Position;
             Transform.SetParent(capa, worldPositionStays: false);
-            Transform.position = at;
+            Transform.Position = at;
         }
         StartRoutine(nameof(Disable), Disable());
         Rigidbody2D? body = GetComponent<Rigidbody2D>();
-        if (body is not null) body.velocity = RiseVelocity;
+        if (body is not null) body.Velocity = RiseVelocity;
     }
 
     private IEnumerator Disable()

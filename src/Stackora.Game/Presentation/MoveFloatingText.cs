@@ -35,12 +35,12 @@ public sealed class MoveFloatingText : Behaviour
         if (obj is null) return null;
         // Read from the object, not the behaviour: a copy that was never active has not found its text yet.
         TextMesh? mesh = obj.GetComponent<TextMesh>();
-        if (mesh is not null) mesh.color = color;
-        obj.Transform.position = posSource;
+        if (mesh is not null) mesh.Color = color;
+        obj.Transform.Position = posSource;
         if (mesh is not null)
         {
-            mesh.characterSize = StartCharacterSize;
-            mesh.text = texto;
+            mesh.CharacterSize = StartCharacterSize;
+            mesh.Content = texto;
         }
         MoveFloatingText? mover = obj.GetComponent<MoveFloatingText>();
         if (mover is not null) mover.destino = posTarget;
@@ -57,10 +57,10 @@ public sealed class MoveFloatingText : Behaviour
 
     protected override void Tick()
     {
-        Transform.position = MoveTowards(Transform.position, destino, speed * Time.DeltaTime);
+        Transform.Position = MoveTowards(Transform.Position, destino, speed * Time.DeltaTime);
         if (textMeshTMP is null) return;
-        float size = textMeshTMP.characterSize - ShrinkPerFrame;
-        textMeshTMP.characterSize = size < MinCharacterSize ? MinCharacterSize : size;
+        float size = textMeshTMP.CharacterSize - ShrinkPerFrame;
+        textMeshTMP.CharacterSize = size < MinCharacterSize ? MinCharacterSize : size;
     }
 
     public void Die2() => ObjectPool.current?.PoolObject(SceneObject);

@@ -12,7 +12,7 @@ public sealed class Movimiento : Behaviour
     protected override void OnActivate()
     {
         Rigidbody2D? body = GetComponent<Rigidbody2D>();
-        if (body is not null) body.velocity = new Vector2(-speed, 0f);
+        if (body is not null) body.Velocity = new Vector2(-speed, 0f);
         Invoke(nameof(Die), lifeTime);
     }
 

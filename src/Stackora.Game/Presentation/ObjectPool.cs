@@ -87,7 +87,7 @@ public sealed class ObjectPool : Behaviour
     {
         SceneObject? obj = current?.GetObject(objectName);
         if (obj is null) return null;
-        obj.Transform.position = pos;
+        obj.Transform.Position = pos;
         obj.SetActive(visible);
         return obj;
     }

@@ -24,13 +24,13 @@ public sealed class ParticleManager : Behaviour
     {
         ps = GetComponent<ParticleSystem>();
         if (killAfterLifetime) StartRoutine(nameof(Kill), Kill());
-        Transform.position += StartShift;
+        Transform.Position += StartShift;
     }
 
     private IEnumerator Kill()
     {
         // Without a particle system there is nothing to wait for.
-        float wait = ps is null ? 0f : ps.main.duration + ps.main.startLifetime.constant;
+        float wait = ps is null ? 0f : ps.Main.Duration + ps.Main.StartLifetime.Constant;
         yield return new WaitForSeconds(wait);
         Runtime.Destroy(SceneObject);
     }
@@ -38,7 +38,7 @@ public sealed class ParticleManager : Behaviour
     /// <summary>Plays template <paramref name="lo"/>: a copy at world position <paramref name="pos"/>, with the template's rotation and no parent, active when <paramref name="estado"/>.</summary>
     public static void Nuevo(SceneObject lo, Vector3 pos, bool estado)
     {
-        SceneObject clone = lo.Runtime.Instantiate(lo, pos, lo.Transform.rotation);
+        SceneObject clone = lo.Runtime.Instantiate(lo, pos, lo.Transform.Rotation);
         clone.SetActive(estado);
     }
 }

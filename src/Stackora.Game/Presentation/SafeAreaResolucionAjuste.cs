@@ -35,7 +35,7 @@ public sealed class ResolucionAjuste : Behaviour
     {
         Screen screen = Runtime.Screen;
         Rect safe = screen.SafeArea;
-        Log.Write("\n Screen.safeArea.size: " + Pair(safe.width, safe.height) +
+        Log.Write("\n Screen.safeArea.size: " + Pair(safe.Width, safe.Height) +
                   "\n Screen.width / height: (" + Whole(screen.Width) + ", " + Whole(screen.Height) + ")");
 
         resolucionTest = screen.Width == NotchedWidth && screen.Height == NotchedHeight;
@@ -51,13 +51,13 @@ public sealed class ResolucionAjuste : Behaviour
             viewSize = DefaultViewSize;
         }
 
-        if (!isCameraSizeHandler && Runtime.MainCamera is { } cam) cam.orthographicSize = viewSize;
+        if (!isCameraSizeHandler && Runtime.MainCamera is { } cam) cam.OrthographicSize = viewSize;
     }
 
     protected override void Tick()
     {
         Rect r = GetSafeArea();
-        if (r.x != lastSafeArea.x || r.y != lastSafeArea.y || r.width != lastSafeArea.width || r.height != lastSafeArea.height)
+        if (r.X != lastSafeArea.X || r.Y != lastSafeArea.Y || r.Width != lastSafeArea.Width || r.Height != lastSafeArea.Height)
             ApplySafeArea(r);
     }
 
@@ -73,23 +73,23 @@ public sealed class ResolucionAjuste : Behaviour
     {
         Screen screen = Runtime.Screen;
         float w = screen.Width, h = screen.Height;
-        var anchorMin = new Vector2(area.x / w, area.y / h);
-        var anchorMax = new Vector2((area.x + area.width) / w, (area.y + area.height) / h);
+        var anchorMin = new Vector2(area.X / w, area.Y / h);
+        var anchorMax = new Vector2((area.X + area.Width) / w, (area.Y + area.Height) / h);
         if (panel is not null)
         {
-            panel.anchorMin = anchorMin;
-            panel.anchorMax = anchorMax;
+            panel.AnchorMin = anchorMin;
+            panel.AnchorMax = anchorMax;
         }
         lastSafeArea = area;
 
         // The screen's own safe area is logged, also when a simulated one was applied.
         Rect safe = screen.SafeArea;
-        Rect pixels = canvas is null ? default : canvas.pixelRect;
+        Rect pixels = canvas is null ? default : canvas.PixelRect;
         Log.Write("ApplySafeArea:\n Screen.orientation: " + screen.Orientation +
-                  "\n Screen.safeArea.position: " + Pair(safe.x, safe.y) +
-                  "\n Screen.safeArea.size: " + Pair(safe.width, safe.height) +
+                  "\n Screen.safeArea.position: " + Pair(safe.X, safe.Y) +
+                  "\n Screen.safeArea.size: " + Pair(safe.Width, safe.Height) +
                   "\n Screen.width / height: (" + Whole(screen.Width) + ", " + Whole(screen.Height) + ")" +
-                  "\n canvas.pixelRect.size: " + Pair(pixels.width, pixels.height) +
+                  "\n canvas.pixelRect.size: " + Pair(pixels.Width, pixels.Height) +
                   "\n anchorMin: " + Pair(anchorMin.X, anchorMin.Y) +
                   "\n anchorMax: " + Pair(anchorMax.X, anchorMax.Y));
     }

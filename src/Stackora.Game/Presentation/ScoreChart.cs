@@ -53,7 +53,7 @@ public sealed class ScoreChart : CustomGraphic
     /// <summary>The bars as last built into the mesh, in local units: what is drawn.</summary>
     public ReadOnlySpan<Rect> BuiltBars => _builtBars.AsSpan(0, _builtCount);
 
-    public override Texture? mainTexture => UiSystem.Get(Runtime).WhiteTexture;
+    public override Texture? MainTexture => UiSystem.Get(Runtime).WhiteTexture;
 
     /// <summary>Shows the last <see cref="MaxBars"/> of <paramref name="scores"/> (oldest first) and marks <paramref name="best"/>.</summary>
     public void SetScores(ReadOnlySpan<int> scores, int best)
@@ -101,41 +101,41 @@ public sealed class ScoreChart : CustomGraphic
     {
         vh.Clear();
         _builtCount = 0;
-        Rect r = rectTransform.rect;
-        if (!(r.width > 0f) || !(r.height > 0f)) return;
+        Rect r = RectTransform.Rect;
+        if (!(r.Width > 0f) || !(r.Height > 0f)) return;
         float w = lineWidth;
 
         // Faint lines at 0, half and the top.
         for (int k = 0; k <= 2; k++)
         {
-            float y = r.yMin + r.height * k * 0.5f;
-            Quad(vh, r.xMin, y - w * 0.5f, r.xMax, y + w * 0.5f, gridColor);
+            float y = r.YMin + r.Height * k * 0.5f;
+            Quad(vh, r.XMin, y - w * 0.5f, r.XMax, y + w * 0.5f, gridColor);
         }
 
         // A bar of 0 still shows as a sliver, so every round is there to count.
-        float sliver = MathF.Max(w, r.height * 0.01f);
+        float sliver = MathF.Max(w, r.Height * 0.01f);
         for (int i = 0; i < _count; i++)
         {
             ref readonly ChartBar b = ref _bars[i];
-            float x0 = r.xMin + b.Left * r.width, x1 = r.xMin + b.Right * r.width;
-            float top = r.yMin + MathF.Max(b.Height * r.height, sliver);
-            Quad(vh, x0, r.yMin, x1, top, b.IsBest ? bestColor : barColor);
-            _builtBars[_builtCount++] = new Rect(x0, r.yMin, x1 - x0, top - r.yMin);
+            float x0 = r.XMin + b.Left * r.Width, x1 = r.XMin + b.Right * r.Width;
+            float top = r.YMin + MathF.Max(b.Height * r.Height, sliver);
+            Quad(vh, x0, r.YMin, x1, top, b.IsBest ? bestColor : barColor);
+            _builtBars[_builtCount++] = new Rect(x0, r.YMin, x1 - x0, top - r.YMin);
         }
 
         // The best, dashed across the whole chart.
         if (Best > 0)
         {
-            float y = r.yMin + BestHeight * r.height;
+            float y = r.YMin + BestHeight * r.Height;
             float dash = w * 4f, space = w * 2.5f;
-            for (float x = r.xMin; x < r.xMax; x += dash + space)
-                Quad(vh, x, y - w * 0.5f, MathF.Min(x + dash, r.xMax), y + w * 0.5f, bestColor);
+            for (float x = r.XMin; x < r.XMax; x += dash + space)
+                Quad(vh, x, y - w * 0.5f, MathF.Min(x + dash, r.XMax), y + w * 0.5f, bestColor);
         }
     }
 
     private void Quad(UiVertexHelper vh, float x0, float y0, float x1, float y1, Color c)
     {
-        c *= color;
+        c *= Color;
         _quad[0] = Vertex(x0, y0, c, 0f, 1f);
         _quad[1] = Vertex(x0, y1, c, 0f, 0f);
         _quad[2] = Vertex(x1, y1, c, 1f, 0f);
@@ -145,10 +145,10 @@ public sealed class ScoreChart : CustomGraphic
 
     private static UiVertex Vertex(float x, float y, Color c, float u, float v)
     {
-        UiVertex vert = UiVertex.simpleVert;
-        vert.position = new Vector3(x, y, 0f);
-        vert.color = c;
-        vert.uv0 = new Vector2(u, v);
+        UiVertex vert = UiVertex.SimpleVert;
+        vert.Position = new Vector3(x, y, 0f);
+        vert.Color = c;
+        vert.Uv0 = new Vector2(u, v);
         return vert;
     }
 }

@@ -33,7 +33,7 @@ public sealed class ScoreToolTip : Behaviour
     /// <summary>Shows <paramref name="score"/> in colour <paramref name="id"/> where <paramref name="trans"/> is.</summary>
     public static ScoreToolTip? ToolTip(int score, Transform trans, int id)
     {
-        ScoreToolTip? tip = ManagerContenido.main?.GetItem<ScoreToolTip>(TemplateKey, trans.position);
+        ScoreToolTip? tip = ManagerContenido.main?.GetItem<ScoreToolTip>(TemplateKey, trans.Position);
         if (tip is null) return null;
         tip.score = score;
         tip.colorID = id;
@@ -47,12 +47,12 @@ public sealed class ScoreToolTip : Behaviour
     protected override void Start()
     {
         if (text is null) return;
-        text.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        text.color = ColorFor(colorID);
+        text.Content = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Color = ColorFor(colorID);
     }
 
     protected override void Tick()
     {
-        if (animationc is null || !animationc.isPlaying) Runtime.Destroy(SceneObject);
+        if (animationc is null || !animationc.Playing) Runtime.Destroy(SceneObject);
     }
 }

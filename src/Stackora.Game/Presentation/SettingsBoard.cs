@@ -57,21 +57,21 @@ public sealed class SettingsBoard : Behaviour
         Wire(master, AudioChannel.Master);
         Wire(music, AudioChannel.Music);
         Wire(effects, AudioChannel.Sfx);
-        musicSwitch?.onClick.AddListener(ToggleMusic);
-        soundSwitch?.onClick.AddListener(ToggleSound);
-        fullScreenSwitch?.onClick.AddListener(ToggleFullScreen);
-        previousFloor?.onClick.AddListener(() => ChooseFloor(-1));
-        nextFloor?.onClick.AddListener(() => ChooseFloor(+1));
-        languageSwitch?.onClick.AddListener(NextLanguage);
+        musicSwitch?.OnClick.AddListener(ToggleMusic);
+        soundSwitch?.OnClick.AddListener(ToggleSound);
+        fullScreenSwitch?.OnClick.AddListener(ToggleFullScreen);
+        previousFloor?.OnClick.AddListener(() => ChooseFloor(-1));
+        nextFloor?.OnClick.AddListener(() => ChooseFloor(+1));
+        languageSwitch?.OnClick.AddListener(NextLanguage);
     }
 
     private void Wire(Slider? slider, AudioChannel channel)
     {
         if (slider is null) return;
-        slider.onValueChanged.AddListener(v => AudioManager.instance?.PreviewVolume(v, channel));
-        slider.onRelease.AddListener(() =>
+        slider.OnValueChanged.AddListener(v => AudioManager.instance?.PreviewVolume(v, channel));
+        slider.OnRelease.AddListener(() =>
         {
-            AudioManager.instance?.SetVolume(slider.value, channel);
+            AudioManager.instance?.SetVolume(slider.Value, channel);
             // The effects are heard at their new level; the music speaks for itself.
             if (channel != AudioChannel.Music && ManagerAudio.main is not null) ManagerAudio.PlaySound(tipoSonido.TOQUE1);
         });
@@ -99,11 +99,11 @@ public sealed class SettingsBoard : Behaviour
             _shownFloor = -1;
             for (int i = 0; i < _shownVolume.Length; i++) _shownVolume[i] = -1f;
             foreach (Button? b in new[] { musicSwitch, soundSwitch, fullScreenSwitch })
-                if (b?.SceneObject.GetComponentInChildren<Text>() is { } word) word.text = "";
+                if (b?.SceneObject.GetComponentInChildren<Text>() is { } word) word.Content = "";
         }
-        if (languageSwitch?.SceneObject.GetComponentInChildren<Text>() is { } name && name.text != texts[Content.TextId.LanguageName])
+        if (languageSwitch?.SceneObject.GetComponentInChildren<Text>() is { } name && name.Content != texts[Content.TextId.LanguageName])
         {
-            name.text = texts[Content.TextId.LanguageName];
+            name.Content = texts[Content.TextId.LanguageName];
             AjusteTexto.Ajustar(name, switchWordSize);
         }
         AudioManager? channels = AudioManager.instance;
@@ -123,13 +123,13 @@ public sealed class SettingsBoard : Behaviour
             _shownFloor = floor;
             if (floorName is not null && (uint)floor < (uint)Content.FloorLooks.Names.Length)
                 {
-                    floorName.text = texts[Content.FloorLooks.NameIds[floor]];
+                    floorName.Content = texts[Content.FloorLooks.NameIds[floor]];
                     AjusteTexto.Ajustar(floorName, floorNameSize);
                 }
-            if (floorPicture is not null && (uint)floor < (uint)floorPictures.Length) floorPicture.sprite = floorPictures[floor];
+            if (floorPicture is not null && (uint)floor < (uint)floorPictures.Length) floorPicture.Sprite = floorPictures[floor];
         }
-        if (previousFloor is not null) previousFloor.interactable = floor > 0;
-        if (nextFloor is not null) nextFloor.interactable = floor < Content.FloorLooks.Count - 1;
+        if (previousFloor is not null) previousFloor.Interactable = floor > 0;
+        if (nextFloor is not null) nextFloor.Interactable = floor < Content.FloorLooks.Count - 1;
     }
 
     // What the host last said, or what was just asked of it and not yet answered.
@@ -141,18 +141,18 @@ public sealed class SettingsBoard : Behaviour
         slider?.SetValueWithoutNotify(v);
         if (v == _shownVolume[i]) return;
         _shownVolume[i] = v;
-        if (label is not null) label.text = (_texts ?? Content.GameTexts.Of(Runtime)).Percentage(v);
+        if (label is not null) label.Content = (_texts ?? Content.GameTexts.Of(Runtime)).Percentage(v);
     }
 
     private void ShowSwitch(Button? b, bool on)
     {
         if (b is null) return;
-        if (b.targetGraphic is { } face) face.color = on ? onColour : offColour;
+        if (b.TargetGraphic is { } face) face.Color = on ? onColour : offColour;
         Text? state = b.SceneObject.GetComponentInChildren<Text>();
         Content.GameTexts texts = _texts ?? Content.GameTexts.Of(Runtime);
         string word = texts[on ? Content.TextId.SettingsOn : Content.TextId.SettingsOff];
-        if (state is null || ReferenceEquals(state.text, word)) return;
-        state.text = word;
+        if (state is null || ReferenceEquals(state.Content, word)) return;
+        state.Content = word;
         AjusteTexto.Ajustar(state, switchWordSize);
     }
 

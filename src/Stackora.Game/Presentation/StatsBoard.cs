@@ -11,11 +11,8 @@ namespace Stackora.Game.Presentation;
 /// while it is up): rounds played, best, average, lines cleared, the best on each floor and the chart of the
 /// last rounds with the best marked. With no round yet it shows its message instead of the numbers.
 /// </summary>
-public sealed class StatsBoard : Behaviour
+public sealed class StatsBoard : RoundHistoryView
 {
-    /// <summary>The history read; the runtime's when not set.</summary>
-    public RoundHistory? history;
-
     /// <summary>Shown once there is a round; hidden, with <see cref="empty"/> shown, before.</summary>
     public SceneObject? content;
     public SceneObject? empty;
@@ -37,29 +34,9 @@ public sealed class StatsBoard : Behaviour
 
     private readonly int[] _scores = new int[ScoreChart.MaxBars];
     private readonly Dictionary<Text, float> _sizes = new();
-    private int _shown = -1, _language = -1;
-    private GameTexts? _texts;
-
-    protected override void OnActivate()
-    {
-        history ??= Runtime.Services.Get<RoundHistory>();
-        _texts ??= GameTexts.Of(Runtime);
-        _shown = -1;
-        Refresh();
-    }
-
-    protected override void LateTick()
-    {
-        if ((history is not null && history.Version != _shown) || (_texts is not null && _texts.Version != _language)) Refresh();
-    }
-
-    /// <summary>Reads the history again now.</summary>
-    public void Refresh()
+    protected override void Show(GameTexts t)
     {
         RoundHistorySnapshot s = history?.Current ?? RoundHistorySnapshot.Empty;
-        _shown = history?.Version ?? 0;
-        GameTexts t = _texts ??= GameTexts.Of(Runtime);
-        _language = t.Version;
         bool any = s.RoundsPlayed > 0;
         content?.SetActive(any);
         empty?.SetActive(!any);
@@ -83,8 +60,8 @@ public sealed class StatsBoard : Behaviour
         {
             // The label sits on the line, at the right, so it never hides the newest bars' tops more than the line does.
             float h = chart.BestHeight;
-            bestMark.anchorMin = new Vector2(1f, h);
-            bestMark.anchorMax = new Vector2(1f, h);
+            bestMark.AnchorMin = new Vector2(1f, h);
+            bestMark.AnchorMax = new Vector2(1f, h);
         }
         Put(bestMarkText, StatsTexts.ChartBest(t, s.Best));
     }
@@ -93,8 +70,8 @@ public sealed class StatsBoard : Behaviour
     private void Put(Text? t, string value)
     {
         if (t is null) return;
-        if (!_sizes.TryGetValue(t, out float size)) _sizes[t] = size = t.fontSize;
-        t.text = value;
+        if (!_sizes.TryGetValue(t, out float size)) _sizes[t] = size = t.FontSize;
+        t.Content = value;
         AjusteTexto.Ajustar(t, size);
     }
 }

@@ -45,13 +45,13 @@ public sealed class UICircle2 : CustomGraphic
         }
     }
 
-    public override Texture? mainTexture => m_Texture ?? UiSystem.Get(Runtime).WhiteTexture;
+    public override Texture? MainTexture => m_Texture ?? UiSystem.Get(Runtime).WhiteTexture;
 
     protected override void Tick()
     {
         // A rectangle of no width, a negative one or one not worked out yet has no room for a ring:
         // the width then counts as 0, and Math.Clamp (which throws when its limits cross) is not used.
-        float half = rectTransform.rect.width / 2f;
+        float half = RectTransform.Rect.Width / 2f;
         if (!(half > 0f)) half = 0f;
         thikness = (int)MathF.Min(MathF.Max(thikness, 0f), half);
         if (fillPercent != _builtFill || thikness != _builtThickness || segments != _builtSegments || fill != _builtFilled)
@@ -67,9 +67,9 @@ public sealed class UICircle2 : CustomGraphic
         vh.Clear();
         if (segments <= 0) return;
 
-        Rect r = rectTransform.rect;
-        float p = rectTransform.pivot.X;
-        float w = r.width;
+        Rect r = RectTransform.Rect;
+        float p = RectTransform.Pivot.X;
+        float w = r.Width;
         float outer = -(p * w);
         float inner = thikness - p * w;
         int count = (int)(fillPercent / 100f * (segments + 1));
@@ -102,7 +102,7 @@ public sealed class UICircle2 : CustomGraphic
             prevInner = p2;
         }
         // Fewer than a quad's corners is no shape at all.
-        if (vh.currentVertCount <= 3) vh.Clear();
+        if (vh.CurrentVertCount <= 3) vh.Clear();
     }
 
     /// <summary>Four UI vertices at the given corners, in this graphic's colour, with the given texture coordinates.</summary>
@@ -115,19 +115,19 @@ public sealed class UICircle2 : CustomGraphic
 
     private void SetVbo(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Vector2> uvs, Span<UiVertex> into)
     {
-        Color c = Quantize(color);
+        Color c = Quantize(Color);
         for (int i = 0; i < vertices.Length; i++)
         {
-            UiVertex v = UiVertex.simpleVert;
-            v.position = new Vector3(vertices[i].X, vertices[i].Y, 0f);
-            v.color = c;
-            v.uv0 = uvs[i];
+            UiVertex v = UiVertex.SimpleVert;
+            v.Position = new Vector3(vertices[i].X, vertices[i].Y, 0f);
+            v.Color = c;
+            v.Uv0 = uvs[i];
             into[i] = v;
         }
     }
 
     // Vertex colours are stored in 8-bit channels.
-    private static Color Quantize(Color c) => new(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+    private static Color Quantize(Color c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     private static float Channel(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;
 }

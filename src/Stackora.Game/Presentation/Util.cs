@@ -13,7 +13,7 @@ public static class Util
     {
         Screen screen = camera.Runtime.Screen;
         float aspect = (float)screen.Width / screen.Height;
-        float height = camera.orthographicSize * 2f;
-        return new Bounds(camera.Transform.position, new Vector3(height * aspect, height, 0f));
+        float height = camera.OrthographicSize * 2f;
+        return new Bounds(camera.Transform.Position, new Vector3(height * aspect, height, 0f));
     }
 }

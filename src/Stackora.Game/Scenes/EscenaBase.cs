@@ -96,14 +96,14 @@ public static class EscenaBase
         SceneObject audioObj = kit.Object("ManagerAudio");
         SettingsStore settings = kit.Runtime.Settings;
         var music = audioObj.AddComponent<AudioSource>();
-        music.loop = true;
-        music.clip = SoundLibrary.MenuMusic();
+        music.Loop = true;
+        music.Clip = SoundLibrary.MenuMusic();
         // Nothing asks for a track at start-up, so the stored switch decides whether the loop is heard, and at the
         // stored volume from its first sound on.
-        music.playOnAwake = settings.GetInt(ManagerAudio.MuteMusicKey, 1) != 1;
-        music.volume = settings.GetFloat(AudioManager.MasterVolumeKey, 1f) * settings.GetFloat(AudioManager.MusicVolumeKey, 1f);
+        music.PlayOnAwake = settings.GetInt(ManagerAudio.MuteMusicKey, 1) != 1;
+        music.Volume = settings.GetFloat(AudioManager.MasterVolumeKey, 1f) * settings.GetFloat(AudioManager.MusicVolumeKey, 1f);
         var sfx = audioObj.AddComponent<AudioSource>();
-        sfx.playOnAwake = false;
+        sfx.PlayOnAwake = false;
 
         var manager = audioObj.AddComponent<ManagerAudio>();
         tipoSonido[] effects = Enum.GetValues<tipoSonido>();
@@ -118,17 +118,17 @@ public static class EscenaBase
         ];
         audioObj.AddComponent<VolumeMixer>().sound = manager;
         // Music that plays from the start is made on a worker meanwhile; switched off (as it starts), it is made when first played.
-        if (music.playOnAwake) SoundLibrary.MenuMusic().Prepare();
+        if (music.PlayOnAwake) SoundLibrary.MenuMusic().Prepare();
         return manager;
     }
 
     private static IEnumerable<SceneObject> BuildTemplates(SceneKit kit, Transform parent)
     {
-        var cubeMaterial = new Material("Cubo") { color = Color.White };
+        var cubeMaterial = new Material("Cubo") { Color = Color.White };
         yield return kit.Cube(CuboBase, cubeMaterial, parent, active: false);
         for (int tipo = 1; tipo <= FloorLooks.Count; tipo++)
         {
-            var m = new Material("Suelo" + tipo) { mainTexture = FloorLooks.Create(tipo) };
+            var m = new Material("Suelo" + tipo) { MainTexture = FloorLooks.Create(tipo) };
             yield return kit.Cube("Suelo" + tipo, m, parent, active: false);
         }
     }
@@ -140,14 +140,14 @@ public static class EscenaBase
         rig.AddComponent<ManagerCamara>();
         SceneObject camObj = kit.Object("Main Camera", rig.Transform);
         camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.localRotation = Turning.Euler(38f, 45f, 0f);
+        camObj.Transform.LocalRotation = Turning.Euler(38f, 45f, 0f);
         var cam = camObj.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 9.6f;
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 200f;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.11f, 0.13f, 0.2f);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 9.6f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 200f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.11f, 0.13f, 0.2f);
         var framing = camObj.AddComponent<BoardViewFitter>();
         framing.framing = ScreenLayout.Of(kit.Runtime).Framing;
         // A fresh sky every round: the round controller switches this off and on at each round start.
@@ -161,12 +161,12 @@ public static class EscenaBase
     {
         SceneObject lightObj = kit.Object("Directional Light");
         // From above, a little from the camera's left: top, left and right faces get three clear shades.
-        lightObj.Transform.rotation = Turning.Euler(58f, 20f, 0f);
+        lightObj.Transform.Rotation = Turning.Euler(58f, 20f, 0f);
         var light = lightObj.AddComponent<Light>();
-        light.color = new Color(1f, 0.97f, 0.92f);
+        light.Color = new Color(1f, 0.97f, 0.92f);
         // Ambient plus the light on the top face stays just under 1 in every channel, so a white cube's top
         // is not clipped to pure white and its three visible faces keep three distinct shades.
-        light.intensity = 0.75f;
-        kit.Runtime.RenderSettings.ambientLight = new Color(0.35f, 0.36f, 0.4f);
+        light.Intensity = 0.75f;
+        kit.Runtime.RenderSettings.AmbientLight = new Color(0.35f, 0.36f, 0.4f);
     }
 }

@@ -20,24 +20,24 @@ public static class EscenaGame
         // The ground the drag ray is cast on: its top at the tiles' underside, and reaching far beyond the board,
         // so the ray finds it wherever the pointer goes. It is not drawn.
         SceneObject plano = kit.Object("Plano");
-        plano.Transform.localPosition = new Vector3(4f, -0.6f, 4f);
-        plano.Transform.localScale = new Vector3(9.4f, 1f, 9.4f);
+        plano.Transform.LocalPosition = new Vector3(4f, -0.6f, 4f);
+        plano.Transform.LocalScale = new Vector3(9.4f, 1f, 9.4f);
         var groundBox = plano.AddComponent<BoxCollider>();
-        groundBox.size = new Vector3(24f, 1f, 24f);
+        groundBox.Size = new Vector3(24f, 1f, 24f);
 
         // What is drawn of it: a thin slab under the board, with the sky around it. Thin, so that the waiting pieces
         // in front of the board never stand over its edge on the screen.
-        var slabMat = new Material("Losa") { color = new Color(0.24f, 0.29f, 0.4f) };
+        var slabMat = new Material("Losa") { Color = new Color(0.24f, 0.29f, 0.4f) };
         SceneObject slab = kit.Cube("Losa", slabMat);
         float side = 8f + 2f * BoardViewFitter.SlabMargin;
-        slab.Transform.localPosition = new Vector3(4f, (BoardViewFitter.SlabBottom - 0.1f) * 0.5f, 4f);
-        slab.Transform.localScale = new Vector3(side, -0.1f - BoardViewFitter.SlabBottom, side);
+        slab.Transform.LocalPosition = new Vector3(4f, (BoardViewFitter.SlabBottom - 0.1f) * 0.5f, 4f);
+        slab.Transform.LocalScale = new Vector3(side, -0.1f - BoardViewFitter.SlabBottom, side);
 
         // Effect templates: inactive, each with its particle system and the behaviour that plays it.
         ParticleSimulation.Install(rt);
         // The camera is the base scene's, so this scene finds it.
         SceneObject? camera = rt.Find("Main Camera");
-        Vector3 view = camera?.Transform.forward ?? DefaultViewDirection;
+        Vector3 view = camera?.Transform.Forward ?? DefaultViewDirection;
         SceneObject effects = kit.Object("Efectos");
         SceneObject fondo = Effect(kit, "ParticleFondo2", effects.Transform, new Vector3(4f, 0.5f, 4f), Effects.RoundStart);
         SceneObject contador = Effect(kit, "ParticleContador", effects.Transform, Vector3.Zero, ps => Effects.Counter(ps, view));

@@ -167,12 +167,12 @@ internal static class Pages
         Text word = Label(kit, "Texto", body.Transform, TextId.NewBest, 64f, Gold, Centre, Vector2.Zero, size, bold: true);
         foreach (Text t in new[] { shade, word })
         {
-            t.alignment = TextAnchor.MiddleRight;
+            t.Alignment = TextAnchor.MiddleRight;
             t.SceneObject.AddComponent<FitTextOnShow>();
         }
 
         const float length = 1.6f;
-        var clip = new AnimationClip(NewBestName + "Brilla") { length = length };
+        var clip = new AnimationClip(NewBestName + "Brilla") { Length = length };
         var pop = new AnimationCurve(new Keyframe(0f, 0.5f), new Keyframe(0.16f, 1.2f), new Keyframe(0.3f, 1f), new Keyframe(length, 1f));
         clip.SetCurve("Cuerpo", TransformProperties.LocalScaleX, pop);
         clip.SetCurve("Cuerpo", TransformProperties.LocalScaleY, pop);
@@ -181,9 +181,9 @@ internal static class Pages
         var player = rt.SceneObject.AddComponent<Animation>();
         player.AddClip(clip);
         // Real time, like the tooltips: a pause right after the drop does not freeze it on the screen.
-        player.updateMode = AnimationUpdateMode.UnscaledTime;
+        player.UpdateMode = AnimationUpdateMode.UnscaledTime;
         var mark = rt.SceneObject.AddComponent<PopUpMark>();
-        mark.clip = clip.name;
+        mark.clip = clip.Name;
         return mark;
     }
 
@@ -239,7 +239,7 @@ internal static class Pages
             var corner = new Vector2(0f, 1f);
             Text shown = Label(kit, VersionLabel, head.Transform, version.Shown, 34f, new Color(1f, 1f, 1f, 0.55f), corner,
                 new Vector2(36f, -30f), new Vector2(300f, 40f), pivot: corner);
-            shown.alignment = TextAnchor.MiddleLeft;
+            shown.Alignment = TextAnchor.MiddleLeft;
         }
         // Where the first layout had sky, which a press met harmlessly: not there in that layout.
         if (layout.MenuCornerButtons)
@@ -292,9 +292,9 @@ internal static class Pages
             RectTransform p = Element(kit, "Piso" + (i + 1), strip.Transform, Centre, new Vector2(step * i, 0f),
                 new Vector2(PictureSize, PictureSize));
             Image img = Graphic(p, new Sprite(UiArt.FloorPicture(i + 1)), new Color(1f, 1f, 1f, i == 0 ? 1f : 0.5f), raycast: false);
-            img.preserveAspect = true;
+            img.PreserveAspect = true;
             float s = i == 0 ? 1.2f : 0.7f;
-            p.Transform.localScale = new Vector3(s, s, 1f);
+            p.Transform.LocalScale = new Vector3(s, s, 1f);
             pictures[i] = p;
         }
         carousel.introImages = pictures;
@@ -340,17 +340,17 @@ internal static class Pages
         // The tile template stays hidden beside the board; the board copies it twelve times when shown.
         RectTransform template = Element(kit, TileTemplate, o.Transform, Centre, Vector2.Zero, new Vector2(200f, 200f), active: false);
         Image icon = Graphic(template, null, Color.White, raycast: true);
-        template.SceneObject.AddComponent<Button>().targetGraphic = icon;
+        template.SceneObject.AddComponent<Button>().TargetGraphic = icon;
         template.SceneObject.AddComponent<OpenURL>();
         Label(kit, "Nombre", template.Transform, "", 32f, Color.White, Bottom, new Vector2(0f, -14f), new Vector2(250f, 44f), pivot: Top);
 
         RectTransform board = Element(kit, GamesBoard, o.Transform, Centre, new Vector2(0f, 60f), new Vector2(960f, 860f));
         var grid = board.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(200f, 200f);
-        grid.spacing = new Vector2(53f, 100f);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 4;
-        grid.childAlignment = TextAnchor.UpperCenter;
+        grid.CellSize = new Vector2(200f, 200f);
+        grid.Spacing = new Vector2(53f, 100f);
+        grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.ConstraintCount = 4;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
         board.SceneObject.AddComponent<TableroIconosJuegos>().cuadroPlantilla = template.SceneObject;
 
         Button all = PillButton(kit, o.Transform, AllGamesButton, Bottom, new Vector2(0f, 290f), new Vector2(640f, 160f), Violet,
@@ -390,7 +390,7 @@ internal static class Pages
         Button share = PillButton(kit, card.Transform, PauseShareButton, Centre, new Vector2(0f, -440f), new Vector2(600f, 160f),
             Violet, UiIcon.Share, TextId.PauseShare, 64f, null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
-        share.onClick.AddListener(social.ShareScreenshotWithText_General);
+        share.OnClick.AddListener(social.ShareScreenshotWithText_General);
         return panel;
     }
 
@@ -434,7 +434,7 @@ internal static class Pages
         Button share = RoundButton(kit, card.Transform, ShareButton, Bottom, round with { X = -round.X }, layout.RoundButtonsDiameter, Teal,
             UiIcon.Share, Color.White, null, caption: null);
         var social = share.SceneObject.AddComponent<RedesSociales>();
-        share.onClick.AddListener(social.ShareScreenshotWithText_Score);
+        share.OnClick.AddListener(social.ShareScreenshotWithText_Score);
         RoundButton(kit, card.Transform, GameOverHomeButton, Bottom, round, layout.RoundButtonsDiameter, Violet, UiIcon.Home,
             Color.White, keys.Home, caption: null);
 

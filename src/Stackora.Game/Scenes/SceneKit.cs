@@ -27,7 +27,7 @@ internal sealed class SceneKit
     public SceneObject Object(string name, Vector3 position, Transform? parent = null, bool active = true)
     {
         SceneObject o = Object(name, parent, active);
-        o.Transform.localPosition = position;
+        o.Transform.LocalPosition = position;
         return o;
     }
 
@@ -36,8 +36,8 @@ internal sealed class SceneKit
     {
         SceneObject o = Object(name, parent, active);
         var r = o.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Cube;
-        r.sharedMaterial = material;
+        r.Mesh = Mesh.Cube;
+        r.SharedMaterial = material;
         return o;
     }
 

@@ -42,20 +42,10 @@ internal static class SettingsPage
 
     public static CPanel Build(SceneKit kit, Transform root, KeyboardShortcuts keys)
     {
-        CPanel panel = Widgets.Panel(kit, root, PanelName,
-            AnimationClip.Combine("AjEntra", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", PanelSide.Left, 900f, 0.35f)),
-            AnimationClip.Combine("AjSale", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", PanelSide.Left, 700f, 0.25f)));
-        SceneObject o = panel.SceneObject;
         // A round paused behind the page stays paused (and the menu has nothing that runs on game time meanwhile).
-        o.AddComponent<HoldGameTime>();
-        RectTransform sky = Widgets.Stretched(kit, "Fondo", o.Transform);
-        Widgets.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
-        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
-
-        Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
-            UiIcon.Back, Widgets.Ink, keys.CloseSettings);
-        Widgets.Label(kit, "Titulo", o.Transform, TextId.SettingsTitle, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
-            new Vector2(700f, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
+        CPanel panel = Widgets.FullPage(kit, root, PanelName, PanelSide.Left, holdGameTime: true, BackButtonName, keys.CloseSettings,
+            TextId.SettingsTitle, 700f);
+        SceneObject o = panel.SceneObject;
 
         var board = o.AddComponent<SettingsBoard>();
         board.onColour = Pages.Teal;
@@ -73,7 +63,7 @@ internal static class SettingsPage
         board.soundSwitch = SwitchRow(kit, switches.Transform, SoundSwitchName, TextId.SettingsSound, -140f);
         board.fullScreenSwitch = SwitchRow(kit, switches.Transform, FullScreenName, TextId.SettingsFullScreen, -260f);
         board.languageSwitch = SwitchRow(kit, switches.Transform, LanguageName, TextId.SettingsLanguage, -380f, pillWidth: 330f);
-        board.languageSwitch.targetGraphic!.color = Slate;
+        board.languageSwitch.TargetGraphic!.Color = Slate;
 
         RectTransform floor = Card(kit, o.Transform, "Piso", -1405f, 350f);
         Heading(kit, floor.Transform, TextId.SettingsFloor);
@@ -98,7 +88,7 @@ internal static class SettingsPage
     {
         Text t = Widgets.Label(kit, "Etiqueta", card, text, LabelSize, Caption, new Vector2(0f, 1f), new Vector2(62f, -22f),
             new Vector2(Inner, 62f), bold: true, pivot: new Vector2(0f, 1f));
-        t.alignment = TextAnchor.MiddleLeft;
+        t.Alignment = TextAnchor.MiddleLeft;
     }
 
     // A name at the left, the percentage at the right, the slider under both.
@@ -106,18 +96,18 @@ internal static class SettingsPage
     {
         Text label = Widgets.Label(kit, name + "Etiqueta", card, caption, 56f, Color.White, new Vector2(0f, 1f), new Vector2(62f, top),
             new Vector2(640f, 70f), bold: true, pivot: new Vector2(0f, 1f));
-        label.alignment = TextAnchor.MiddleLeft;
+        label.Alignment = TextAnchor.MiddleLeft;
         label.SceneObject.AddComponent<FitTextOnShow>();
         Text value = Widgets.Label(kit, name + "Valor", card, GameTexts.Of(kit.Runtime).Percentage(1f), 56f, Color.White, new Vector2(1f, 1f),
             new Vector2(-62f, top), new Vector2(220f, 70f), bold: true, pivot: new Vector2(1f, 1f));
-        value.alignment = TextAnchor.MiddleRight;
+        value.Alignment = TextAnchor.MiddleRight;
 
         // The slider's own rectangle is taller than its track, so a finger need not hit the thin line.
         RectTransform area = Widgets.Element(kit, name, card, Widgets.Top, new Vector2(0f, top - 80f), new Vector2(Inner, 96f), pivot: Widgets.Top);
         Image hit = Widgets.Graphic(area, null, new Color(1f, 1f, 1f, 0f), raycast: true);
         var slider = area.SceneObject.AddComponent<Slider>();
-        slider.targetGraphic = hit;
-        slider.transition = SelectableTransition.None;
+        slider.TargetGraphic = hit;
+        slider.Transition = SelectableTransition.None;
 
         RectTransform track = Widgets.Element(kit, "Pista", area.Transform, Widgets.Centre, Vector2.Zero, new Vector2(Inner, 18f));
         Widgets.Graphic(track, null, Track, raycast: false);
@@ -125,17 +115,17 @@ internal static class SettingsPage
         Cap(kit, track.Transform, "ExtremoDerecho", 1f, Track);
 
         RectTransform fill = Widgets.Element(kit, "Relleno", track.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        fill.anchorMin = Vector2.Zero;
-        fill.anchorMax = new Vector2(1f, 1f);
-        fill.pivot = new Vector2(0f, 0.5f);
-        fill.sizeDelta = Vector2.Zero;
-        fill.anchoredPosition = Vector2.Zero;
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = new Vector2(1f, 1f);
+        fill.Pivot = new Vector2(0f, 0.5f);
+        fill.SizeDelta = Vector2.Zero;
+        fill.AnchoredPosition = Vector2.Zero;
         Widgets.Graphic(fill, null, Pages.Teal, raycast: false);
-        slider.fillRect = fill;
+        slider.FillRect = fill;
 
         RectTransform handle = Widgets.Element(kit, "Tirador", track.Transform, new Vector2(1f, 0.5f), new Vector2(0f, -3f), new Vector2(84f, 90f));
         Widgets.Graphic(handle, UiArt.Disc(84f, Widgets.CardWhite, 6f), Color.White, raycast: false);
-        slider.handleRect = handle;
+        slider.HandleRect = handle;
         slider.SetValueWithoutNotify(1f);
         return (slider, value);
     }
@@ -152,7 +142,7 @@ internal static class SettingsPage
     {
         Text label = Widgets.Label(kit, name + "Etiqueta", card, caption, 56f, Color.White, new Vector2(0f, 1f),
             new Vector2(62f, top - 20f), new Vector2(Inner - pillWidth - 30f, 100f), bold: true, pivot: new Vector2(0f, 1f));
-        label.alignment = TextAnchor.MiddleLeft;
+        label.Alignment = TextAnchor.MiddleLeft;
         label.SceneObject.AddComponent<FitTextOnShow>();
 
         const float lip = 10f;
@@ -161,7 +151,7 @@ internal static class SettingsPage
             pivot: new Vector2(1f, 1f));
         Image face = Widgets.Graphic(rt, UiArt.Panel(size.X, size.Y + lip, size.Y * 0.5f, Color.White, lip), Off, raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = face;
+        button.TargetGraphic = face;
         Widgets.Label(kit, "Texto", rt.Transform, GameTexts.Of(kit.Runtime)[TextId.SettingsOff], 50f, Color.White, Widgets.Centre, new Vector2(0f, lip * 0.5f),
             new Vector2(size.X - 20f, 70f), bold: true);
         return button;
@@ -176,16 +166,16 @@ internal static class SettingsPage
         Button next = Widgets.RoundButton(kit, card, NextFloorName, Widgets.Top, new Vector2(330f, y), 120f, Widgets.CardWhite,
             UiIcon.Back, Widgets.Ink, null);
         // The same arrow, turned to point right.
-        next.Transform.GetChild(0).localScale = new Vector3(-1f, 1f, 1f);
+        next.Transform.GetChild(0).LocalScale = new Vector3(-1f, 1f, 1f);
         board.previousFloor = previous;
         board.nextFloor = next;
 
         RectTransform pic = Widgets.Element(kit, FloorPictureName, card, Widgets.Top, new Vector2(0f, y + 10f), new Vector2(170f, 170f));
         Image picture = Widgets.Graphic(pic, new Sprite(UiArt.FloorPicture(1)), Color.White, raycast: false);
-        picture.preserveAspect = true;
+        picture.PreserveAspect = true;
         board.floorPicture = picture;
         var sprites = new Sprite[FloorLooks.Count];
-        for (int i = 0; i < sprites.Length; i++) sprites[i] = i == 0 ? picture.sprite! : new Sprite(UiArt.FloorPicture(i + 1));
+        for (int i = 0; i < sprites.Length; i++) sprites[i] = i == 0 ? picture.Sprite! : new Sprite(UiArt.FloorPicture(i + 1));
         board.floorPictures = sprites;
 
         board.floorName = Widgets.Label(kit, FloorNameName, card, GameTexts.Of(kit.Runtime)[FloorLooks.NameIds[0]], 52f, Color.White, Widgets.Top,

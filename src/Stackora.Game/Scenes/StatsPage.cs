@@ -38,19 +38,11 @@ internal static class StatsPage
 
     public static CPanel Build(SceneKit kit, Transform root, KeyboardShortcuts keys)
     {
-        CPanel panel = Widgets.Panel(kit, root, PanelName,
-            AnimationClip.Combine("EstEntra", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", PanelSide.Right, 900f, 0.35f)),
-            AnimationClip.Combine("EstSale", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", PanelSide.Right, 700f, 0.25f)));
+        // The title stands between the back button and the right edge's mirror of it, so a longer one shrinks rather
+        // than runs under it.
+        CPanel panel = Widgets.FullPage(kit, root, PanelName, PanelSide.Right, holdGameTime: false, BackButtonName, keys.Home,
+            TextId.StatsTitle, 740f);
         SceneObject o = panel.SceneObject;
-        RectTransform sky = Widgets.Stretched(kit, "Fondo", o.Transform);
-        Widgets.Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
-        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
-
-        Widgets.RoundButton(kit, o.Transform, BackButtonName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, Widgets.CardWhite,
-            UiIcon.Back, Widgets.Ink, keys.Home);
-        // Between the back button and the right edge's mirror of it, so a longer title shrinks rather than runs under it.
-        Widgets.Label(kit, "Titulo", o.Transform, TextId.StatsTitle, 96f, Color.White, Widgets.Top, new Vector2(0f, -110f),
-            new Vector2(740f, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
 
         var board = o.AddComponent<StatsBoard>();
         RectTransform content = Widgets.Stretched(kit, ContentName, o.Transform);
@@ -106,7 +98,7 @@ internal static class StatsPage
             float x = (i - (best.Length - 1) * 0.5f) * step;
             RectTransform pic = Widgets.Element(kit, "Piso" + (i + 1), box.Transform, Widgets.Top, new Vector2(x, -88f),
                 new Vector2(150f, 150f), pivot: Widgets.Top);
-            Widgets.Graphic(pic, new Sprite(UiArt.FloorPicture(i + 1)), Color.White, raycast: false).preserveAspect = true;
+            Widgets.Graphic(pic, new Sprite(UiArt.FloorPicture(i + 1)), Color.White, raycast: false).PreserveAspect = true;
             best[i] = Widgets.Label(kit, FloorBestName + (i + 1), box.Transform, GameTexts.Of(kit.Runtime)[TextId.StatsNotPlayed], 80f, Color.White, Widgets.Top,
                 new Vector2(x, -238f), new Vector2(step - 8f, 96f), bold: true, pivot: Widgets.Top);
         }
@@ -120,13 +112,13 @@ internal static class StatsPage
         Widgets.Graphic(box, UiArt.Panel(size.X, size.Y, 40f, Tile), Color.White, raycast: false);
         Text heading = Widgets.Label(kit, ChartHeadingName, box.Transform, StatsTexts.ChartHeading(GameTexts.Of(kit.Runtime), ScoreChart.MaxBars), CaptionSize, Caption,
             new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(size.X - 80f, 62f), bold: true, pivot: new Vector2(0f, 1f));
-        heading.alignment = TextAnchor.MiddleLeft;
+        heading.Alignment = TextAnchor.MiddleLeft;
         board.chartHeading = heading;
 
         RectTransform area = Widgets.Element(kit, ChartName, box.Transform, Widgets.Bottom, new Vector2(0f, 40f),
             new Vector2(size.X - 80f, size.Y - 150f), pivot: Widgets.Bottom);
         var chart = area.SceneObject.AddComponent<ScoreChart>();
-        chart.raycastTarget = false;
+        chart.RaycastTarget = false;
         chart.bestColor = BestGold;
         board.chart = chart;
 
@@ -134,12 +126,12 @@ internal static class StatsPage
         RectTransform mark = Widgets.Element(kit, BestMarkName, area.Transform, new Vector2(1f, 1f), new Vector2(0f, 6f),
             new Vector2(440f, 56f), pivot: new Vector2(1f, 0f));
         Text label = mark.SceneObject.AddComponent<Text>();
-        label.fontSize = 48f;
-        label.bold = true;
-        label.color = BestGold;
-        label.alignment = TextAnchor.LowerRight;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.raycastTarget = false;
+        label.FontSize = 48f;
+        label.Bold = true;
+        label.Color = BestGold;
+        label.Alignment = TextAnchor.LowerRight;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.RaycastTarget = false;
         board.bestMark = mark;
         board.bestMarkText = label;
     }
@@ -153,7 +145,7 @@ internal static class StatsPage
             new Vector2(1000f, 130f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
         Text hint = Widgets.Label(kit, "Pista", empty.Transform, TextId.StatsEmptyHint, 56f, Caption, Widgets.Centre, new Vector2(0f, -140f),
             new Vector2(860f, 160f), fit: false);
-        hint.horizontalOverflow = HorizontalWrapMode.Wrap;
+        hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
         return empty;
     }
 }

@@ -28,15 +28,15 @@ internal static class TextosFlotantes
     {
         SceneObject tip = kit.Object(ScoreToolTip.TemplateKey, registry, active: false);
         var rt = tip.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(320f, 160f);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(320f, 160f);
         tip.AddComponent<CanvasGroup>();
 
         // The body rises, pops and fades; the root stays where the tooltip was asked for.
         SceneObject body = kit.Object(TipBody, tip.Transform);
         var brt = body.AddComponent<RectTransform>();
         brt.Stretch();
-        body.Transform.localScale = new Vector3(0.6f, 0.6f, 1f);
+        body.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         // The number, and a sign before it for the points of a drop; each over a soft dark copy of itself, so it
         // reads over a light floor as over a dark sky. Whoever asks for the points places the sign (DropPopups).
         var shadow = new Vector2(DropPopups.ShadowOffset, -DropPopups.ShadowOffset);
@@ -45,7 +45,7 @@ internal static class TextosFlotantes
         TipText(kit, body.Transform, DropPopups.Sign, Color.White, TextAnchor.MiddleRight, Vector2.Zero);
         Text text = TipText(kit, body.Transform, DropPopups.Number, Color.White, TextAnchor.MiddleCenter, Vector2.Zero);
 
-        var clip = new AnimationClip(ScoreToolTip.TemplateKey + "Sube") { length = TipSeconds };
+        var clip = new AnimationClip(ScoreToolTip.TemplateKey + "Sube") { Length = TipSeconds };
         clip.SetCurve(TipBody, UiProperties.AnchoredPositionY, new AnimationCurve(
             new Keyframe(0f, 0f, 0f, 420f), new Keyframe(TipSeconds, 150f, 0f, 0f)));
         var pop = new AnimationCurve(new Keyframe(0f, 0.6f), new Keyframe(0.14f, 1.18f), new Keyframe(0.3f, 1f),
@@ -56,9 +56,9 @@ internal static class TextosFlotantes
             new Keyframe(0f, 1f), new Keyframe(0.5f, 1f), new Keyframe(TipSeconds, 0f)));
         var player = tip.AddComponent<Animation>();
         player.AddClip(clip);
-        player.playAutomatically = true;
+        player.PlayAutomatically = true;
         // Real time: a tooltip over the pause page still goes.
-        player.updateMode = AnimationUpdateMode.UnscaledTime;
+        player.UpdateMode = AnimationUpdateMode.UnscaledTime;
 
         var behaviour = tip.AddComponent<ScoreToolTip>();
         behaviour.text = text;
@@ -73,14 +73,14 @@ internal static class TextosFlotantes
         SceneObject label = kit.Object(name, body);
         var rt = label.AddComponent<RectTransform>();
         rt.Stretch();
-        rt.anchoredPosition = offset;
+        rt.AnchoredPosition = offset;
         var text = label.AddComponent<Text>();
-        text.fontSize = TipFontSize;
-        text.bold = true;
-        text.color = colour;
-        text.alignment = alignment;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.raycastTarget = false;
+        text.FontSize = TipFontSize;
+        text.Bold = true;
+        text.Color = colour;
+        text.Alignment = alignment;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RaycastTarget = false;
         return text;
     }
 
@@ -95,26 +95,26 @@ internal static class TextosFlotantes
 
         SceneObject message = kit.Object(MensajeTexto.TemplateName, holder.Transform, active: false);
         var mrt = message.AddComponent<RectTransform>();
-        mrt.anchorMin = mrt.anchorMax = mrt.pivot = new Vector2(0.5f, 0.5f);
-        mrt.sizeDelta = new Vector2(900f, 110f);
+        mrt.AnchorMin = mrt.AnchorMax = mrt.Pivot = new Vector2(0.5f, 0.5f);
+        mrt.SizeDelta = new Vector2(900f, 110f);
         message.AddComponent<Rigidbody2D>();
         message.AddComponent<MensajeTexto>().capa = layer.Transform;
         SceneObject label = kit.Object("Texto", message.Transform);
         label.AddComponent<RectTransform>().Stretch();
         var text = label.AddComponent<Text>();
-        text.fontSize = 64f;
-        text.bold = true;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        text.raycastTarget = false;
+        text.FontSize = 64f;
+        text.Bold = true;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RaycastTarget = false;
 
         SceneObject flying = kit.Object(FlyingText, holder.Transform, active: false);
         var mesh = flying.AddComponent<TextMesh>();
-        mesh.characterSize = MoveFloatingText.StartCharacterSize;
+        mesh.CharacterSize = MoveFloatingText.StartCharacterSize;
         // At the starting size a line is one and a half board cells tall, about one at the smallest.
-        mesh.fontSize = 300;
-        mesh.bold = true;
-        mesh.anchor = TextAnchor.MiddleCenter;
+        mesh.FontSize = 300;
+        mesh.Bold = true;
+        mesh.Anchor = TextAnchor.MiddleCenter;
         flying.AddComponent<MoveFloatingText>();
 
         SceneObject poolObj = kit.Object(PoolName);

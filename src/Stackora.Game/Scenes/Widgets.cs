@@ -30,13 +30,37 @@ internal static class Widgets
         SceneObject o = rt.SceneObject;
         o.AddComponent<CanvasGroup>();
         var player = o.AddComponent<Animation>();
-        show.name = name + "Entra";
-        hide.name = name + "Sale";
+        show.Name = name + "Entra";
+        hide.Name = name + "Sale";
         player.AddClip(show);
         player.AddClip(hide);
         var panel = o.AddComponent<CPanel>();
-        panel.show = show.name;
-        panel.hide = hide.name;
+        panel.show = show.Name;
+        panel.hide = hide.Name;
+        return panel;
+    }
+
+    /// <summary>
+    /// A page of its own over the menu: it slides in from one side over a night sky, with a back button at the top
+    /// left and its title beside it (within <paramref name="titleWidth"/>, shrunk to fit). A page that keeps the
+    /// game's clock stopped holds it from the panel's object, ahead of what the page builds on it.
+    /// </summary>
+    internal static CPanel FullPage(SceneKit kit, Transform root, string name, PanelSide side, bool holdGameTime,
+        string backName, Action back, TextId title, float titleWidth)
+    {
+        CPanel panel = Panel(kit, root, name,
+            AnimationClip.Combine("", PanelClips.FadeIn("", 0.3f), PanelClips.SlideIn("", side, 900f, 0.35f)),
+            AnimationClip.Combine("", PanelClips.FadeOut("", 0.25f), PanelClips.SlideOut("", side, 700f, 0.25f)));
+        SceneObject o = panel.SceneObject;
+        if (holdGameTime) o.AddComponent<HoldGameTime>();
+        RectTransform sky = Stretched(kit, "Fondo", o.Transform);
+        Graphic(sky, UiArt.Gradient(new Color(0.09f, 0.1f, 0.25f), new Color(0.2f, 0.12f, 0.34f)), Color.White, raycast: true);
+        sky.SceneObject.AddComponent<FillOutsideSafeArea>();
+
+        RoundButton(kit, o.Transform, backName, new Vector2(0f, 1f), new Vector2(110f, -110f), 130f, CardWhite,
+            UiIcon.Back, Ink, back);
+        Label(kit, "Titulo", o.Transform, title, 96f, Color.White, Top, new Vector2(0f, -110f),
+            new Vector2(titleWidth, 120f), bold: true).SceneObject.AddComponent<FitTextOnShow>();
         return panel;
     }
 
@@ -52,7 +76,7 @@ internal static class Widgets
     {
         const float shadow = 34f;
         RectTransform card = Element(kit, "Tarjeta", panel, Centre, Vector2.Zero, size + new Vector2(2f * shadow, 2f * shadow));
-        Graphic(card, UiArt.Panel(card.sizeDelta.X, card.sizeDelta.Y, 64f, CardWhite, shadow: shadow), Color.White, raycast: true);
+        Graphic(card, UiArt.Panel(card.SizeDelta.X, card.SizeDelta.Y, 64f, CardWhite, shadow: shadow), Color.White, raycast: true);
         return card;
     }
 
@@ -63,8 +87,8 @@ internal static class Widgets
         RectTransform rt = Element(kit, name, parent, anchor, pos, new Vector2(diameter, diameter + lip));
         Image img = Graphic(rt, UiArt.Disc(diameter, face, lip), Color.White, raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        if (onClick is not null) button.onClick.AddListener(onClick);
+        button.TargetGraphic = img;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
         RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(0f, lip * 0.5f), new Vector2(diameter * 0.56f, diameter * 0.56f));
         Graphic(glyph, UiArt.Icon(icon), iconColour, raycast: false);
         if (caption is { } words)
@@ -83,14 +107,14 @@ internal static class Widgets
         icon.off = off;
         // The switch, then the picture that shows it.
         if (music)
-            b.onClick.AddListener(() =>
+            b.OnClick.AddListener(() =>
             {
                 if (ManagerAudio.main is not { } m) return;
                 m.MuteMusicButton();
                 icon.UpdateIconMusic();
             });
         else
-            b.onClick.AddListener(() =>
+            b.OnClick.AddListener(() =>
             {
                 if (ManagerAudio.main is not { } m) return;
                 m.MuteSoundButton();
@@ -106,8 +130,8 @@ internal static class Widgets
         RectTransform rt = Element(kit, name, parent, anchor, pos, size + new Vector2(0f, lip));
         Image img = Graphic(rt, UiArt.Panel(size.X, size.Y + lip, size.Y * 0.5f, face, lip), Color.White, raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        if (onClick is not null) button.onClick.AddListener(onClick);
+        button.TargetGraphic = img;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
         float iconSize = size.Y * 0.5f;
         float iconX = -size.X * 0.5f + size.Y * 0.5f + 10f;
         RectTransform glyph = Element(kit, "Icono", rt.Transform, Centre, new Vector2(iconX, lip * 0.5f), new Vector2(iconSize, iconSize));
@@ -124,11 +148,11 @@ internal static class Widgets
     {
         SceneObject o = kit.Object(name, parent, active);
         var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = pivot ?? Centre;
-        rt.sizeDelta = size;
-        rt.anchoredPosition = pos;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? Centre;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
         return rt;
     }
 
@@ -143,9 +167,9 @@ internal static class Widgets
     internal static Image Graphic(RectTransform rt, Sprite? sprite, Color colour, bool raycast)
     {
         var img = rt.SceneObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = colour;
-        img.raycastTarget = raycast;
+        img.Sprite = sprite;
+        img.Color = colour;
+        img.RaycastTarget = raycast;
         return img;
     }
 
@@ -165,13 +189,13 @@ internal static class Widgets
     {
         RectTransform rt = Element(kit, name, parent, anchor, pos, box, pivot);
         var t = rt.SceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = colour;
-        t.bold = bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.raycastTarget = false;
+        t.Content = text;
+        t.FontSize = size;
+        t.Color = colour;
+        t.Bold = bold;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.RaycastTarget = false;
         return t;
     }
 }

@@ -42,7 +42,7 @@ root.pressed.AddListener(root.Count);
 root.show = grand.SetActive;
 root.own = new Holder { target = child };
 var image = child.AddComponent<Image>();
-child.AddComponent<Button>().targetGraphic = image;
+child.AddComponent<Button>().TargetGraphic = image;
 
 SceneObject copy = rt.Instantiate(template);
 SceneObject copyChild = copy.Transform.GetChild(0).SceneObject;
@@ -66,7 +66,7 @@ Check(c.own.target == copyChild, "a struct that copies itself is remapped");
 c.pressed.Invoke();
 Check(c.clicks == 1 && root.clicks == 0, "a listener points at the copy's behaviour");
 Check(c.show?.Target == copyGrand, "a delegate on a scene object's own method points at the copy's object");
-Check(copyChild.GetComponent<Button>()!.targetGraphic == copyChild.GetComponent<Image>(),
+Check(copyChild.GetComponent<Button>()!.TargetGraphic == copyChild.GetComponent<Image>(),
     "a base class's private field is remapped (the button's graphic)");
 
 copy.SetActive(true);

@@ -1,3 +1,3 @@
 namespace Stackora.Engine;
 
-public readonly record struct GradientKey(float time, Color color);
+public readonly record struct GradientKey(float Time, Color Color);

@@ -5,22 +5,22 @@ namespace Stackora.Engine;
 /// <summary>One live particle, in the system's simulation space.</summary>
 public struct Particle
 {
-    public Vector3 position;
-    public Vector3 velocity;
-    public float age;
-    public float lifetime;
-    public float startSize;
-    public Color startColor;
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float StartSize;
+    public Color StartColor;
 
     /// <summary>Degrees about the view axis.</summary>
-    public float rotation;
+    public float Rotation;
 
-    public float angularVelocity;
+    public float AngularVelocity;
 
     /// <summary>The size and colour as they are now, lifetime modules applied.</summary>
-    public float size;
+    public float Size;
 
-    public Color color;
+    public Color Color;
 
-    public readonly float normalizedAge => lifetime > 0f ? age / lifetime : 1f;
+    public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
 }

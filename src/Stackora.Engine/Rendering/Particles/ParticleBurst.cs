@@ -1,4 +1,4 @@
 namespace Stackora.Engine;
 
-/// <summary>Emits <see cref="count"/> particles at once when the cycle's clock passes <see cref="time"/>.</summary>
-public readonly record struct ParticleBurst(float time, int count);
+/// <summary>Emits <see cref="Count"/> particles at once when the cycle's clock passes <see cref="Time"/>.</summary>
+public readonly record struct ParticleBurst(float Time, int Count);

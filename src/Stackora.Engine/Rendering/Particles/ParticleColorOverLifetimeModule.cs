@@ -2,8 +2,8 @@ namespace Stackora.Engine;
 
 public struct ParticleColorOverLifetimeModule
 {
-    public bool enabled;
+    public bool Enabled;
 
     /// <summary>Multiplies the start colour over the particle's life.</summary>
-    public ParticleGradient color;
+    public ParticleGradient Color;
 }

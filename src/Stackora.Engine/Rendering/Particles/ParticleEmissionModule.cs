@@ -2,12 +2,12 @@ namespace Stackora.Engine;
 
 public struct ParticleEmissionModule
 {
-    public bool enabled = true;
+    public bool Enabled = true;
 
     /// <summary>Particles per second while the cycle runs.</summary>
-    public float rateOverTime;
+    public float RateOverTime;
 
-    public ParticleBurst[]? bursts;
+    public ParticleBurst[]? Bursts;
 
     public ParticleEmissionModule()
     {

@@ -16,7 +16,7 @@ public struct ParticleGradient
         if (keys.Length is < 2 or > MaxKeys)
             throw new ArgumentException($"A particle gradient takes 2 to {MaxKeys} keys; {keys.Length} were given.");
         for (int i = 1; i < keys.Length; i++)
-            if (keys[i].time < keys[i - 1].time)
+            if (keys[i].Time < keys[i - 1].Time)
                 throw new ArgumentException("Gradient keys must come in order of time, from 0 to 1.");
         _k0 = keys[0];
         _k1 = keys[1];
@@ -33,7 +33,7 @@ public struct ParticleGradient
     /// <summary>A colour that keeps its hue and fades out to nothing.</summary>
     public static ParticleGradient FadeOut(Color color) => new(color, color.WithAlpha(0f));
 
-    public readonly int keyCount => _count;
+    public readonly int KeyCount => _count;
 
     public readonly GradientKey GetKey(int index)
     {
@@ -44,18 +44,18 @@ public struct ParticleGradient
     public readonly Color Evaluate(float t)
     {
         if (_count == 0) return Color.White;
-        if (t <= _k0.time) return _k0.color;
+        if (t <= _k0.Time) return _k0.Color;
         GradientKey prev = _k0;
         for (int i = 1; i < _count; i++)
         {
             GradientKey k = i switch { 1 => _k1, 2 => _k2, _ => _k3 };
-            if (t <= k.time)
+            if (t <= k.Time)
             {
-                float span = k.time - prev.time;
-                return span <= 0f ? k.color : Color.Lerp(prev.color, k.color, (t - prev.time) / span);
+                float span = k.Time - prev.Time;
+                return span <= 0f ? k.Color : Color.Lerp(prev.Color, k.Color, (t - prev.Time) / span);
             }
             prev = k;
         }
-        return prev.color;
+        return prev.Color;
     }
 }

@@ -41,7 +41,7 @@ public sealed class ParticleSimulation : IEngineSystem, IRegistryListener
         for (int i = 0; i < _systems.Count; i++)
         {
             ParticleSystem ps = _systems[i];
-            if (!ps.isActiveAndEnabled)
+            if (!ps.IsActiveAndEnabled)
             {
                 if (ps.SeenActive)
                 {
@@ -53,16 +53,16 @@ public sealed class ParticleSimulation : IEngineSystem, IRegistryListener
             if (!ps.SeenActive)
             {
                 ps.SeenActive = true;
-                if (ps.main.playOnAwake) ps.AwakePending = true;
+                if (ps.Main.PlayOnAwake) ps.AwakePending = true;
             }
             if (ps.AwakePending)
             {
                 // The behaviours beside it may still move it before their first frame.
                 if (StartPending(ps.SceneObject)) continue;
                 ps.AwakePending = false;
-                if (!ps.isPlaying) ps.Play();
+                if (!ps.IsPlaying) ps.Play();
             }
-            if (ps.isPlaying || ps.particleCount > 0) ps.Step(dt, Random);
+            if (ps.IsPlaying || ps.ParticleCount > 0) ps.Step(dt, Random);
         }
     }
 

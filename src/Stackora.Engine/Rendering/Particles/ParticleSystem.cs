@@ -11,11 +11,11 @@ public sealed class ParticleSystem : Renderer
 {
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    public ParticleMainModule main = new();
-    public ParticleEmissionModule emission = new();
-    public ParticleShapeModule shape = new();
-    public ParticleColorOverLifetimeModule colorOverLifetime;
-    public ParticleSizeOverLifetimeModule sizeOverLifetime = new();
+    public ParticleMainModule Main = new();
+    public ParticleEmissionModule Emission = new();
+    public ParticleShapeModule Shape = new();
+    public ParticleColorOverLifetimeModule ColorOverLifetime;
+    public ParticleSizeOverLifetimeModule SizeOverLifetime = new();
 
     private Particle[]? _particles;
     private int _count;
@@ -27,62 +27,62 @@ public sealed class ParticleSystem : Renderer
     internal bool SeenActive;
     internal bool AwakePending;
 
-    public ParticleBlendMode blendMode { get; set; } = ParticleBlendMode.Alpha;
-    public ParticleLook look { get; set; } = ParticleLook.Soft;
+    public ParticleBlendMode BlendMode { get; set; } = ParticleBlendMode.Alpha;
+    public ParticleLook Look { get; set; } = ParticleLook.Soft;
 
     /// <summary>Above 0, a particle is drawn stretched along its motion: length = size + speed x this.</summary>
-    public float velocityStretch { get; set; }
+    public float VelocityStretch { get; set; }
 
-    public bool isPlaying { get; private set; }
+    public bool IsPlaying { get; private set; }
 
     /// <summary>True while the cycle runs and new particles can be born.</summary>
-    public bool isEmitting { get; private set; }
+    public bool IsEmitting { get; private set; }
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float time => _time;
+    public float Time => _time;
 
-    public int particleCount => _count;
+    public int ParticleCount => _count;
 
     /// <summary>The live particles, in simulation space (see <see cref="SimulationToWorld"/>).</summary>
-    public ReadOnlySpan<Particle> particles => _particles is null ? ReadOnlySpan<Particle>.Empty : _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles => _particles is null ? ReadOnlySpan<Particle>.Empty : _particles.AsSpan(0, _count);
 
     /// <summary>Takes a particle position from simulation space to the world.</summary>
     public Matrix4x4 SimulationToWorld =>
-        main.simulationSpace == ParticleSimulationSpace.World ? Matrix4x4.Identity : Transform.LocalToWorld;
+        Main.SimulationSpace == ParticleSimulationSpace.World ? Matrix4x4.Identity : Transform.LocalToWorld;
 
     /// <summary>
     /// Still emitting, or particles still alive. (Whether the component itself still exists is
     /// <see cref="AliveExtensions.Alive(Component?)"/>, as for any component.)
     /// </summary>
-    public new bool IsAlive() => isEmitting || _count > 0;
+    public new bool IsAlive() => IsEmitting || _count > 0;
 
     /// <summary>Starts a cycle from its beginning (a system already playing goes on).</summary>
     public void Play()
     {
         ParticleSimulation.Install(Runtime);
         AwakePending = false;
-        if (isPlaying && isEmitting) return;
+        if (IsPlaying && IsEmitting) return;
         EnsureBuffer();
         _time = 0f;
         _rateCarry = 0f;
-        isPlaying = true;
-        isEmitting = true;
+        IsPlaying = true;
+        IsEmitting = true;
     }
 
     /// <summary>Stops emitting; the live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
         AwakePending = false;
-        isEmitting = false;
+        IsEmitting = false;
         if (clear) _count = 0;
-        if (_count == 0) isPlaying = false;
+        if (_count == 0) IsPlaying = false;
     }
 
     /// <summary>Removes every live particle at once.</summary>
     public void Clear()
     {
         _count = 0;
-        if (!isEmitting) isPlaying = false;
+        if (!IsEmitting) IsPlaying = false;
     }
 
     /// <summary>Emits particles now, whether or not the system plays.</summary>
@@ -95,7 +95,7 @@ public sealed class ParticleSystem : Renderer
 
     private void EnsureBuffer()
     {
-        int capacity = Math.Max(1, main.maxParticles);
+        int capacity = Math.Max(1, Main.MaxParticles);
         if (_particles is null || _particles.Length != capacity)
         {
             var buffer = new Particle[capacity];
@@ -114,16 +114,16 @@ public sealed class ParticleSystem : Renderer
         _count = 0;
         _time = 0f;
         _rateCarry = 0f;
-        isPlaying = isEmitting = false;
+        IsPlaying = IsEmitting = false;
         SeenActive = AwakePending = false;
-        if (emission.bursts is not null) emission.bursts = (ParticleBurst[])emission.bursts.Clone();
+        if (Emission.Bursts is not null) Emission.Bursts = (ParticleBurst[])Emission.Bursts.Clone();
     }
 
     internal void OnSleep()
     {
         AwakePending = false;
-        isEmitting = false;
-        isPlaying = false;
+        IsEmitting = false;
+        IsPlaying = false;
         _count = 0;
     }
 
@@ -132,31 +132,31 @@ public sealed class ParticleSystem : Renderer
     internal void Step(float dt, Rng rng)
     {
         if (_count > 0) Age(dt);
-        if (isEmitting) EmitOver(dt, rng);
-        if (!isEmitting && _count == 0) isPlaying = false;
+        if (IsEmitting) EmitOver(dt, rng);
+        if (!IsEmitting && _count == 0) IsPlaying = false;
     }
 
     private void Age(float dt)
     {
         Particle[] buf = _particles!;
-        Vector3 g = Gravity * main.gravityModifier;
-        if (main.simulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero)
-            g = Vector3.Transform(g, Quaternion.Inverse(Transform.rotation));
+        Vector3 g = Gravity * Main.GravityModifier;
+        if (Main.SimulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero)
+            g = Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
         Vector3 dv = g * dt;
         int i = 0;
         while (i < _count)
         {
             ref Particle p = ref buf[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
             {
                 // Order does not matter to the picture; filling the gap from the end keeps this O(1).
                 buf[i] = buf[--_count];
                 continue;
             }
-            p.velocity += dv;
-            p.position += p.velocity * dt;
-            p.rotation += p.angularVelocity * dt;
+            p.Velocity += dv;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.AngularVelocity * dt;
             Evaluate(ref p);
             i++;
         }
@@ -164,7 +164,7 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitOver(float dt, Rng rng)
     {
-        float duration = MathF.Max(main.duration, 1e-4f);
+        float duration = MathF.Max(Main.Duration, 1e-4f);
         float remaining = dt;
         // A long frame may cross several short looping cycles; a few are enough for any sane frame.
         for (int cycles = 0; cycles < 16; cycles++)
@@ -172,12 +172,12 @@ public sealed class ParticleSystem : Renderer
             float start = _time;
             float end = MathF.Min(start + remaining, duration);
             bool cycleEnds = start + remaining >= duration;
-            if (emission.enabled)
+            if (Emission.Enabled)
             {
-                EmitBursts(start, end, closeEnd: cycleEnds && !main.loop, rng);
-                if (emission.rateOverTime > 0f)
+                EmitBursts(start, end, closeEnd: cycleEnds && !Main.Loop, rng);
+                if (Emission.RateOverTime > 0f)
                 {
-                    _rateCarry += emission.rateOverTime * (end - start);
+                    _rateCarry += Emission.RateOverTime * (end - start);
                     int n = (int)_rateCarry;
                     _rateCarry -= n;
                     for (int k = 0; k < n; k++) Spawn(rng);
@@ -189,10 +189,10 @@ public sealed class ParticleSystem : Renderer
                 _time = end;
                 return;
             }
-            if (!main.loop)
+            if (!Main.Loop)
             {
                 _time = duration;
-                isEmitting = false;
+                IsEmitting = false;
                 return;
             }
             _time = 0f;
@@ -202,13 +202,13 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitBursts(float start, float end, bool closeEnd, Rng rng)
     {
-        ParticleBurst[]? bursts = emission.bursts;
+        ParticleBurst[]? bursts = Emission.Bursts;
         if (bursts is null) return;
         for (int b = 0; b < bursts.Length; b++)
         {
-            float t = bursts[b].time;
+            float t = bursts[b].Time;
             if (t >= start && (t < end || closeEnd && t <= end))
-                for (int k = 0; k < bursts[b].count; k++) Spawn(rng);
+                for (int k = 0; k < bursts[b].Count; k++) Spawn(rng);
         }
     }
 
@@ -218,55 +218,55 @@ public sealed class ParticleSystem : Renderer
         if (_count >= buf.Length) return;
         SampleShape(rng, out Vector3 pos, out Vector3 dir);
         ref Particle p = ref buf[_count++];
-        float speed = main.startSpeed.Draw(rng);
-        if (main.simulationSpace == ParticleSimulationSpace.World)
+        float speed = Main.StartSpeed.Draw(rng);
+        if (Main.SimulationSpace == ParticleSimulationSpace.World)
         {
             Transform t = Transform;
             pos = t.TransformPoint(pos);
-            dir = Vector3.Transform(dir, t.rotation);
+            dir = Vector3.Transform(dir, t.Rotation);
         }
-        p.position = pos;
-        p.velocity = dir * speed;
-        p.age = 0f;
-        p.lifetime = MathF.Max(main.startLifetime.Draw(rng), 1e-4f);
-        p.startSize = main.startSize.Draw(rng);
-        p.startColor = main.startColor.Draw(rng);
-        p.rotation = main.startRotation.Draw(rng);
-        p.angularVelocity = main.rotationSpeed.Draw(rng);
+        p.Position = pos;
+        p.Velocity = dir * speed;
+        p.Age = 0f;
+        p.Lifetime = MathF.Max(Main.StartLifetime.Draw(rng), 1e-4f);
+        p.StartSize = Main.StartSize.Draw(rng);
+        p.StartColor = Main.StartColor.Draw(rng);
+        p.Rotation = Main.StartRotation.Draw(rng);
+        p.AngularVelocity = Main.RotationSpeed.Draw(rng);
         Evaluate(ref p);
     }
 
     private void Evaluate(ref Particle p)
     {
-        float t = p.normalizedAge;
-        p.size = sizeOverLifetime.enabled
-            ? p.startSize * (sizeOverLifetime.start + (sizeOverLifetime.end - sizeOverLifetime.start) * t)
-            : p.startSize;
-        p.color = colorOverLifetime.enabled ? p.startColor * colorOverLifetime.color.Evaluate(t) : p.startColor;
+        float t = p.NormalizedAge;
+        p.Size = SizeOverLifetime.Enabled
+            ? p.StartSize * (SizeOverLifetime.Start + (SizeOverLifetime.End - SizeOverLifetime.Start) * t)
+            : p.StartSize;
+        p.Color = ColorOverLifetime.Enabled ? p.StartColor * ColorOverLifetime.Color.Evaluate(t) : p.StartColor;
     }
 
     /// <summary>A start point and unit direction in the emitter's local space.</summary>
     private void SampleShape(Rng rng, out Vector3 pos, out Vector3 dir)
     {
-        ref readonly ParticleShapeModule s = ref shape;
-        if (!s.enabled)
+        ref readonly ParticleShapeModule s = ref Shape;
+        if (!s.Enabled)
         {
-            pos = s.offset;
+            pos = s.Offset;
             dir = Vector3.UnitY;
             return;
         }
-        float thickness = Math.Clamp(s.radiusThickness, 0f, 1f);
-        switch (s.shapeType)
+        float thickness = Math.Clamp(s.RadiusThickness, 0f, 1f);
+        switch (s.ShapeType)
         {
             case ParticleEmitShape.Sphere:
             case ParticleEmitShape.Hemisphere:
             {
                 dir = RandomUnit(rng);
-                if (s.shapeType == ParticleEmitShape.Hemisphere && dir.Y < 0f) dir.Y = -dir.Y;
+                if (s.ShapeType == ParticleEmitShape.Hemisphere && dir.Y < 0f) dir.Y = -dir.Y;
                 // Uniform over the shell between (1 - thickness) x radius and the radius.
                 float inner = 1f - thickness;
                 float inner3 = inner * inner * inner;
-                float r = s.radius * MathF.Cbrt(inner3 + (1f - inner3) * rng.Value());
+                float r = s.Radius * MathF.Cbrt(inner3 + (1f - inner3) * rng.Value());
                 pos = dir * r;
                 break;
             }
@@ -276,10 +276,10 @@ public sealed class ParticleSystem : Renderer
                 float inner = 1f - thickness;
                 float rho = MathF.Sqrt(inner * inner + (1f - inner * inner) * rng.Value());
                 (float sinPhi, float cosPhi) = MathF.SinCos(phi);
-                pos = new Vector3(cosPhi * rho * s.radius, 0f, sinPhi * rho * s.radius);
+                pos = new Vector3(cosPhi * rho * s.Radius, 0f, sinPhi * rho * s.Radius);
                 // Points further out lean further out; a cone of no radius spreads over its angle.
-                float lean = s.radius > 0f ? rho : MathF.Sqrt(rng.Value());
-                float theta = Turning.Rad(Math.Clamp(s.angle, 0f, 90f)) * lean;
+                float lean = s.Radius > 0f ? rho : MathF.Sqrt(rng.Value());
+                float theta = Turning.Rad(Math.Clamp(s.Angle, 0f, 90f)) * lean;
                 (float sinT, float cosT) = MathF.SinCos(theta);
                 dir = new Vector3(cosPhi * sinT, cosT, sinPhi * sinT);
                 break;
@@ -287,7 +287,7 @@ public sealed class ParticleSystem : Renderer
             case ParticleEmitShape.Box:
             {
                 Vector3 u = new(rng.Value() - 0.5f, rng.Value() - 0.5f, rng.Value() - 0.5f);
-                pos = u * s.boxSize;
+                pos = u * s.BoxSize;
                 dir = Vector3.UnitY;
                 break;
             }
@@ -298,16 +298,16 @@ public sealed class ParticleSystem : Renderer
                 float rho = MathF.Sqrt(inner * inner + (1f - inner * inner) * rng.Value());
                 (float sinPhi, float cosPhi) = MathF.SinCos(phi);
                 dir = new Vector3(cosPhi, 0f, sinPhi);
-                pos = dir * (rho * s.radius);
+                pos = dir * (rho * s.Radius);
                 break;
             }
         }
-        if (!s.rotation.IsIdentity)
+        if (!s.Rotation.IsIdentity)
         {
-            pos = Vector3.Transform(pos, s.rotation);
-            dir = Vector3.Transform(dir, s.rotation);
+            pos = Vector3.Transform(pos, s.Rotation);
+            dir = Vector3.Transform(dir, s.Rotation);
         }
-        pos += s.offset;
+        pos += s.Offset;
     }
 
     private static Vector3 RandomUnit(Rng rng)

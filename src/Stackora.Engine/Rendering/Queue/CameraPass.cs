@@ -10,9 +10,9 @@ public readonly struct CameraPass
     {
         Camera = camera;
         Viewport = viewport;
-        ClearFlags = camera.clearFlags;
-        BackgroundColor = camera.backgroundColor;
-        CullingMask = camera.cullingMask;
+        ClearFlags = camera.ClearFlags;
+        BackgroundColor = camera.BackgroundColor;
+        CullingMask = camera.CullingMask;
         Index = index;
         FirstItem = firstItem;
     }

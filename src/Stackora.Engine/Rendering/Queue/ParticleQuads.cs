@@ -29,7 +29,7 @@ public sealed class ParticleQuads
     {
         ArgumentNullException.ThrowIfNull(camera);
         Count = 0;
-        Quaternion camRot = camera.Transform.rotation;
+        Quaternion camRot = camera.Transform.Rotation;
         Vector3 right = Vector3.Transform(Vector3.UnitX, camRot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, camRot);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, camRot);
@@ -40,27 +40,27 @@ public sealed class ParticleQuads
 
     private void Add(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 fwd)
     {
-        ReadOnlySpan<Particle> particles = ps.particles;
+        ReadOnlySpan<Particle> particles = ps.Particles;
         Reserve(Count + particles.Length);
-        bool world = ps.main.simulationSpace == ParticleSimulationSpace.World;
+        bool world = ps.Main.SimulationSpace == ParticleSimulationSpace.World;
         Matrix4x4 toWorld = world ? Matrix4x4.Identity : ps.Transform.LocalToWorld;
-        float stretch = ps.velocityStretch;
-        ParticleLook look = ps.look;
-        bool additive = ps.blendMode == ParticleBlendMode.Additive;
+        float stretch = ps.VelocityStretch;
+        ParticleLook look = ps.Look;
+        bool additive = ps.BlendMode == ParticleBlendMode.Additive;
         int n = Count;
         Vector3[] corners = _corners;
 
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly Particle p = ref particles[i];
-            Color c = p.color;
-            if (c.a <= MinAlpha || p.size <= 0f) continue;
-            Vector3 centre = world ? p.position : Vector3.Transform(p.position, toWorld);
-            float half = p.size * 0.5f;
+            Color c = p.Color;
+            if (c.A <= MinAlpha || p.Size <= 0f) continue;
+            Vector3 centre = world ? p.Position : Vector3.Transform(p.Position, toWorld);
+            float half = p.Size * 0.5f;
             Vector3 ax, ay;
             if (stretch > 0f)
             {
-                Vector3 v = world ? p.velocity : Vector3.TransformNormal(p.velocity, toWorld);
+                Vector3 v = world ? p.Velocity : Vector3.TransformNormal(p.Velocity, toWorld);
                 // Along the motion as the camera sees it; a particle moving at the camera is a plain spot.
                 Vector3 across = v - fwd * Vector3.Dot(v, fwd);
                 float len = across.Length();
@@ -76,9 +76,9 @@ public sealed class ParticleQuads
                     ay = up * half;
                 }
             }
-            else if (p.rotation != 0f)
+            else if (p.Rotation != 0f)
             {
-                (float sin, float cos) = MathF.SinCos(p.rotation * (MathF.PI / 180f));
+                (float sin, float cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
                 ax = (right * cos + up * sin) * half;
                 ay = (up * cos - right * sin) * half;
             }

@@ -75,7 +75,7 @@ public sealed class RenderQueue
         {
             Camera cam = _cameras[c];
             _cameras[c] = null!;
-            if (!TryViewport(cam.rect, width, height, out PixelRect viewport)) continue;
+            if (!TryViewport(cam.Rect, width, height, out PixelRect viewport)) continue;
             if (_passCount == _passes.Length)
             {
                 Array.Resize(ref _passes, _passCount * 2);
@@ -95,17 +95,17 @@ public sealed class RenderQueue
 
     private void CollectLights(Runtime rt)
     {
-        Ambient = rt.RenderSettings.ambientLight;
+        Ambient = rt.RenderSettings.AmbientLight;
         _lightCount = 0;
         IReadOnlyList<Light> lights = rt.Registry.AllLights;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (l.type != LightType.Directional || !l.Enabled || !l.IsAlive || !l.SceneObject.activeInHierarchy) continue;
-            Vector3 dir = l.Transform.forward;
+            if (l.Type != LightType.Directional || !l.Enabled || !l.IsAlive || !l.SceneObject.ActiveInHierarchy) continue;
+            Vector3 dir = l.Transform.Forward;
             if (dir.LengthSquared() < 1e-12f) continue;
             if (_lightCount == _lights.Length) Array.Resize(ref _lights, _lightCount * 2);
-            _lights[_lightCount++] = new FrameLight(Vector3.Normalize(dir), new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity);
+            _lights[_lightCount++] = new FrameLight(Vector3.Normalize(dir), new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
         }
     }
 
@@ -117,11 +117,11 @@ public sealed class RenderQueue
         for (int i = 0; i < all.Count; i++)
         {
             Camera c = all[i];
-            if (!c.Enabled || !c.IsAlive || !c.SceneObject.activeInHierarchy) continue;
+            if (!c.Enabled || !c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
             if (n == _cameras.Length) Array.Resize(ref _cameras, n * 2);
             // Insertion by depth keeps equal depths in their registration order.
             int at = n++;
-            while (at > 0 && _cameras[at - 1].depth > c.depth)
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth)
             {
                 _cameras[at] = _cameras[at - 1];
                 at--;
@@ -134,8 +134,8 @@ public sealed class RenderQueue
     /// <summary>The camera's rect (fractions of the target, from the bottom-left) in whole pixels, clipped to the target.</summary>
     private static bool TryViewport(Rect r, int width, int height, out PixelRect viewport)
     {
-        float x0 = Math.Clamp(r.x, 0f, 1f), y0 = Math.Clamp(r.y, 0f, 1f);
-        float x1 = Math.Clamp(r.x + r.width, 0f, 1f), y1 = Math.Clamp(r.y + r.height, 0f, 1f);
+        float x0 = Math.Clamp(r.X, 0f, 1f), y0 = Math.Clamp(r.Y, 0f, 1f);
+        float x1 = Math.Clamp(r.X + r.Width, 0f, 1f), y1 = Math.Clamp(r.Y + r.Height, 0f, 1f);
         int vx = (int)MathF.Round(x0 * width), vy = (int)MathF.Round(y0 * height);
         int vw = (int)MathF.Round(x1 * width) - vx, vh = (int)MathF.Round(y1 * height) - vy;
         viewport = new PixelRect(vx, vy, vw, vh);
@@ -146,8 +146,8 @@ public sealed class RenderQueue
 
     private void CollectPass(IReadOnlyList<Renderer> renderers, IReadOnlyList<ParticleSystem>? systems, Camera cam, int stageAt)
     {
-        Vector3 camPos = cam.Transform.position;
-        Vector3 camFwd = cam.Transform.forward;
+        Vector3 camPos = cam.Transform.Position;
+        Vector3 camFwd = cam.Transform.Forward;
         int pictured = 0, seeThrough = 0, lines = 0, meshes = 0;
         _pictureGroups.Clear();
 
@@ -158,31 +158,31 @@ public sealed class RenderQueue
             if (!IsDrawn(any, cam)) continue;
             if (any is MeshRenderer mr)
             {
-                Mesh? mesh = mr.mesh;
+                Mesh? mesh = mr.Mesh;
                 if (mesh is null) continue;
-                Material? mat = mr.sharedMaterial;
+                Material? mat = mr.SharedMaterial;
                 DrawItemKind kind = mesh.Primitive == PrimitiveKind.None ? DrawItemKind.Mesh : DrawItemKind.Primitive;
-                if (mat is { transparent: true })
-                    Add(ref _seeThrough, ref seeThrough, new Keyed(new DrawItem(mr, kind, RenderStage.SeeThrough), 0, mr.sortingOrder, Depth(mr.Transform.position, camPos, camFwd), i));
+                if (mat is { Transparent: true })
+                    Add(ref _seeThrough, ref seeThrough, new Keyed(new DrawItem(mr, kind, RenderStage.SeeThrough), 0, mr.SortingOrder, Depth(mr.Transform.Position, camPos, camFwd), i));
                 else if (kind == DrawItemKind.Mesh)
                     Add(ref _meshes, ref meshes, new DrawItem(mr, kind, RenderStage.Meshes));
-                else if (mat?.mainTexture is { } picture)
+                else if (mat?.MainTexture is { } picture)
                     Add(ref _pictured, ref pictured, new Keyed(new DrawItem(mr, kind, RenderStage.Pictured), PictureGroup(picture), 0, 0f, i));
                 else
                     Append(new DrawItem(mr, kind, RenderStage.Plain));
             }
             else if (any is LineRenderer line)
             {
-                if (line.ribbonPointCount == 0) continue;
+                if (line.RibbonPointCount == 0) continue;
                 if (IsOpaque(line))
                     Add(ref _lines, ref lines, new DrawItem(line, DrawItemKind.Line, RenderStage.Lines));
                 else
-                    Add(ref _seeThrough, ref seeThrough, new Keyed(new DrawItem(line, DrawItemKind.Line, RenderStage.SeeThrough), 0, line.sortingOrder, Depth(LineMiddle(line), camPos, camFwd), i));
+                    Add(ref _seeThrough, ref seeThrough, new Keyed(new DrawItem(line, DrawItemKind.Line, RenderStage.SeeThrough), 0, line.SortingOrder, Depth(LineMiddle(line), camPos, camFwd), i));
             }
             else if (any is TextMesh text)
             {
-                if (!DrawsTexts || text.text.Length == 0 || !(text.color.a > 0f)) continue;
-                Add(ref _seeThrough, ref seeThrough, new Keyed(new DrawItem(text, DrawItemKind.Text, RenderStage.SeeThrough), 0, text.sortingOrder, Depth(text.Transform.position, camPos, camFwd), i));
+                if (!DrawsTexts || text.Content.Length == 0 || !(text.Color.A > 0f)) continue;
+                Add(ref _seeThrough, ref seeThrough, new Keyed(new DrawItem(text, DrawItemKind.Text, RenderStage.SeeThrough), 0, text.SortingOrder, Depth(text.Transform.Position, camPos, camFwd), i));
             }
             // Particle systems come from the simulation's own list, below.
         }
@@ -203,9 +203,9 @@ public sealed class RenderQueue
             for (int i = 0; i < systems.Count; i++)
             {
                 ParticleSystem ps = systems[i];
-                if (ps.particleCount == 0 || !IsDrawn(ps, cam)) continue;
+                if (ps.ParticleCount == 0 || !IsDrawn(ps, cam)) continue;
                 Add(ref _particles, ref live, new Keyed(new DrawItem(ps, DrawItemKind.Particles, RenderStage.Particles),
-                    ps.blendMode == ParticleBlendMode.Additive ? 1 : 0, ps.sortingOrder, Depth(ps.Transform.position, camPos, camFwd), i));
+                    ps.BlendMode == ParticleBlendMode.Additive ? 1 : 0, ps.SortingOrder, Depth(ps.Transform.Position, camPos, camFwd), i));
             }
         }
         AppendSorted(_particles, live);
@@ -216,21 +216,21 @@ public sealed class RenderQueue
     {
         if (!r.Enabled || !r.IsAlive) return false;
         SceneObject o = r.SceneObject;
-        return cam.DrawsLayer(o.Layer) && o.activeInHierarchy;
+        return cam.DrawsLayer(o.Layer) && o.ActiveInHierarchy;
     }
 
     private static float Depth(Vector3 at, Vector3 camPos, Vector3 camFwd) => Vector3.Dot(at - camPos, camFwd);
 
     private static bool IsOpaque(LineRenderer line) =>
-        line.startColor.a >= 1f && line.endColor.a >= 1f && (line.sharedMaterial is not { } m || (m.color.a >= 1f && !m.transparent));
+        line.StartColor.A >= 1f && line.EndColor.A >= 1f && (line.SharedMaterial is not { } m || (m.Color.A >= 1f && !m.Transparent));
 
     // A see-through line sorts by the middle of its points.
     private static Vector3 LineMiddle(LineRenderer line)
     {
-        int n = line.positionCount;
+        int n = line.PositionCount;
         Vector3 sum = Vector3.Zero;
         for (int i = 0; i < n; i++) sum += line.GetWorldPosition(i);
-        return n == 0 ? line.Transform.position : sum / n;
+        return n == 0 ? line.Transform.Position : sum / n;
     }
 
     // Pictures are grouped so a host's batch changes texture once per picture.

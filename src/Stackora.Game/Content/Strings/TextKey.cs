@@ -40,10 +40,10 @@ public sealed class TextKey : Behaviour
         _text ??= GetComponent<Text>();
         if (_text is null) return;
         _texts ??= GameTexts.Of(Runtime);
-        if (_size <= 0f) _size = _text.fontSize;
+        if (_size <= 0f) _size = _text.FontSize;
         _version = _texts.Version;
-        _text.text = _texts[id];
+        _text.Content = _texts[id];
         if (fit) AjusteTexto.Ajustar(_text, _size);
-        else if (_text.fontSize != _size) _text.fontSize = _size;
+        else if (_text.FontSize != _size) _text.FontSize = _size;
     }
 }
