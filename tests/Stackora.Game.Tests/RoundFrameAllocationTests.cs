@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stackora.Engine;
+using Stackora.Engine.UI;
 using Stackora.Game.Autoplay;
 using Stackora.Game.Core;
 using Stackora.Game.Flow;
@@ -8,11 +9,28 @@ namespace Stackora.Game.Tests;
 
 /// <summary>
 /// The real game's round, frame after frame, allocates nothing once it is warm: a piece carried round the board and
-/// a played board at rest. Counted on this thread only, so tests running beside it do not count.
+/// a played board at rest, each frame also laid out for drawing as a window draws it (the render queue and the UI's
+/// draw list). Counted on this thread only, so tests running beside it do not count.
 /// </summary>
 public sealed class RoundFrameAllocationTests
 {
     private const int WarmUp = 240, Measured = 600;
+
+    private readonly RenderQueue _queue = new();
+    private readonly UiDrawList _ui = new();
+
+    /// <summary>A frame stepped and made ready to draw.</summary>
+    private void Frame(GameDriver p)
+    {
+        p.Step();
+        _queue.Build(p.Rt, p.Rt.Screen.Width, p.Rt.Screen.Height);
+        UiSystem.Get(p.Rt).BuildDrawList(_ui);
+    }
+
+    private void Frames(GameDriver p, int n)
+    {
+        for (int i = 0; i < n; i++) Frame(p);
+    }
 
     [Fact]
     public void A_piece_carried_round_and_round_over_the_board_allocates_nothing()
@@ -34,7 +52,7 @@ public sealed class RoundFrameAllocationTests
             {
                 float a = frame * (MathF.Tau / 90f);
                 p.Host.PointerAt(centre.X + 120f * MathF.Cos(a), centre.Y + 120f * MathF.Sin(a));
-                p.Step();
+                Frame(p);
             }
         }
         Carry(WarmUp);
@@ -59,10 +77,10 @@ public sealed class RoundFrameAllocationTests
         Assert.Equal(12, player.Drops);
         // The player lets go; the last drop settles, lines clear, the counters finish counting.
         p.Host.Input = p.Host.Script;
-        p.Step(WarmUp);
+        Frames(p, WarmUp);
         Assert.Equal(GameState.PLAYING, ManagerGameSingleton.Instance.gameState);
 
-        Assert.Equal(0, Allocations.During(() => p.Step(Measured)));
+        Assert.Equal(0, Allocations.During(() => Frames(p, Measured)));
         Assert.True(p.Score.contador > 12, $"score {p.Score.contador}");
     }
 }

@@ -18,7 +18,7 @@ public sealed class AudioSystem : IEngineSystem
     public static AudioSystem Install(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetOrAddSystem(() => new AudioSystem(runtime));
+        return runtime.GetOrAddSystem(static rt => new AudioSystem(rt));
     }
 
     /// <summary>The device sounds go to; null when the game runs silent.</summary>

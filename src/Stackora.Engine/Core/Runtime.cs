@@ -269,6 +269,19 @@ public sealed class Runtime
         return system;
     }
 
+    /// <summary>
+    /// The same for a system made from the runtime itself: a static factory, so that asking for a system that is
+    /// already there allocates nothing (systems are asked for every frame).
+    /// </summary>
+    public T GetOrAddSystem<T>(Func<Runtime, T> create) where T : class, IEngineSystem
+    {
+        T? system = GetSystem<T>();
+        if (system is not null) return system;
+        system = create(this);
+        AddSystem(system);
+        return system;
+    }
+
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
         for (int i = 0; i < _systems.Count; i++)

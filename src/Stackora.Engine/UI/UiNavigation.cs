@@ -42,7 +42,7 @@ public sealed class UiNavigation : IEngineSystem
     public static UiNavigation Get(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetOrAddSystem(() => new UiNavigation(runtime));
+        return runtime.GetOrAddSystem(static rt => new UiNavigation(rt));
     }
 
     /// <summary>Narrows what the focus may land on (the game leaves out what its own keys drive); null takes every selectable.</summary>
