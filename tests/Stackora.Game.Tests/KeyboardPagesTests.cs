@@ -2,6 +2,7 @@ using System.Numerics;
 using Stackora.Engine;
 using Stackora.Engine.UI;
 using Stackora.Game.Audio;
+using Stackora.Game.Content;
 using Stackora.Game.Flow;
 using Stackora.Game.Presentation;
 using Stackora.Game.Scenes;
@@ -182,6 +183,43 @@ public sealed class KeyboardPagesTests : IDisposable
         Assert.Equal(opens, s.Page);
         Assert.True(nav.FocusShown, "the keys are still in use: the new page's focus is seen");
         Assert.Equal(focused, nav.Focused?.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BesideThePlayButton_LeftAndRightTurnTheFloors_AsASwipeDoes_AndStopAtEitherEnd(bool pad)
+    {
+        var s = new GameDriver();
+        UiNavigation nav = UiNavigation.Get(s.Rt);
+        void Press(bool right)
+        {
+            if (pad) s.Host.Script.PressPad(right ? PadButton.DpadRight : PadButton.DpadLeft);
+            else s.Host.PressKey(right ? Key.Right : Key.Left);
+            s.Step();
+            s.Step(30);
+        }
+        s.Key(Key.Down);
+        Assert.Equal(Pages.PlayButton, nav.Focused?.Name);
+
+        int clicks = s.Sounds(tipoSonido.CLICK2);
+        Press(right: false); // the first floor already: nothing before it
+        Assert.Equal(0, s.Carousel.pageActivo);
+        Press(right: true);
+        Press(right: true);
+        Assert.Equal(2, s.Carousel.pageActivo);
+        Assert.Equal(2, s.Carousel.CurrentPicture);
+        Press(right: false);
+        Assert.Equal(1, s.Carousel.pageActivo);
+        // Each press clicks, as each swipe does, the one against the first floor too.
+        Assert.Equal(clicks + 4, s.Sounds(tipoSonido.CLICK2));
+        for (int i = 0; i < 8; i++) Press(right: true);
+        Assert.Equal((FloorLooks.Count - 1, FloorLooks.Count - 1), (s.Carousel.pageActivo, s.Carousel.CurrentPicture));
+        Assert.Equal(Pages.PlayButton, nav.Focused?.Name);
+
+        s.Key(Key.Enter);
+        s.Settle();
+        Assert.Equal(PageNames.Game, s.Page);
     }
 
     [Theory]

@@ -154,6 +154,26 @@ public sealed class Carrusel : Behaviour
         canSwipe = false;
     }
 
+    /// <summary>
+    /// A swipe made without the pointer (the keys or a pad): one picture on (<paramref name="step"/> &gt; 0) or back,
+    /// taken as a swipe past the threshold is, with its click, its easing and its stop at either end.
+    /// </summary>
+    public void Swipe(int step)
+    {
+        if (!startWelcomeScreen || step == 0) return;
+        // The pointer moving left brings the next picture.
+        dragAmount = step > 0 ? -(swipeThrustHold + 1f) : swipeThrustHold + 1f;
+        lastScreenPosition = screenPosition;
+        int n = introImages.Length;
+        if (pageCount < n) OnSwipeComplete();
+        else if (pageCount == n)
+        {
+            if (dragAmount < 0f) lerpTimer = 0f;
+            else OnSwipeComplete();
+        }
+        dragAmount = 0f;
+    }
+
     private void Layout(float dt)
     {
         int current = CurrentPicture;

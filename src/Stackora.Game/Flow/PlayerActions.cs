@@ -184,6 +184,14 @@ public sealed class PlayerActions : Behaviour
 
     // ---- the other pages ----
 
+    // On the menu, left and right beside the play button turn the floor carousel above it, as a swipe does.
+    private bool ChooseFloor(string page, int step)
+    {
+        if (page != PageNames.Menu || !m_Nav.FocusShown || m_Nav.Focused?.Name != Pages.PlayButton) return false;
+        Runtime.FindObjectOfType<Carrusel>()?.Swipe(step);
+        return true;
+    }
+
     private void OnPage(PlayerAction action, string page)
     {
         SceneObject? first = DefaultButton(page) is { } name ? Runtime.Find(name) : null;
@@ -191,8 +199,8 @@ public sealed class PlayerActions : Behaviour
         {
             case PlayerAction.Up: m_Nav.Move(NavDirection.Up, first); break;
             case PlayerAction.Down: m_Nav.Move(NavDirection.Down, first); break;
-            case PlayerAction.Left: m_Nav.Move(NavDirection.Left, first); break;
-            case PlayerAction.Right: m_Nav.Move(NavDirection.Right, first); break;
+            case PlayerAction.Left: if (!ChooseFloor(page, -1)) m_Nav.Move(NavDirection.Left, first); break;
+            case PlayerAction.Right: if (!ChooseFloor(page, 1)) m_Nav.Move(NavDirection.Right, first); break;
             case PlayerAction.PickNext: m_Nav.Step(1, first); break;
             case PlayerAction.PickPrevious: m_Nav.Step(-1, first); break;
             case PlayerAction.Drop:
