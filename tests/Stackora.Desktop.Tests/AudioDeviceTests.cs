@@ -456,6 +456,25 @@ public partial class AudioDeviceTests
             return this;
         }
 
+        /// <summary>How long the monitor has recorded, in seconds of samples.</summary>
+        public double Seconds
+        {
+            get
+            {
+                lock (_pcm) return _pcm.Length / 2.0 / Rate;
+            }
+        }
+
+        /// <summary>The loudest sample heard.</summary>
+        public int Peak()
+        {
+            byte[] bytes;
+            lock (_pcm) bytes = _pcm.ToArray();
+            int peak = 0;
+            for (int k = 0; k + 1 < bytes.Length; k += 2) peak = Math.Max(peak, Math.Abs((int)(short)(bytes[k] | (bytes[k + 1] << 8))));
+            return peak;
+        }
+
         /// <summary>
         /// What the monitor has given so far: its stretches of sound (10 ms windows above a quiet floor, gaps under
         /// 50 ms bridged), how long it has recorded, and for how long it has been quiet since the last sound (all
